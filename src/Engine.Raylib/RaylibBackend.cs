@@ -1,0 +1,340 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RRectangle = Raylib_cs.Rectangle;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// The desktop window: a Raylib window with its OpenGL context, keyboard and mouse, and text
+/// drawn with a TTF font that has Japanese glyphs. Frame pacing is left to the engine loop
+/// (Raylib's own wait is off), and Escape does not close the window: it is the back key.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Renderer _renderer = new();
+    private bool _open;
+
+    public double Now => _clock.Elapsed.TotalSeconds;
+    public int Width => _open ? Raylib.GetScreenWidth() : 0;
+    public int Height => _open ? Raylib.GetScreenHeight() : 0;
+    public float Scale => _open ? Raylib.GetWindowScaleDPI().X : 1f;
+    public bool IsFocused => _open && Raylib.IsWindowFocused();
+    public bool IsMinimized => _open && Raylib.IsWindowMinimized();
+    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+
+    /// <summary>The font file used for text; null picks one with Japanese glyphs from the system.</summary>
+    public string? FontPath { get; init; }
+
+    public void Open(WindowOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        _open = true;
+        _renderer.Load(FontPath ?? FontLocator.FindJapaneseFont());
+    }
+
+    private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys =
+    {
+        (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Enter), (KeyboardKey.KpEnter, KeyCode.Enter),
+        (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Delete, KeyCode.Delete),
+        (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up),
+        (KeyboardKey.Down, KeyCode.Down), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
+        (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown), (KeyboardKey.F11, KeyCode.F11),
+    };
+
+    public void Poll(InputFrame input)
+    {
+        // Raylib reads window events inside EndDrawing; this only copies the state it gathered.
+        foreach (var (rk, ek) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rk)) input.KeysDown.Add(ek);
+            if (Raylib.IsKeyPressedRepeat(rk)) input.KeysRepeated.Add(ek);
+            if (Raylib.IsKeyDown(rk)) input.KeysHeld.Add(ek);
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.TypedChars.Add(c);
+        input.MousePosition = Raylib.GetMousePosition();
+        input.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.Wheel = Raylib.GetMouseWheelMoveV();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+    }
+
+    public IRenderer BeginDraw(Engine.Color clear)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Renderer.ToRaylib(clear));
+        return _renderer;
+    }
+
+    private TaskCompletionSource<(int, int, byte[])>? _capture;
+
+    /// <summary>Reads the pixels of the next frame drawn (RGBA, top row first), just before it is shown.</summary>
+    public Task<(int Width, int Height, byte[] Rgba)> CaptureNextFrame()
+    {
+        _capture = new TaskCompletionSource<(int, int, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
+        return _capture.Task;
+    }
+
+    public void EndDraw()
+    {
+        if (_capture != null)
+        {
+            var tcs = _capture;
+            _capture = null;
+            Rlgl.DrawRenderBatchActive();
+            try { tcs.SetResult(CaptureScreen()); }
+            catch (Exception e) { tcs.SetException(e); }
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Reads the current frame's pixels (RGBA, top row first) for screenshots and tests.</summary>
+    public (int Width, int Height, byte[] Rgba) CaptureScreen()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[img.Width * img.Height * 4];
+            unsafe { new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes); }
+            return (img.Width, img.Height, bytes);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _renderer.Unload();
+        Raylib.CloseWindow();
+        _open = false;
+    }
+
+    private sealed class GpuTexture
+    {
+        public Texture2D Texture;
+        public long Version = -1;
+        public int Width, Height;
+    }
+
+    private sealed class Renderer : IRenderer
+    {
+        private const int AtlasSize = 48;
+        private Font _font;
+        private bool _hasFont;
+        private string? _fontPath;
+        private readonly HashSet<int> _codepoints = new();
+        private bool _atlasStale;
+        private readonly List<GpuTexture> _textures = new();
+
+        public static RColor ToRaylib(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+        public void Load(string? fontPath)
+        {
+            _fontPath = fontPath;
+            for (var c = 0x20; c < 0x7F; c++) _codepoints.Add(c);
+            for (var c = 0xA0; c < 0x100; c++) _codepoints.Add(c);
+            for (var c = 0x3000; c < 0x3100; c++) _codepoints.Add(c);   // CJK punctuation, hiragana, katakana
+            for (var c = 0xFF00; c < 0xFF60; c++) _codepoints.Add(c);   // full-width forms
+            RebuildAtlas();
+        }
+
+        private void RebuildAtlas()
+        {
+            _atlasStale = false;
+            if (_fontPath == null) return;
+            if (_hasFont) Raylib.UnloadFont(_font);
+            var cps = _codepoints.ToArray();
+            _font = Raylib.LoadFontEx(_fontPath, AtlasSize, cps, cps.Length);
+            _hasFont = _font.GlyphCount > 0;
+            if (_hasFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        }
+
+        private Font CurrentFont => _hasFont ? _font : Raylib.GetFontDefault();
+
+        private void EnsureGlyphs(string text)
+        {
+            for (var i = 0; i < text.Length; i++)
+            {
+                int cp = text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+                if (cp >= 0x20 && _codepoints.Add(cp)) _atlasStale = true;
+            }
+            if (_atlasStale) RebuildAtlas();
+        }
+
+        public void FillRect(RectF r, Engine.Color color) =>
+            Raylib.DrawRectangleRec(new RRectangle(r.X, r.Y, r.Width, r.Height), ToRaylib(color));
+
+        public void FillRoundedRect(RectF r, float radius, Engine.Color color)
+        {
+            var shortest = Math.Max(1f, Math.Min(r.Width, r.Height));
+            Raylib.DrawRectangleRounded(new RRectangle(r.X, r.Y, r.Width, r.Height), Math.Clamp(2 * radius / shortest, 0, 1), 12, ToRaylib(color));
+        }
+
+        public void DrawTexture(Texture texture, RectF dest, Engine.Color tint, float rotationDegrees = 0)
+        {
+            if (texture.BackendData is not GpuTexture gpu)
+            {
+                gpu = new GpuTexture();
+                texture.BackendData = gpu;
+                _textures.Add(gpu);
+            }
+            texture.Read((w, h, px, version) =>
+            {
+                if (version == gpu.Version || w == 0 || h == 0) return;
+                unsafe
+                {
+                    fixed (byte* p = px)
+                    {
+                        if (gpu.Version < 0 || gpu.Width != w || gpu.Height != h)
+                        {
+                            if (gpu.Version >= 0) Raylib.UnloadTexture(gpu.Texture);
+                            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                            gpu.Texture = Raylib.LoadTextureFromImage(img);
+                            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+                            gpu.Width = w;
+                            gpu.Height = h;
+                        }
+                        else Raylib.UpdateTexture(gpu.Texture, p);
+                    }
+                }
+                gpu.Version = version;
+            });
+            if (gpu.Version < 0) return;
+            var src = new RRectangle(0, 0, gpu.Width, gpu.Height);
+            var dst = new RRectangle(dest.X + dest.Width / 2, dest.Y + dest.Height / 2, dest.Width, dest.Height);
+            Raylib.DrawTexturePro(gpu.Texture, src, dst, new Vector2(dest.Width / 2, dest.Height / 2), rotationDegrees, ToRaylib(tint));
+        }
+
+        public Vector2 MeasureText(string text, float fontSize)
+        {
+            EnsureGlyphs(text);
+            return Raylib.MeasureTextEx(CurrentFont, text, fontSize, 0);
+        }
+
+        public void DrawText(string text, RectF r, float fontSize, Engine.Color color, TextAlign align, bool wrap)
+        {
+            EnsureGlyphs(text);
+            var lines = wrap ? TextLayout.Wrap(text, r.Width, s => MeasureText(s, fontSize).X) : text.Split('\n').ToList();
+            var lineHeight = fontSize * 1.3f;
+            var total = lineHeight * lines.Count;
+            var y = r.Y + (r.Height - total) / 2 + (lineHeight - fontSize) / 2;
+            foreach (var line in lines)
+            {
+                var w = MeasureText(line, fontSize).X;
+                var x = align switch
+                {
+                    TextAlign.Left => r.X,
+                    TextAlign.Right => r.XMax - w,
+                    _ => r.X + (r.Width - w) / 2,
+                };
+                Raylib.DrawTextEx(CurrentFont, line, new Vector2(MathF.Round(x), MathF.Round(y)), fontSize, 0, ToRaylib(color));
+                y += lineHeight;
+            }
+        }
+
+        public void Unload()
+        {
+            foreach (var t in _textures) if (t.Version >= 0) Raylib.UnloadTexture(t.Texture);
+            _textures.Clear();
+            if (_hasFont) Raylib.UnloadFont(_font);
+            _hasFont = false;
+        }
+    }
+}
+
+/// <summary>Greedy line breaking: at blanks for words, anywhere between CJK characters.</summary>
+public static class TextLayout
+{
+    public static List<string> Wrap(string text, float width, Func<string, float> measure)
+    {
+        var result = new List<string>();
+        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            var line = new StringBuilder();
+            foreach (var token in Tokens(paragraph))
+            {
+                var candidate = line.ToString() + token;
+                if (line.Length > 0 && measure(candidate.TrimEnd()) > width)
+                {
+                    result.Add(line.ToString().TrimEnd());
+                    line.Clear();
+                    line.Append(token.TrimStart());
+                }
+                else line.Append(token);
+            }
+            result.Add(line.ToString().TrimEnd());
+        }
+        return result;
+    }
+
+    private static IEnumerable<string> Tokens(string s)
+    {
+        var sb = new StringBuilder();
+        foreach (var ch in s)
+        {
+            var cjk = ch >= 0x2E80;
+            if (cjk)
+            {
+                if (sb.Length > 0) { yield return sb.ToString(); sb.Clear(); }
+                yield return ch.ToString();
+                continue;
+            }
+            sb.Append(ch);
+            if (ch == ' ') { yield return sb.ToString(); sb.Clear(); }
+        }
+        if (sb.Length > 0) yield return sb.ToString();
+    }
+}
+
+/// <summary>Finds a TTF/OTF font with Japanese glyphs (collections in .ttc files cannot be loaded by the window's font loader).</summary>
+public static class FontLocator
+{
+    private static readonly string[] Known =
+    {
+        "/usr/share/fonts/opentype/ipafont-gothic/ipagp.ttf",
+        "/usr/share/fonts/opentype/ipafont-gothic/ipag.ttf",
+        "/usr/share/fonts/truetype/vlgothic/VL-PGothic-Regular.ttf",
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+    };
+
+    public static string? FindJapaneseFont()
+    {
+        var fromEnv = Environment.GetEnvironmentVariable("SHELL_UI_FONT");
+        if (!string.IsNullOrEmpty(fromEnv) && File.Exists(fromEnv)) return fromEnv;
+        foreach (var k in Known) if (File.Exists(k)) return k;
+        try
+        {
+            var psi = new ProcessStartInfo("fc-list") { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(":lang=ja");
+            psi.ArgumentList.Add("file");
+            using var p = Process.Start(psi);
+            if (p != null)
+            {
+                var output = p.StandardOutput.ReadToEnd();
+                p.WaitForExit(5000);
+                foreach (var line in output.Split('\n'))
+                {
+                    var path = line.Split(':')[0].Trim();
+                    if (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                        return path;
+                }
+            }
+        }
+        catch (System.ComponentModel.Win32Exception) { }
+        Engine.Log.Error("No font with Japanese glyphs was found (install fonts-ipafont-gothic); text falls back to the built-in font.");
+        return null;
+    }
+}

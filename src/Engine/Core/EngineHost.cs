@@ -1,0 +1,457 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Runs the game loop on one thread (the main thread). One frame, in order:
+/// 1. read window events and input; report focus and pause changes to every component;
+/// 2. run work posted to the main-thread queue;
+/// 3. deliver pointer input to the topmost widget;
+/// 4. start components that have not started yet;
+/// 5. the update stage: resume code waiting for the next frame, then every component's Update,
+///    then the tweens;
+/// 6. destroy objects marked this frame, then apply a pending scene load;
+/// 7. draw the canvases.
+/// Between frames <see cref="Run"/> waits on the queue until the next frame's deadline, running
+/// posted work as it arrives. The frame clock (<see cref="Time"/>) is read at the start of each
+/// frame and does not advance while the app is paused (minimised).
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    private static EngineHost? _current;
+
+    private readonly List<Component> _componentBuffer = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private List<Action> _nextFrame = new();
+    private List<Action> _nextFrameRunning = new();
+    private List<Component>? _deferredAwake;
+    private int _constructionDepth;
+    private double _lastFrameStart = double.NaN;
+    private bool _quitRequested;
+    private bool _reportedFocus = true;
+    private bool _reportedPause;
+    private readonly List<(Canvas Canvas, GameObject Root)> _canvasBuffer = new();
+    private readonly List<HitCandidate> _hits = new();
+    private IPointerHandler? _pointerCapture;
+    private RectF _pointerCaptureRect;
+    private Button? _pressedButton;
+
+    public EngineHost(IBackend backend, EngineOptions options)
+    {
+        if (_current != null && !_current._disposed)
+            throw new InvalidOperationException("An engine host is already running in this process.");
+        Backend = backend;
+        Options = options;
+        Device = DeviceProfile.Find(options.DeviceProfile);
+        Queue = new MainThreadQueue();
+        Scenes = new SceneManager();
+        Tweens = new Tweener();
+        _current = this;
+        Queue.BindToCurrentThread();
+        backend.Open(new WindowOptions(options.AppName, options.WindowWidth, options.WindowHeight));
+        _reportedFocus = backend.IsFocused;
+        _reportedPause = backend.IsMinimized;
+    }
+
+    private bool _disposed;
+
+    /// <summary>The running host. Engine facades (<see cref="Time"/>, <see cref="Screen"/>, ...) read it.</summary>
+    public static EngineHost? Current => _current is { _disposed: false } ? _current : null;
+
+    public static EngineHost RequireCurrent() => Current ?? throw new InvalidOperationException("No engine host is running.");
+
+    public IBackend Backend { get; }
+    public EngineOptions Options { get; }
+    public DeviceProfile Device { get; }
+    public MainThreadQueue Queue { get; }
+    public SceneManager Scenes { get; }
+    public Tweener Tweens { get; }
+    public InputFrame Input { get; } = new();
+
+    /// <summary>Seconds of frame time since the first frame, as of the start of the current frame.</summary>
+    public double Time { get; private set; }
+    public double DeltaTime { get; private set; }
+    public double MaximumDeltaTime { get; set; } = 1.0 / 3.0;
+    /// <summary>Number of the frame being run (1 in the first frame), or of the last one between frames.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Frames per second the loop aims at; 0 or less means 60.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    public bool IsFocused => _reportedFocus;
+    public bool IsPaused => _reportedPause;
+    public bool QuitRequested => _quitRequested;
+    public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>The widget that receives keyboard input (other than Escape, which stays the back key).</summary>
+    public IKeyboardHandler? KeyboardFocus { get; set; }
+
+    public int ScreenWidth => Backend.Width;
+    public int ScreenHeight => Backend.Height;
+
+    /// <summary>The safe area in screen pixels, origin bottom-left: the window less the device profile's insets.</summary>
+    public RectF SafeArea => new(Device.InsetLeft, Device.InsetBottom,
+        Math.Max(0, ScreenWidth - Device.InsetLeft - Device.InsetRight),
+        Math.Max(0, ScreenHeight - Device.InsetTop - Device.InsetBottom));
+
+    /// <summary>Raised once on the main thread when the app is about to quit.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Raised after each frame has been drawn, with the frame's main-thread cost in seconds.</summary>
+    public event Action<double>? FrameEnded;
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public void Quit()
+    {
+        if (_quitRequested) return;
+        _quitRequested = true;
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Unhandled(e); }
+    }
+
+    /// <summary>Runs frames until <see cref="Quit"/> or the window is closed.</summary>
+    public void Run()
+    {
+        while (!_quitRequested)
+        {
+            RunFrame();
+            if (Backend.CloseRequested) Quit();
+            if (_quitRequested) break;
+            var fps = TargetFrameRate > 0 ? TargetFrameRate : 60;
+            if (IsPaused) fps = Math.Min(fps, 10);
+            var deadline = _lastFrameStart + 1.0 / fps;
+            Queue.RunUntil(() => TimeSpan.FromSeconds(Math.Max(0, deadline - Backend.Now)));
+        }
+    }
+
+    /// <summary>Runs one whole frame.</summary>
+    public void RunFrame()
+    {
+        var started = Stopwatch.GetTimestamp();
+        var now = Backend.Now;
+        var delta = double.IsNaN(_lastFrameStart) ? 0 : Math.Clamp(now - _lastFrameStart, 0, MaximumDeltaTime);
+        _lastFrameStart = now;
+        FrameCount++;
+
+        Input.ClearFrame();
+        Backend.Poll(Input);
+        ReportFocusAndPause();
+
+        DeltaTime = _reportedPause ? 0 : delta;
+        Time += DeltaTime;
+
+        Queue.RunPending();
+        DeliverPointer();
+        DeliverKeyboard();
+
+        CollectActiveComponents();
+        foreach (var c in _componentBuffer)
+        {
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            try { c.InvokeStart(); }
+            catch (Exception e) { Log.Unhandled(e); }
+        }
+
+        // Update stage: resume next-frame waiters first, then components, then tweens.
+        (_nextFrame, _nextFrameRunning) = (_nextFrameRunning, _nextFrame);
+        foreach (var resume in _nextFrameRunning)
+        {
+            try { resume(); }
+            catch (Exception e) { Log.Unhandled(e); }
+        }
+        _nextFrameRunning.Clear();
+
+        CollectActiveComponents();
+        foreach (var c in _componentBuffer)
+        {
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.InvokeUpdate(); }
+            catch (Exception e) { Log.Unhandled(e); }
+        }
+        Tweens.Update((float)DeltaTime);
+
+        FlushDestroyed();
+        if (Scenes.ApplyPendingLoad()) FlushDestroyed();
+
+        Draw();
+        FrameEnded?.Invoke(Stopwatch.GetElapsedTime(started).TotalSeconds);
+    }
+
+    /// <summary>Runs <paramref name="action"/> once, in the update stage of the next frame.</summary>
+    public void OnNextFrame(Action action)
+    {
+        if (Queue.IsMainThread) _nextFrame.Add(action);
+        else Queue.Post(() => _nextFrame.Add(action));
+    }
+
+    internal void QueueDestroy(GameObject obj) => _destroyQueue.Add(obj);
+
+    internal IDisposable BeginConstruction()
+    {
+        _constructionDepth++;
+        _deferredAwake ??= new List<Component>();
+        return new ConstructionScope(this);
+    }
+
+    internal bool TryDeferAwake(Component c)
+    {
+        if (_constructionDepth == 0) return false;
+        if (!_deferredAwake!.Contains(c)) _deferredAwake.Add(c);
+        return true;
+    }
+
+    private void EndConstruction()
+    {
+        if (--_constructionDepth > 0) return;
+        var pending = _deferredAwake!;
+        _deferredAwake = null;
+        foreach (var c in pending)
+            if (c.IsAlive && c.GameObject.ActiveInHierarchy) c.RunAwake();
+    }
+
+    private sealed class ConstructionScope(EngineHost host) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            host.EndConstruction();
+        }
+    }
+
+    private void FlushDestroyed()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) o.DestroyNow();
+        }
+    }
+
+    private void ReportFocusAndPause()
+    {
+        var focused = Backend.IsFocused;
+        var paused = Backend.IsMinimized;
+        if (focused != _reportedFocus)
+        {
+            _reportedFocus = focused;
+            Broadcast(c => c.InvokeFocus(focused));
+        }
+        if (paused != _reportedPause)
+        {
+            _reportedPause = paused;
+            Broadcast(c => c.InvokePause(paused));
+        }
+    }
+
+    private void Broadcast(Action<Component> hook)
+    {
+        CollectActiveComponents();
+        foreach (var c in _componentBuffer.ToArray())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { hook(c); }
+            catch (Exception e) { Log.Unhandled(e); }
+        }
+    }
+
+    private void CollectActiveComponents()
+    {
+        _componentBuffer.Clear();
+        foreach (var root in Scenes.AllRoots()) Collect(root);
+    }
+
+    private void Collect(GameObject o)
+    {
+        if (!o.ActiveSelf || !o.IsAlive) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++) _componentBuffer.Add(comps[i]);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    // ---- drawing and pointer input -------------------------------------------------------
+
+    private readonly record struct HitCandidate(GameObject Object, RectF Rect, bool Interactable);
+
+    private void SortedCanvases()
+    {
+        _canvasBuffer.Clear();
+        foreach (var root in Scenes.AllRoots())
+            foreach (var canvas in root.GetComponentsInChildren<Canvas>())
+                _canvasBuffer.Add((canvas, canvas.GameObject));
+        _canvasBuffer.Sort((a, b) => a.Canvas.SortingOrder != b.Canvas.SortingOrder
+            ? a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder)
+            : a.Canvas.Serial.CompareTo(b.Canvas.Serial));
+    }
+
+    private void Draw()
+    {
+        var renderer = Backend.BeginDraw(ClearColor);
+        try
+        {
+            SortedCanvases();
+            foreach (var (_, obj) in _canvasBuffer) DrawTree(renderer, obj, 1f);
+        }
+        finally
+        {
+            Backend.EndDraw();
+        }
+    }
+
+    private void DrawTree(IRenderer renderer, GameObject o, float alpha)
+    {
+        if (!o.ActiveSelf || !o.IsAlive) return;
+        var group = o.GetComponent<CanvasGroup>();
+        if (group != null) alpha *= group.Alpha;
+        if (alpha <= 0.0005f) return;
+        var comps = o.Components;
+        RectF? rect = null;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic g && g.Enabled && !g.IsDestroyed)
+            {
+                rect ??= o.Rect.ScreenRect.ToTopLeft(ScreenHeight);
+                try { g.Draw(renderer, rect.Value, alpha); }
+                catch (Exception e) { Log.Unhandled(e); }
+            }
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) DrawTree(renderer, children[i], alpha);
+    }
+
+    private void CollectHits(GameObject o, bool interactable)
+    {
+        if (!o.ActiveSelf || !o.IsAlive) return;
+        var group = o.GetComponent<CanvasGroup>();
+        if (group != null)
+        {
+            if (!group.BlocksRaycasts) return;
+            interactable &= group.Interactable;
+        }
+        var hittable = false;
+        foreach (var c in o.Components)
+        {
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is Graphic { RaycastTarget: true } || c is IPointerHandler) { hittable = true; break; }
+        }
+        if (hittable) _hits.Add(new HitCandidate(o, o.Rect.ScreenRect.ToTopLeft(ScreenHeight), interactable));
+        foreach (var child in o.Children) CollectHits(child, interactable);
+    }
+
+    private HitCandidate? TopmostAt(Vector2 p)
+    {
+        _hits.Clear();
+        SortedCanvases();
+        foreach (var (_, obj) in _canvasBuffer) CollectHits(obj, true);
+        for (var i = _hits.Count - 1; i >= 0; i--)
+            if (_hits[i].Rect.Contains(p)) return _hits[i];
+        return null;
+    }
+
+    private static Button? ButtonOf(GameObject o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+        {
+            var b = x.GetComponent<Button>();
+            if (b != null) return b;
+            if (x.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    private void DeliverPointer()
+    {
+        var p = Input.MousePosition;
+        if (_pointerCapture != null)
+        {
+            var local = p - new Vector2(_pointerCaptureRect.X, _pointerCaptureRect.Y);
+            if (Input.MouseReleased || !Input.MouseHeld)
+            {
+                var h = _pointerCapture;
+                _pointerCapture = null;
+                Safe(() => h.OnPointer(PointerPhase.Up, local));
+            }
+            else Safe(() => _pointerCapture.OnPointer(PointerPhase.Move, local));
+        }
+        if (Input.MousePressed)
+        {
+            var hit = TopmostAt(p);
+            _pressedButton = null;
+            if (hit is { } h)
+            {
+                var handler = h.Object.GetComponent<IPointerHandler>();
+                if (handler != null && h.Interactable)
+                {
+                    _pointerCapture = handler;
+                    _pointerCaptureRect = h.Rect;
+                    var local = p - new Vector2(h.Rect.X, h.Rect.Y);
+                    Safe(() => handler.OnPointer(PointerPhase.Down, local));
+                }
+                else if (h.Interactable)
+                {
+                    var b = ButtonOf(h.Object);
+                    if (b is { Interactable: true }) _pressedButton = b;
+                }
+            }
+        }
+        if (Input.MouseReleased && _pressedButton != null)
+        {
+            var pressed = _pressedButton;
+            _pressedButton = null;
+            var hit = TopmostAt(p);
+            if (hit is { Interactable: true } h && ButtonOf(h.Object) == pressed && pressed.Interactable && pressed.IsActiveAndEnabled)
+                pressed.Click();
+        }
+        if (Input.Wheel != Vector2.Zero)
+        {
+            var hit = TopmostAt(p);
+            if (hit is { Interactable: true } h && h.Object.GetComponent<IPointerHandler>() is { } handler)
+            {
+                var local = p - new Vector2(h.Rect.X, h.Rect.Y);
+                var wheel = Input.Wheel;
+                Safe(() => handler.OnWheel(local, wheel));
+            }
+        }
+    }
+
+    private void DeliverKeyboard()
+    {
+        var focus = KeyboardFocus;
+        if (focus == null) return;
+        foreach (var key in Input.KeysDown)
+            if (key != KeyCode.Escape) Safe(() => focus.OnKey(key));
+        foreach (var key in Input.KeysRepeated)
+            if (key != KeyCode.Escape) Safe(() => focus.OnKey(key));
+        if (Input.TypedChars.Count > 0)
+        {
+            var sb = new System.Text.StringBuilder();
+            foreach (var cp in Input.TypedChars)
+                if (cp >= 0x20 && cp != 0x7F) sb.Append(char.ConvertFromUtf32(cp));
+            if (sb.Length > 0) Safe(() => focus.OnText(sb.ToString()));
+        }
+    }
+
+    private static void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Unhandled(e); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        foreach (var root in Scenes.AllRoots().ToArray())
+        {
+            try { root.DestroyNow(); }
+            catch (Exception e) { Log.Unhandled(e); }
+        }
+        _disposed = true;
+        Backend.Dispose();
+        if (SynchronizationContext.Current == Queue) SynchronizationContext.SetSynchronizationContext(null);
+    }
+}

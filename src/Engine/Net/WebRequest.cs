@@ -1,0 +1,175 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+
+namespace Engine;
+
+/// <summary>How a web request ended.</summary>
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+    DataProcessingError,
+}
+
+/// <summary>
+/// The engine's HTTP request: one GET or POST over the process's shared HttpClient, its response
+/// body buffered in memory. A status of 400 or above is a protocol error with the text
+/// "HTTP/1.1 404 Not Found"; transport failures are connection errors with a text a user can act
+/// on ("Cannot connect to destination host", "Cannot resolve destination host", ...). Request
+/// headers go out in the order they were set. No time-out is set unless <see cref="Timeout"/> is.
+/// Dispose releases the response and its buffers.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    private static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        UseCookies = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    });
+
+    private readonly List<(string Name, string Value)> _headers = new();
+    private CancellationTokenSource? _cts;
+    private bool _disposed;
+
+    private WebRequest(HttpMethod method, string url, byte[]? body)
+    {
+        Method = method;
+        Url = url;
+        Body = body;
+    }
+
+    public static WebRequest Get(string url) => new(HttpMethod.Get, url, null);
+    public static WebRequest Post(string url, byte[] body) => new(HttpMethod.Post, url, body);
+
+    public HttpMethod Method { get; }
+    public string Url { get; }
+    public byte[]? Body { get; }
+
+    /// <summary>Optional overall limit; none by default (the request waits as long as the network does).</summary>
+    public TimeSpan? Timeout { get; set; }
+
+    public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
+    public string error { get; private set; } = "";
+    public long responseCode { get; private set; }
+    public byte[] data { get; private set; } = Array.Empty<byte>();
+    public string text => System.Text.Encoding.UTF8.GetString(data);
+    public bool isDone => result != WebRequestResult.InProgress;
+
+    public void SetRequestHeader(string name, string value) => _headers.Add((name, value));
+
+    /// <summary>Sends the request; never throws for network or HTTP failures (see <see cref="result"/>).</summary>
+    public async Task SendAsync()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (result != WebRequestResult.InProgress) throw new InvalidOperationException("A web request is sent once.");
+        _cts = Timeout is { } t ? new CancellationTokenSource(t) : new CancellationTokenSource();
+        Uri uri;
+        try
+        {
+            uri = new Uri(Url, UriKind.Absolute);
+            if (uri.Scheme is not ("http" or "https")) throw new UriFormatException($"Unsupported scheme '{uri.Scheme}'.");
+        }
+        catch (UriFormatException e)
+        {
+            Finish(WebRequestResult.ConnectionError, "Cannot resolve destination host: " + e.Message, 0);
+            return;
+        }
+
+        using var request = new HttpRequestMessage(Method, uri);
+        if (Body != null) request.Content = new ByteArrayContent(Body);
+        foreach (var (name, value) in _headers)
+        {
+            if (request.Headers.TryAddWithoutValidation(name, value)) continue;
+            request.Content ??= new ByteArrayContent(Array.Empty<byte>());
+            if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) request.Content.Headers.Remove("Content-Type");
+            request.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+
+        try
+        {
+            using var response = await SharedClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cts.Token).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            byte[] body;
+            try
+            {
+                body = await response.Content.ReadAsByteArrayAsync(_cts.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException)
+            {
+                Finish(WebRequestResult.DataProcessingError, "Failed to receive data: " + Describe(e), code);
+                return;
+            }
+            data = body;
+            if (code >= 400)
+                Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase ?? ReasonOf(code)}", code);
+            else
+                Finish(WebRequestResult.Success, "", code);
+        }
+        catch (OperationCanceledException) when (_disposed)
+        {
+            Finish(WebRequestResult.ConnectionError, "Request aborted", 0);
+        }
+        catch (OperationCanceledException)
+        {
+            Finish(WebRequestResult.ConnectionError, "Request timeout", 0);
+        }
+        catch (HttpRequestException e)
+        {
+            Finish(WebRequestResult.ConnectionError, Describe(e), 0);
+        }
+        catch (IOException e)
+        {
+            Finish(WebRequestResult.ConnectionError, Describe(e), 0);
+        }
+    }
+
+    private static string ReasonOf(int code)
+    {
+        var name = ((HttpStatusCode)code).ToString();
+        return name.All(char.IsDigit) ? "" : System.Text.RegularExpressions.Regex.Replace(name, "(?<=[a-z])([A-Z])", " $1");
+    }
+
+    private static string Describe(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is SocketException se)
+                return se.SocketErrorCode switch
+                {
+                    SocketError.ConnectionRefused or SocketError.HostUnreachable or SocketError.NetworkUnreachable or SocketError.TimedOut
+                        => "Cannot connect to destination host",
+                    SocketError.HostNotFound or SocketError.TryAgain or SocketError.NoData => "Cannot resolve destination host",
+                    SocketError.ConnectionReset or SocketError.ConnectionAborted => "Connection reset by peer",
+                    _ => "Cannot connect to destination host",
+                };
+            if (x is System.Security.Authentication.AuthenticationException) return "Unable to complete SSL connection";
+        }
+        if (e is HttpRequestException { HttpRequestError: HttpRequestError.ResponseEnded }) return "Connection closed by peer before a response";
+        if (e is HttpRequestException { HttpRequestError: HttpRequestError.InvalidResponse }) return "Received an invalid response";
+        return e.Message;
+    }
+
+    private void Finish(WebRequestResult r, string err, long code)
+    {
+        result = r;
+        error = err;
+        responseCode = code;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { _cts?.Cancel(); } catch (ObjectDisposedException) { }
+        _cts?.Dispose();
+        data = Array.Empty<byte>();
+    }
+}

@@ -1,0 +1,84 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>
+/// The main thread's work queue and its <see cref="SynchronizationContext"/>. Continuations of
+/// async code started on the main thread, work posted from other threads and platform events all
+/// run here, in the order they were posted. Between two frames the loop waits on this queue until
+/// the next frame's deadline, so posted work runs as soon as it arrives rather than once a frame.
+/// An exception that escapes posted work is logged as an unhandled error and never stops the loop.
+/// </summary>
+public sealed class MainThreadQueue : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly ManualResetEventSlim _signal = new(false);
+    private int _mainThreadId;
+
+    internal MainThreadQueue() { _mainThreadId = Environment.CurrentManagedThreadId; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    internal void BindToCurrentThread()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        SetSynchronizationContext(this);
+    }
+
+    public int PendingCount => _queue.Count;
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        _signal.Set();
+    }
+
+    /// <summary>Posts an action to run on the main thread.</summary>
+    public void Post(Action action) => Post(static s => ((Action)s!)(), action);
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (IsMainThread) { d(state); return; }
+        using var done = new ManualResetEventSlim();
+        Exception? error = null;
+        Post(_ => { try { d(state); } catch (Exception e) { error = e; } finally { done.Set(); } }, null);
+        done.Wait();
+        if (error != null) throw new AggregateException(error);
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Runs every item queued now (and items they queue) until the queue is empty.</summary>
+    internal int RunPending(int limit = 100_000)
+    {
+        var ran = 0;
+        while (ran < limit && _queue.TryDequeue(out var item))
+        {
+            ran++;
+            try { item.Callback(item.State); }
+            catch (Exception e) { Log.Unhandled(e); }
+        }
+        return ran;
+    }
+
+    /// <summary>Runs queued work, and work that arrives, for <paramref name="duration"/> of real time.</summary>
+    public void RunFor(TimeSpan duration)
+    {
+        var end = DateTime.UtcNow + duration;
+        RunUntil(() => end - DateTime.UtcNow);
+    }
+
+    /// <summary>Waits up to <paramref name="timeout"/> for work, running it as it arrives.</summary>
+    public void RunUntil(Func<TimeSpan> remaining)
+    {
+        while (true)
+        {
+            RunPending();
+            var left = remaining();
+            if (left <= TimeSpan.Zero) return;
+            _signal.Reset();
+            if (!_queue.IsEmpty) continue;
+            _signal.Wait(left);
+        }
+    }
+}
