@@ -1,0 +1,25 @@
+using App.Scenes.Boot;
+using App.Scenes.Main;
+using Engine;
+
+namespace App
+{
+    /// <summary>The app's scenes by name, and what the engine needs to know of the app.</summary>
+    public static class AppScenes
+    {
+        public const string AppName = "tarne";
+
+        public static void Register(SceneManager scenes)
+        {
+            scenes.Register(BootScene.Name, BootScene.Build);
+            scenes.Register(MainScene.Name, MainScene.Build);
+        }
+
+        /// <summary>Makes the app's built-in resources and package information known to the engine and platform.</summary>
+        public static void RegisterResources()
+        {
+            Resources.AddAssembly(typeof(AppScenes).Assembly);
+            Platform.Device.PackageManager.AppAssembly = typeof(AppScenes).Assembly;
+        }
+    }
+}

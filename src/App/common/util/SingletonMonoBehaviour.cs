@@ -1,0 +1,39 @@
+using Engine;
+
+namespace App.Common.Util
+{
+    /// <summary>
+    /// Base of the process-wide components: one live instance per type, reached through
+    /// <see cref="Instance"/>, kept across scene loads. A second copy destroys itself in its
+    /// wake-up step and never runs <see cref="Awake_"/>.
+    /// </summary>
+    public abstract class SingletonMonoBehaviour<T> : Component where T : SingletonMonoBehaviour<T>
+    {
+        private static T instance;
+
+        /// <summary>The live instance, looked up among the loaded scenes when none is cached (or it was destroyed).</summary>
+        public static T Instance
+        {
+            get
+            {
+                if (instance == null || !instance.IsAlive || instance.GameObject.IsDestroyPending)
+                    instance = EngineHost.Current == null ? null : FindObjectOfType<T>();
+                return instance;
+            }
+        }
+
+        protected sealed override void Awake()
+        {
+            if (!ReferenceEquals(Instance, this))
+            {
+                GameObject.Destroy(GameObject);
+                return;
+            }
+            GameObject.DontDestroyOnLoad(GameObject);
+            Awake_();
+        }
+
+        /// <summary>The derived class's initialisation, run only on the surviving instance.</summary>
+        protected virtual void Awake_() { }
+    }
+}

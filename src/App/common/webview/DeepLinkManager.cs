@@ -1,0 +1,54 @@
+using App.Common.Util;
+using Engine;
+
+namespace App.Common.WebView
+{
+    /// <summary>
+    /// Receives links of the app's URL scheme: the launch link is kept in <see cref="absoluteURL"/>;
+    /// links that arrive while the app runs go to every registered listener, in order.
+    /// </summary>
+    public class DeepLinkManager : SingletonMonoBehaviour<DeepLinkManager>
+    {
+        public static string absoluteURL { get; set; } = "";
+
+        private readonly List<Action<string>> _onDeepLinkActivatedList = new();
+
+        public static void AddDeepLinkActivated(Action<string> onDeepLinkActivated)
+        {
+            var manager = Instance;
+            if (manager == null) return;
+            manager._onDeepLinkActivatedList.Add(onDeepLinkActivated);
+        }
+
+        private bool _subscribed;
+
+        protected override void Awake_()
+        {
+            absoluteURL = Application.absoluteURL;
+            Application.deepLinkActivated += OnDeepLinkActivated;
+            _subscribed = true;
+        }
+
+        protected override void OnDestroy()
+        {
+            if (_subscribed) Application.deepLinkActivated -= OnDeepLinkActivated;
+        }
+
+        private void OnDeepLinkActivated(string url)
+        {
+            foreach (var listener in _onDeepLinkActivatedList.ToArray())
+            {
+                // A listener of a main scene that is gone would speak to a page that no longer exists: skip it.
+                if (listener.Target is Component owner && !owner.IsAlive) continue;
+                listener(url);
+            }
+        }
+
+        public static Template<DeepLinkManager> Template() => new(parent =>
+        {
+            var obj = new GameObject("DeepLinkManager", parent);
+            obj.AddComponent<DeepLinkManager>();
+            return obj;
+        });
+    }
+}
