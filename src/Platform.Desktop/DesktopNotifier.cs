@@ -1,0 +1,303 @@
+using System.Text;
+using Tmds.DBus.Protocol;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// Desktop notifications through the freedesktop notification service
+/// (<c>org.freedesktop.Notifications</c> on the session bus).
+/// <para>
+/// Every method may be called from any thread and concurrently. <see cref="Closed"/> is raised
+/// on the D-Bus connection's reader thread, in the order the service sent its signals, and only
+/// for notifications this notifier sent; handlers must return quickly and post any main-thread
+/// work to the main thread. A handler that throws is reported through <see cref="Diagnostic"/>.
+/// </para>
+/// </summary>
+public sealed class DesktopNotifier : IDisposable
+{
+    public const string ServiceName = "org.freedesktop.Notifications";
+    public const string ObjectPath = "/org/freedesktop/Notifications";
+    public const string Interface = "org.freedesktop.Notifications";
+
+    /// <summary>Default time to wait for the bus at connect time and for each answer of the service.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly DBusConnection _connection;
+    private readonly HashSet<uint> _sentIds = new();
+    private readonly object _gate = new();
+    private IDisposable? _closedWatch;
+    private volatile bool _disposed;
+
+    private DesktopNotifier(DBusConnection connection, ServerInformation server, IReadOnlyList<string> capabilities, TimeSpan timeout)
+    {
+        _connection = connection;
+        Server = server;
+        Capabilities = capabilities;
+        CallTimeout = timeout;
+    }
+
+    /// <summary>What the notification server says about itself.</summary>
+    public readonly record struct ServerInformation(string Name, string Vendor, string Version, string SpecVersion);
+
+    public ServerInformation Server { get; }
+
+    /// <summary>The server's capabilities (for example "body", "body-markup", "actions").</summary>
+    public IReadOnlyList<string> Capabilities { get; }
+
+    /// <summary>How long a call waits for the service's answer before it fails.</summary>
+    public TimeSpan CallTimeout { get; }
+
+    /// <summary>A notification this notifier sent was closed: its id and the reason (1 expired, 2 dismissed by the user, 3 closed by a call, 4 other).</summary>
+    public event Action<uint, uint>? Closed;
+
+    /// <summary>Problems for the caller's log (a failing <see cref="Closed"/> handler).</summary>
+    public event Action<string>? Diagnostic;
+
+    /// <summary>
+    /// Connects to the notification service on <paramref name="busAddress"/> (the session bus of the
+    /// environment when null). Null, never an exception, when there is no session bus or no
+    /// notification service answers, so the caller can fall back to showing notifications itself.
+    /// </summary>
+    public static async Task<DesktopNotifier?> ConnectAsync(string? busAddress = null, TimeSpan? timeout = null)
+    {
+        TimeSpan wait = timeout ?? DefaultTimeout;
+        DBusConnection? connection = await SessionBus.TryConnectAsync(busAddress, wait).ConfigureAwait(false);
+        if (connection is null)
+            return null;
+
+        try
+        {
+            ServerInformation server = await GetServerInformationAsync(connection).WaitAsync(wait).ConfigureAwait(false);
+            string[] capabilities;
+            try
+            {
+                capabilities = await GetCapabilitiesAsync(connection).WaitAsync(wait).ConfigureAwait(false);
+            }
+            catch (DBusErrorReplyException)
+            {
+                capabilities = [];
+            }
+
+            var notifier = new DesktopNotifier(connection, server, capabilities, wait);
+            notifier._closedWatch = await connection.WatchSignalAsync(
+                sender: null, path: ObjectPath, @interface: Interface, signal: "NotificationClosed",
+                reader: static (Message m, object? _) =>
+                {
+                    var r = m.GetBodyReader();
+                    return (Id: r.ReadUInt32(), Reason: r.ReadUInt32());
+                },
+                handler: notifier.OnNotificationClosed,
+                flags: ObserverFlags.None, emitOnCapturedContext: false, state: null)
+                .AsTask().WaitAsync(wait).ConfigureAwait(false);
+            return notifier;
+        }
+        catch (Exception)
+        {
+            // No owner, an error answer, a malformed answer or silence: no usable service.
+            connection.Dispose();
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="n"/> and returns the id the server gave it (the same id as
+    /// <see cref="DesktopNotification.ReplacesId"/> when that notification still exists).
+    /// </summary>
+    /// <exception cref="ArgumentException">A value the protocol cannot carry (NUL characters, urgency over 2, time-out under -1).</exception>
+    /// <exception cref="DesktopServiceException">The service refused, failed or did not answer within <see cref="CallTimeout"/>.</exception>
+    public async Task<uint> NotifyAsync(DesktopNotification n)
+    {
+        ArgumentNullException.ThrowIfNull(n);
+        Validate(n);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+
+        string body = n.Body ?? "";
+        if (Capabilities.Contains("body-markup"))
+            body = EscapeMarkup(body);
+
+        var hints = new Dictionary<string, VariantValue> { ["urgency"] = VariantValue.Byte(n.Urgency) };
+        if (!string.IsNullOrEmpty(n.Category))
+            hints["category"] = VariantValue.String(n.Category);
+        if (!string.IsNullOrEmpty(n.ImagePath))
+            hints["image-path"] = VariantValue.String(IconReference(n.ImagePath));
+
+        MessageBuffer message;
+        {
+            using var writer = _connection.GetMessageWriter();
+            writer.WriteMethodCallHeader(destination: ServiceName, path: ObjectPath, @interface: Interface,
+                member: "Notify", signature: "susssasa{sv}i", flags: MessageFlags.None);
+            writer.WriteString(n.AppName);
+            writer.WriteUInt32(n.ReplacesId);
+            writer.WriteString(IconReference(n.AppIcon));
+            writer.WriteString(n.Summary);
+            writer.WriteString(body);
+            writer.WriteArray(Array.Empty<string>());
+            writer.WriteDictionary(hints);
+            writer.WriteInt32(n.ExpireTimeout);
+            message = writer.CreateMessage();
+        }
+
+        return await CallAsync("Notify", _connection.CallMethodAsync(message, static (Message m, object? state) =>
+        {
+            uint id = m.GetBodyReader().ReadUInt32();
+            // Recorded here, on the reader thread, before any later signal is dispatched, so a
+            // NotificationClosed right after this answer is already known to be ours.
+            var self = (DesktopNotifier)state!;
+            lock (self._gate)
+                self._sentIds.Add(id);
+            return id;
+        }, this)).ConfigureAwait(false);
+    }
+
+    /// <summary>Closes a notification this notifier sent. Closing one that is already gone is not an error.</summary>
+    /// <exception cref="DesktopServiceException">The service failed or did not answer within <see cref="CallTimeout"/>.</exception>
+    public async Task CloseAsync(uint id)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        MessageBuffer message;
+        {
+            using var writer = _connection.GetMessageWriter();
+            writer.WriteMethodCallHeader(destination: ServiceName, path: ObjectPath, @interface: Interface,
+                member: "CloseNotification", signature: "u", flags: MessageFlags.None);
+            writer.WriteUInt32(id);
+            message = writer.CreateMessage();
+        }
+        try
+        {
+            await CallAsync("CloseNotification", Completed(_connection.CallMethodAsync(message))).ConfigureAwait(false);
+        }
+        catch (DesktopServiceException e) when (e.ErrorName is { } name && !SessionBus.IsMissingObject(name))
+        {
+            // The protocol answers an error when the id no longer exists; to the caller that
+            // notification is closed. A missing method or object, though, is a broken service.
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _closedWatch?.Dispose();
+        _connection.Dispose();
+    }
+
+    private static async Task<bool> Completed(Task call)
+    {
+        await call.ConfigureAwait(false);
+        return true;
+    }
+
+    private async Task<T> CallAsync<T>(string member, Task<T> call)
+    {
+        try
+        {
+            return await call.WaitAsync(CallTimeout).ConfigureAwait(false);
+        }
+        catch (TimeoutException e)
+        {
+            throw new DesktopServiceException($"The notification service did not answer {member} within {CallTimeout.TotalSeconds:0.#} s.", e);
+        }
+        catch (DBusErrorReplyException e)
+        {
+            throw new DesktopServiceException($"The notification service refused {member}: {e.ErrorName}: {e.ErrorMessage}", e);
+        }
+        catch (Exception e) when (e is DBusExceptionBase or ObjectDisposedException)
+        {
+            throw new DesktopServiceException($"{member} failed: the session bus connection is gone ({e.Message}).", e);
+        }
+    }
+
+    private void OnNotificationClosed(Notification<(uint Id, uint Reason)> notification)
+    {
+        if (!notification.HasValue)
+            return; // the watch ended (connection closed or disposed)
+        var signal = notification.Value;
+        lock (_gate)
+        {
+            if (!_sentIds.Remove(signal.Id))
+                return;
+        }
+        try
+        {
+            Closed?.Invoke(signal.Id, signal.Reason);
+        }
+        catch (Exception e)
+        {
+            try { Diagnostic?.Invoke($"A Closed handler failed: {e.GetType().Name}: {e.Message}"); } catch { }
+        }
+    }
+
+    private static Task<ServerInformation> GetServerInformationAsync(DBusConnection connection)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(destination: ServiceName, path: ObjectPath, @interface: Interface,
+            member: "GetServerInformation", signature: null, flags: MessageFlags.None);
+        return connection.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) =>
+        {
+            var r = m.GetBodyReader();
+            return new ServerInformation(r.ReadString(), r.ReadString(), r.ReadString(), r.ReadString());
+        }, null);
+    }
+
+    private static Task<string[]> GetCapabilitiesAsync(DBusConnection connection)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(destination: ServiceName, path: ObjectPath, @interface: Interface,
+            member: "GetCapabilities", signature: null, flags: MessageFlags.None);
+        return connection.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadArrayOfString(), null);
+    }
+
+    private static void Validate(DesktopNotification n)
+    {
+        if (n.Urgency > 2)
+            throw new ArgumentException($"Urgency {n.Urgency} is not 0 (low), 1 (normal) or 2 (critical).", nameof(n));
+        if (n.ExpireTimeout < -1)
+            throw new ArgumentException($"ExpireTimeout {n.ExpireTimeout} is below -1.", nameof(n));
+        foreach (var (name, value) in new[]
+                 {
+                     ("AppName", n.AppName), ("AppIcon", n.AppIcon), ("Summary", n.Summary), ("Body", n.Body),
+                     ("Category", n.Category), ("ImagePath", n.ImagePath),
+                 })
+        {
+            if (value is null && name is "AppName" or "Summary")
+                throw new ArgumentException($"{name} is null.", nameof(n));
+            if (value is not null && value.Contains('\0'))
+                throw new ArgumentException($"{name} contains a NUL character, which D-Bus strings cannot carry.", nameof(n));
+        }
+    }
+
+    /// <summary>
+    /// An icon as notification servers take it: an absolute path becomes a file:// URI (the only
+    /// kind of URI they accept), a name is passed as it is, nothing becomes the empty string.
+    /// </summary>
+    internal static string IconReference(string? icon)
+    {
+        if (string.IsNullOrEmpty(icon))
+            return "";
+        if (icon.StartsWith("file://", StringComparison.Ordinal))
+            return icon;
+        if (Path.IsPathRooted(icon))
+            return new Uri(icon).AbsoluteUri;
+        if (icon.Contains('/'))
+            return new Uri(Path.GetFullPath(icon)).AbsoluteUri;
+        return icon;
+    }
+
+    /// <summary>Escapes the characters the notification body markup gives a meaning to.</summary>
+    internal static string EscapeMarkup(string text)
+    {
+        var sb = new StringBuilder(text.Length);
+        foreach (char c in text)
+        {
+            sb.Append(c switch
+            {
+                '&' => "&amp;",
+                '<' => "&lt;",
+                '>' => "&gt;",
+                _ => c.ToString(),
+            });
+        }
+        return sb.ToString();
+    }
+}
