@@ -89,6 +89,15 @@ public sealed class GameObject
         return component;
     }
 
+    /// <summary>Removes one component now, running its destroy hook; the object stays.</summary>
+    public void RemoveComponent(Component component)
+    {
+        if (component.GameObject != this || component.IsDestroyed) return;
+        try { component.RunDestroy(); }
+        catch (Exception e) { Log.Unhandled(e); }
+        _components.Remove(component);
+    }
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)

@@ -1,0 +1,249 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using App.Build;
+using App.Common.Purchase;
+using App.Common.Util;
+using App.Common.WebView;
+using Engine;
+
+namespace App.Common.Action
+{
+    /// <summary>
+    /// The only way native code speaks to the page: each callback becomes one script line
+    /// "window.nativeBridge.&lt;method&gt;(JSON.parse("..."));" evaluated in the page, and is handed to
+    /// <see cref="onCallback"/> afterwards. The parameter object is written by this class's own
+    /// serializer, whose escaping makes it printable ASCII.
+    /// </summary>
+    public static class ActionCallback
+    {
+        private const string NATIVE_BRIDGE = "window.nativeBridge";
+
+        /// <summary>When set, receives every script line after the page has been given it.</summary>
+        public static Action<string> onCallback { get; set; }
+
+        private static void Callback(AppWebViewObject webView, string method, (string Key, object Value)[] paramList)
+        {
+            var line = NATIVE_BRIDGE + "." + method + "(" + CreateParamString(paramList) + ");";
+            if (webView != null) webView.EvaluateJavaScript(line);
+            onCallback?.Invoke(line);
+        }
+
+        /// <summary>Sends a callback for a page method and ordered pairs (deep links use it with the link's host).</summary>
+        public static void Callback(AppWebViewObject webView, string method, IReadOnlyList<KeyValuePair<string, string>> pairs) =>
+            Callback(webView, method, pairs.Select(p => (p.Key, (object)p.Value)).ToArray());
+
+        private static string CreateParamString((string Key, object Value)[] paramList)
+        {
+            if (paramList.Length == 0) return "";
+            var o = WriteObject(paramList);
+            return "JSON.parse(" + JsonString(o) + ")";
+        }
+
+        // ---- the dictionary-to-JSON serializer ----------------------------------------------
+
+        internal static string WriteObject((string Key, object Value)[] pairs)
+        {
+            var sb = new StringBuilder();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            sb.Append('{');
+            for (var i = 0; i < pairs.Length; i++)
+            {
+                var key = pairs[i].Key ?? throw new ArgumentException("A callback parameter has no key.");
+                if (!seen.Add(key)) throw new ArgumentException($"The callback parameter '{key}' is given twice.");
+                if (i > 0) sb.Append(',');
+                sb.Append(JsonString(key)).Append(':');
+                WriteValue(sb, pairs[i].Value);
+            }
+            sb.Append('}');
+            return sb.ToString();
+        }
+
+        private static void WriteValue(StringBuilder sb, object v)
+        {
+            switch (v)
+            {
+                case null: sb.Append("null"); return;
+                case string s: sb.Append(JsonString(s)); return;
+                case bool b: sb.Append(b ? "true" : "false"); return;
+                case IDictionary map:
+                    {
+                        var pairs = new List<(string, object)>();
+                        foreach (DictionaryEntry e in map) pairs.Add((e.Key?.ToString(), e.Value));
+                        sb.Append(WriteObject(pairs.ToArray()));
+                        return;
+                    }
+                case IEnumerable list:
+                    {
+                        sb.Append('[');
+                        var first = true;
+                        foreach (var item in list)
+                        {
+                            if (!first) sb.Append(',');
+                            first = false;
+                            WriteValue(sb, item);
+                        }
+                        sb.Append(']');
+                        return;
+                    }
+                case char c: sb.Append(JsonString(c.ToString())); return;
+                case int or long or uint or ulong or short or ushort or byte or sbyte:
+                    sb.Append(Convert.ToString(v, CultureInfo.InvariantCulture)); return;
+                case float f: sb.Append(f.ToString("R", CultureInfo.InvariantCulture)); return;
+                case double d: sb.Append(d.ToString("R", CultureInfo.InvariantCulture)); return;
+                case decimal m: sb.Append(((double)m).ToString("R", CultureInfo.InvariantCulture)); return;
+                default: sb.Append(JsonString(v.ToString())); return;
+            }
+        }
+
+        /// <summary>A JSON string of printable ASCII: every code unit outside U+0020..U+007E is escaped, as \u with four lower-case hex digits where no short escape exists.</summary>
+        internal static string JsonString(string s)
+        {
+            var sb = new StringBuilder(s.Length + 2);
+            sb.Append('"');
+            foreach (var ch in s)
+            {
+                switch (ch)
+                {
+                    case '"': sb.Append("\\\""); break;
+                    case '\\': sb.Append("\\\\"); break;
+                    case '\b': sb.Append("\\b"); break;
+                    case '\f': sb.Append("\\f"); break;
+                    case '\n': sb.Append("\\n"); break;
+                    case '\r': sb.Append("\\r"); break;
+                    case '\t': sb.Append("\\t"); break;
+                    default:
+                        if (ch < 0x20 || ch > 0x7E) sb.Append("\\u").Append(((int)ch).ToString("x4", CultureInfo.InvariantCulture));
+                        else sb.Append(ch);
+                        break;
+                }
+            }
+            sb.Append('"');
+            return sb.ToString();
+        }
+
+        // ---- named callbacks ---------------------------------------------------------------
+
+        public static void Callback_Log(AppWebViewObject webView, string msg) =>
+            Callback(webView, "log", new (string, object)[] { ("msg", msg) });
+
+        public static void Callback_OnPurchaseInit(AppWebViewObject webView, Purchaser.InitResult result, List<string> productIDList, string error) =>
+            Callback(webView, "onPurchaseInit", new (string, object)[] { ("result", (int)result), ("productIDList", productIDList), ("error", error) });
+
+        public static void Callback_OnPurchase(AppWebViewObject webView, Action_Purchase.PurchaseResult result, string productID, string receipt,
+            decimal localizedPrice, string isoCurrencyCode, string error) =>
+            Callback(webView, "onPurchase", new (string, object)[]
+            {
+                ("result", (int)result), ("productID", productID), ("receipt", receipt),
+                ("localizedPrice", localizedPrice), ("isoCurrencyCode", isoCurrencyCode), ("error", error),
+            });
+
+        public static void Callback_SetAppVersion(AppWebViewObject webView)
+        {
+            string version = null, buildNo = null;
+            if (Application.platform != RuntimePlatform.IPhonePlayer)
+            {
+                version = AndroidVersion.GetAppVersion();
+                buildNo = AndroidVersion.GetBuildNo();
+            }
+            var deployGateBuildNo = DeployGateInfo.Load().results.revision.ToString(CultureInfo.InvariantCulture);
+            Callback(webView, "setAppVersion", new (string, object)[] { ("version", version), ("buildNo", buildNo), ("deployGateBuildNo", deployGateBuildNo) });
+        }
+
+        /// <summary>Sent by iOS builds only; nothing on this platform.</summary>
+        public static void Callback_OnIOSATT(AppWebViewObject webView)
+        {
+            if (Application.platform == RuntimePlatform.IPhonePlayer) Callback(webView, "onIOSATT", Array.Empty<(string, object)>());
+        }
+
+        public static void Callback_SetIOSATTStatus(AppWebViewObject webView) =>
+            Callback(webView, "setIOSATTStatus", new (string, object)[] { ("status", iOSAdvertisingSupport.GetAuthorizationTrackingStatus()) });
+
+        public static void Callback_OnWindowFocus(AppWebViewObject webView) => Callback(webView, "onWindowFocus", Array.Empty<(string, object)>());
+
+        public static void Callback_OnWindowBlur(AppWebViewObject webView) => Callback(webView, "onWindowBlur", Array.Empty<(string, object)>());
+
+        public static void Callback_OnAndroidBack(AppWebViewObject webView) => Callback(webView, "onAndroidBack", Array.Empty<(string, object)>());
+
+        public static void Callback_OnGetPlayerPrefs(AppWebViewObject webView, string key) =>
+            Callback(webView, "onGetPlayerPrefs", new (string, object)[] { ("key", key), ("value", CustomPlayerPrefs.GetStr(key, "")) });
+
+        /// <summary>
+        /// Reads the attribution device identifier now, asks for the advertising identifier and sends
+        /// "setAdjustID" from the first frame that finds it delivered (non-empty). The identifier may
+        /// be delivered on any thread: it crosses to the main thread through a volatile slot.
+        /// </summary>
+        public static void Callback_SetAdjustID(AppWebViewObject webView) => SetAdjustIdTask(webView).Forget();
+
+        private static async Task SetAdjustIdTask(AppWebViewObject webView)
+        {
+            var adjustID = AdUtility.GetAdjustID();
+            var holder = new StrongBox<string>("");
+            AdUtility.GetAdvertisingID(id => Volatile.Write(ref holder.Value, id));
+            while (true)
+            {
+                var advertisingID = Volatile.Read(ref holder.Value);
+                if (!string.IsNullOrEmpty(advertisingID))
+                {
+                    Callback(webView, "setAdjustID", new (string, object)[] { ("adjustID", adjustID), ("advertisingID", advertisingID) });
+                    return;
+                }
+                await Frames.NextFrame();
+            }
+        }
+
+        private sealed class StrongBox<T>(T value)
+        {
+            public T Value = value;
+        }
+
+        /// <summary>
+        /// Turns a deep link into a page callback: the link's host names the page method, its query
+        /// the parameters. Empty links, links without a host and hosts that are not plain names
+        /// (ASCII letters, digits, underscores) are ignored; a link that is not an absolute URI fails.
+        /// </summary>
+        public static void Callback_URLScheme(AppWebViewObject webView, string url)
+        {
+            if (string.IsNullOrEmpty(url)) return;
+            var uri = new Uri(url, UriKind.Absolute);
+            var host = uri.Host;
+            if (string.IsNullOrEmpty(host) || !IsPlainName(host)) return;
+            Callback(webView, host, ParseQuery(uri.Query));
+        }
+
+        private static bool IsPlainName(string s)
+        {
+            foreach (var c in s)
+                if (!(c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '_')) return false;
+            return true;
+        }
+
+        /// <summary>Name/value pairs of a query: split at "&amp;" and the first "=", percent-decoded as UTF-8 with "+" as a blank; repeated names joined with ",".</summary>
+        internal static List<KeyValuePair<string, string>> ParseQuery(string query)
+        {
+            var result = new List<KeyValuePair<string, string>>();
+            var index = new Dictionary<string, int>(StringComparer.Ordinal);
+            if (string.IsNullOrEmpty(query)) return result;
+            var q = query[0] == '?' ? query[1..] : query;
+            var hash = q.IndexOf('#');
+            if (hash >= 0) q = q[..hash];
+            foreach (var piece in q.Split('&'))
+            {
+                if (piece.Length == 0) continue;
+                var eq = piece.IndexOf('=');
+                var name = Decode(eq < 0 ? piece : piece[..eq]);
+                var value = eq < 0 ? "" : Decode(piece[(eq + 1)..]);
+                if (index.TryGetValue(name, out var i))
+                    result[i] = new KeyValuePair<string, string>(name, result[i].Value + "," + value);
+                else
+                {
+                    index[name] = result.Count;
+                    result.Add(new KeyValuePair<string, string>(name, value));
+                }
+            }
+            return result;
+        }
+
+        private static string Decode(string s) => System.Web.HttpUtility.UrlDecode(s, Encoding.UTF8);
+    }
+}

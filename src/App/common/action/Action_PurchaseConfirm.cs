@@ -1,0 +1,20 @@
+using App.Common.WebView;
+
+namespace App.Common.Action
+{
+    /// <summary>"purchaseConfirm": completes a pending purchase.</summary>
+    public class Action_PurchaseConfirm : ActionBase<Action_PurchaseConfirm.Param>
+    {
+        [Serializable]
+        public class Param
+        {
+            public string productID;
+        }
+
+        protected override string name => "purchaseConfirm";
+
+        protected override void Run(Param prm, AppWebViewObject webView)
+        {
+        }
+    }
+}

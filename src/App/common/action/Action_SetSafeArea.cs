@@ -1,0 +1,72 @@
+using System.Text;
+using App.Common.WebView;
+using Engine;
+
+namespace App.Common.Action
+{
+    /// <summary>"setSafeArea": keeps the page's four safe-area texts and writes them into every later document.</summary>
+    public class Action_SetSafeArea : ActionBase<Action_SetSafeArea.Param>
+    {
+        [Serializable]
+        public class Param
+        {
+            public string sat;
+            public string sar;
+            public string sab;
+            public string sal;
+        }
+
+        private static bool _isSetSafeArea;
+        private static Param _safeArea;
+
+        protected override string name => "setSafeArea";
+
+        protected override void Run(Param prm, AppWebViewObject webView)
+        {
+            _isSetSafeArea = true;
+            _safeArea = prm;
+        }
+
+        /// <summary>Writes the stored values into the document that just finished loading, if any were stored.</summary>
+        public static void ResetSafeArea(AppWebViewObject webView)
+        {
+            if (!_isSetSafeArea) return;
+            var a = _safeArea;
+            Log.Error("SetSafeArea " + a.sat + ", " + a.sar + ", " + a.sab + ", " + a.sal);
+            webView.EvaluateJavaScript(
+                "\ndocument.documentElement.style.setProperty('--sat', '" + Escape(a.sat) +
+                "');\ndocument.documentElement.style.setProperty('--sar', '" + Escape(a.sar) +
+                "');\ndocument.documentElement.style.setProperty('--sab', '" + Escape(a.sab) +
+                "');\ndocument.documentElement.style.setProperty('--sal', '" + Escape(a.sal) +
+                "');\n            ");
+        }
+
+        /// <summary>Makes a value the content of a single-quoted script string and nothing more.</summary>
+        internal static string Escape(string value)
+        {
+            if (string.IsNullOrEmpty(value)) return "";
+            var sb = new StringBuilder(value.Length);
+            foreach (var c in value)
+            {
+                switch (c)
+                {
+                    case '\\': sb.Append("\\\\"); break;
+                    case '\'': sb.Append("\\'"); break;
+                    case '\n': sb.Append("\\n"); break;
+                    case '\r': sb.Append("\\r"); break;
+                    case '\u2028': sb.Append("\\u2028"); break;
+                    case '\u2029': sb.Append("\\u2029"); break;
+                    default: sb.Append(c); break;
+                }
+            }
+            return sb.ToString();
+        }
+
+        /// <summary>Forgets the stored values (a new process starts without them).</summary>
+        internal static void ResetForTests()
+        {
+            _isSetSafeArea = false;
+            _safeArea = null;
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using App.Common.WebView;
+using Engine;
+
+namespace App.Common.Action
+{
+    /// <summary>One entry of the action table: a name and the operation run for a decoded request.</summary>
+    public interface IAction
+    {
+        string actionName { get; }
+        void RunAction(string json, AppWebViewObject webView);
+    }
+
+    /// <summary>Base of the actions without parameters.</summary>
+    public abstract class ActionBase : IAction
+    {
+        [Serializable]
+        private class Request
+        {
+            public string name;
+        }
+
+        protected ActionBase() { }
+
+        public virtual string actionName => name;
+
+        /// <summary>Runs the action; the request text is not looked at.</summary>
+        public virtual void RunAction(string json, AppWebViewObject webView) => Run(webView);
+
+        protected abstract string name { get; }
+
+        protected abstract void Run(AppWebViewObject webView);
+
+        /// <summary>The compact request text of this action, for example {"name":"applicationQuit"}.</summary>
+        public string GetRequestJson() => JsonRecord.ToJson(new Request { name = name });
+    }
+
+    /// <summary>Base of the actions whose parameters are the record <typeparamref name="T"/>.</summary>
+    public abstract class ActionBase<T> : IAction where T : class, new()
+    {
+        [Serializable]
+        private class Request
+        {
+            public string name;
+            public T @params;
+        }
+
+        protected ActionBase() { }
+
+        public virtual string actionName => name;
+
+        /// <summary>Reads the request a second time, now with its parameter record, and runs the action.</summary>
+        public virtual void RunAction(string json, AppWebViewObject webView)
+        {
+            var request = JsonRecord.FromJson<Request>(json);
+            Run(request.@params, webView);
+        }
+
+        protected abstract string name { get; }
+
+        protected abstract void Run(T prm, AppWebViewObject webView);
+
+        /// <summary>The compact request text for <paramref name="prm"/>: {"name":"...","params":{...}}.</summary>
+        public string GetRequestJson(T prm) => JsonRecord.ToJson(new Request { name = name, @params = prm });
+    }
+}

@@ -1,0 +1,202 @@
+using App.Common.Action;
+using App.Common.Util;
+using Engine;
+using Platform.WebView;
+
+namespace App.Common.WebView
+{
+    /// <summary>
+    /// Owns the main scene's full-window web view: configures it, loads addresses, shows and hides
+    /// it, reports the page's life to whoever called <see cref="Show"/>, evaluates script, manages
+    /// pop-ups, tells the page about focus and pause, and hands every bridge message to the
+    /// action dispatcher.
+    /// </summary>
+    public class AppWebViewObject : Component
+    {
+        private static readonly Color BackgroundColor = ConstSetting.AppWebViewObject.BackgroundColor;
+
+        private WebViewComponent _webView;
+        private Action<string> _onStarted;
+        private Action<string> _onError;
+        private Action<int> _onLoaded;
+        private System.Action _onProcessTerminated;
+        private bool _isPause;
+        private bool _isPopupOpen;
+        private bool _isAutoShow;
+
+        public string Url => _webView?.Url;
+
+        /// <summary>The platform view (tests and the shell's diagnostics).</summary>
+        internal WebViewComponent View => _webView;
+
+        protected override void Awake()
+        {
+            WebViewSwitches.JavaScriptEnabled = true;
+            WebViewSwitches.AllowJavaScriptOpenWindow = true;
+            WebViewSwitches.EnableKeyboardAvoidance = false;
+            WebViewSwitches.WebContentsDebuggingEnabled = false;
+            WebViewSwitches.LimitsNavigationsToAppBoundDomains = true;
+            WebViewSwitches.AllowInlinePlay = true;
+            WebViewSwitches.AllowAutoPlay = true;
+            _webView = GameObject.AddComponent<WebViewComponent>();
+        }
+
+        public void Show(string url, Action<string> onStarted, Action<string> onError, Action<int> onLoaded, System.Action onProcessTerminated)
+        {
+            _onStarted = onStarted;
+            _onError = onError;
+            _onLoaded = onLoaded;
+            _onProcessTerminated = onProcessTerminated;
+            SetupWebView(false);
+            _webView.Load(url);
+        }
+
+        public void LoadUrl(string url) => _webView.Load(url);
+
+        public void SetVisibility(bool visible)
+        {
+            if (visible) _webView.Show(true, TransitionEdge.None, 0.4f, null);
+            else _webView.Hide(true, TransitionEdge.None, 0.4f, null);
+        }
+
+        public void EvaluateJavaScript(string js) =>
+            _webView.EvaluateJavaScript("(function() { " + js + "; return ''; })();", EmptyCompletion);
+
+        private static readonly Action<string> EmptyCompletion = _ => { };
+
+        public void ClearCache() => _webView.CleanCache();
+
+        /// <summary>Clears every cookie of every web view of the process.</summary>
+        public static void ClearAllCookies() => WebViewComponent.ClearCookies();
+
+        public void Reset(string url)
+        {
+            Destroy(_webView);
+            _webView = GameObject.AddComponent<WebViewComponent>();
+            SetupWebView(true);
+            _webView.Load(url);
+        }
+
+        private static void Destroy(WebViewComponent view) => view?.DestroyView();
+
+        private void SetupWebView(bool isAutoShow)
+        {
+            _webView.Frame = new RectF(0, 0, Screen.width, Screen.height);
+            _webView.AllowUserResize = true;
+            _webView.SupportMultipleWindows = true;
+            _webView.AllowJavaScriptOpenWindowInView = true;
+            _webView.AcceptThirdPartyCookies = true;
+            _webView.CalloutEnabled = false;
+            _webView.DragInteractionEnabled = false;
+            _webView.HorizontalScrollBarEnabled = false;
+            _webView.VerticalScrollBarEnabled = false;
+            _webView.BouncesEnabled = false;
+            _webView.ZoomEnabled = false;
+            _webView.BackButtonEnabled = false;
+            _webView.ContentInsetAdjustment = ContentInsetAdjustmentBehavior.Never;
+            _webView.UserAgent = CustomUserAgent.MakeUserAgentString();
+            _webView.TextZoom = 100;
+            _webView.BackgroundColor = BackgroundColor;
+            _webView.OnPageStarted += OnStarted;
+            _webView.OnPageFinished += OnLoaded;
+            _webView.OnPageProgressChanged += OnProgress;
+            _webView.OnMessageReceived += OnCallFromJS;
+            _webView.OnPageErrorReceived += OnError;
+            _webView.OnMultipleWindowOpened += OnMultipleWindowOpened;
+            _webView.OnMultipleWindowClosed += OnMultipleWindowClosed;
+            _webView.OnWebContentProcessTerminated += OnWebContentProcessTerminated;
+            _isAutoShow = isAutoShow;
+        }
+
+        private void OnStarted(WebViewComponent view, string url) => _onStarted?.Invoke(url);
+
+        private void OnLoaded(WebViewComponent view, int statusCode, string url)
+        {
+            if (_isAutoShow) view.Show(false, TransitionEdge.None, 0.4f, null);
+            _onLoaded?.Invoke(statusCode);
+            Action_SetSafeArea.ResetSafeArea(this);
+        }
+
+        private void OnProgress(WebViewComponent view, float progress) { }
+
+        private void OnError(WebViewComponent view, int errorCode, string message)
+        {
+            Log.Error(message);
+            if (_isPopupOpen) return;
+            _onError?.Invoke(string.Format("{0}: {1}", errorCode, message));
+        }
+
+        private void OnCallFromJS(WebViewComponent view, WebViewMessage message)
+        {
+            var rest = message.RawMessage.Replace("uniwebview://action?json=", "");
+            ActionRunner.Run(rest, this);
+        }
+
+        private void OnMultipleWindowOpened(WebViewComponent view, string windowId)
+        {
+            _isPopupOpen = true;
+            view.EmbeddedToolbar.Show();
+            view.EmbeddedToolbar.SetBackgroundColor(new Color(1, 1, 1, 1));
+            view.EmbeddedToolbar.SetDoneButtonText(LanguageManager.Instance.GetText("CLOSE"));
+            view.OnShouldClose += OnShouldClosePopup;
+        }
+
+        private void OnMultipleWindowClosed(WebViewComponent view, string windowId)
+        {
+            _isPopupOpen = false;
+            view.EmbeddedToolbar.Hide();
+            view.OnShouldClose -= OnShouldClosePopup;
+        }
+
+        private bool OnShouldClosePopup(WebViewComponent view)
+        {
+            view.ClosePopup();
+            return false;
+        }
+
+        private void OnWebContentProcessTerminated(WebViewComponent view)
+        {
+            _onProcessTerminated?.Invoke();
+            try
+            {
+                throw new WebViewCrashException("[Crash WebView] URL: " + view.Url);
+            }
+            catch (WebViewCrashException e)
+            {
+                ReportNonFatal(e);
+            }
+        }
+
+        /// <summary>Hands a non-fatal error to the crash-reporting SDK (set by the shell; the log otherwise).</summary>
+        public static Action<Exception> NonFatalReporter { get; set; }
+
+        private static void ReportNonFatal(Exception e)
+        {
+            if (NonFatalReporter != null) NonFatalReporter(e);
+            else Log.Exception(e);
+        }
+
+        protected override void OnApplicationFocus(bool focused) => GoBackground(!focused);
+
+        protected override void OnApplicationPause(bool paused) => GoBackground(paused);
+
+        private void GoBackground(bool pause)
+        {
+            if (pause == _isPause) return;
+            if (pause)
+            {
+                ActionCallback.Callback_OnWindowBlur(this);
+                Action_Notification.ScheduleNotification();
+            }
+            else
+            {
+                ActionCallback.Callback_OnWindowFocus(this);
+                Action_Notification.CancelNotification();
+            }
+            _isPause = pause;
+        }
+    }
+
+    /// <summary>The web content process died; reported as a non-fatal crash with the address shown.</summary>
+    public sealed class WebViewCrashException(string message) : Exception(message);
+}
