@@ -1,22 +1,19 @@
+using App.Common.WebView;
 using Engine;
 
 namespace App.Scenes.Main
 {
-    /// <summary>The main scene's content.</summary>
+    /// <summary>The main scene's content: the web view host and the scene controller that drives it.</summary>
     public static class MainScene
     {
         public const string Name = "Main";
 
         public static void Build(Scene scene)
         {
-            var canvas = new GameObject("MainCanvas");
-            canvas.AddComponent<Canvas>().SortingOrder = 0;
-            new GameObject("MainController").AddComponent<MainController>();
+            var host = new GameObject("AppWebViewObject");
+            var webView = host.AddComponent<AppWebViewObject>();
+            var controller = new GameObject("MainController");
+            controller.AddComponent<MainController>().Bind(webView);
         }
-    }
-
-    /// <summary>Controller of the main scene.</summary>
-    public class MainController : Component
-    {
     }
 }

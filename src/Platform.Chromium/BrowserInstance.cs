@@ -1,0 +1,387 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json;
+using PuppeteerSharp;
+
+namespace Platform.Chromium;
+
+/// <summary>
+/// One running Chromium process and its DevTools connection over the pipe. It auto-attaches to
+/// every page target, paused before its first navigation, so that a view can be configured
+/// (user agent, scripts, bindings) before the page runs: views it created are handed to the
+/// caller of <see cref="CreatePageAsync"/>, pop-ups to the pop-up handler, anything else is
+/// let go. PuppeteerSharp provides the process, the pipe transport and the sessions; its own
+/// page model is kept away from page targets.
+/// </summary>
+internal sealed class BrowserInstance : IAsyncDisposable
+{
+    private readonly IBrowser _browser;
+    private readonly ICDPSession _root;
+    private readonly Process _process;
+    private readonly Action<BrowserInstance, string> _onLost;
+    private readonly Func<TargetAttachment, bool> _onPopup;
+    private readonly Action<string> _diagnostics;
+    private readonly ConcurrentDictionary<string, ICDPSession> _sessions = new();
+    private readonly ConcurrentDictionary<string, TargetAttachment> _attachments = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource<TargetAttachment>> _created = new();
+    private readonly List<(int Pid, string Name)> _tree = [];
+    private int _creating;
+    private int _lost;
+    private volatile bool _closing;
+
+    private BrowserInstance(IBrowser browser, ICDPSession root, Action<BrowserInstance, string> onLost,
+        Func<TargetAttachment, bool> onPopup, Action<string> diagnostics)
+    {
+        _browser = browser;
+        _root = root;
+        _process = browser.Process;
+        ProcessId = _process.Id;
+        _onLost = onLost;
+        _onPopup = onPopup;
+        _diagnostics = diagnostics;
+    }
+
+    public int ProcessId { get; }
+
+    /// <summary>True once the connection is gone (browser exited, crashed or was closed).</summary>
+    public bool IsLost => Volatile.Read(ref _lost) != 0 || !_browser.IsConnected;
+
+    /// <summary>The switches Chromium is started with (PuppeteerSharp adds --remote-debugging-pipe).</summary>
+    public static List<string> BuildArguments(ChromiumOptions options, bool isRoot)
+    {
+        var args = new List<string>
+        {
+            "--headless=new",
+            "--user-data-dir=" + Path.GetFullPath(options.UserDataDir),
+            "--disable-gpu",
+            // Screencast frames have the browser's own pixel density, not the emulated one.
+            "--force-device-scale-factor=" + options.DeviceScaleFactor.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--disable-quic",
+            "--no-first-run",
+            "--no-default-browser-check",
+            "--disable-background-networking",
+            "--disable-component-update",
+            "--disable-sync",
+            "--disable-domain-reliability",
+            "--disable-client-side-phishing-detection",
+            "--disable-breakpad",
+            "--disable-default-apps",
+            "--disable-extensions",
+            "--hide-scrollbars",
+            "--mute-audio",
+            // The view is never visible to Chromium's own window logic: keep timers, animation
+            // frames and rendering at full speed anyway.
+            "--disable-background-timer-throttling",
+            "--disable-renderer-backgrounding",
+            "--disable-backgrounding-occluded-windows",
+            "--disable-hang-monitor",
+            // Pages may open windows from script and play media without a gesture, like the
+            // platform web view this stands in for.
+            "--disable-popup-blocking",
+            "--autoplay-policy=no-user-gesture-required",
+            // Colours as authored, so frames show exactly what the page painted.
+            "--force-color-profile=srgb",
+            "--password-store=basic",
+            "--use-mock-keychain",
+            "--disable-dev-shm-usage",
+        };
+        if (options.LiftNavigationRateLimit)
+            args.Add("--disable-ipc-flooding-protection");
+        if (isRoot)
+            args.Add("--no-sandbox");
+        args.AddRange(options.ExtraArgs);
+        args.Add("about:blank");
+        return args;
+    }
+
+    public static async Task<BrowserInstance> LaunchAsync(string executable, ChromiumOptions options,
+        Action<BrowserInstance, string> onLost, Func<TargetAttachment, bool> onPopup, Action<string> diagnostics,
+        CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        Directory.CreateDirectory(options.UserDataDir);
+        var launch = new LaunchOptions
+        {
+            ExecutablePath = executable,
+            Pipe = true,
+            Headless = true,
+            IgnoreDefaultArgs = true,
+            Args = BuildArguments(options, Environment.IsPrivilegedProcess).ToArray(),
+            DefaultViewport = null,
+            WaitForInitialPage = false,
+            Timeout = (int)options.LaunchTimeout.TotalMilliseconds,
+            // Page and tab targets belong to this library's own sessions.
+            TargetFilter = t => t.Type != TargetType.Page && t.Type != TargetType.Tab,
+        };
+
+        IBrowser browser;
+        var launching = Puppeteer.LaunchAsync(launch);
+        try
+        {
+            browser = await launching.WaitAsync(ct).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // The start goes on without us: close what it brings up.
+            _ = launching.ContinueWith(t => CloseQuietlyAsync(t.Result), CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            throw;
+        }
+        catch (Exception ex)
+        {
+            throw new ChromiumException($"Chromium ('{executable}') could not be started: {ex.Message}", ex);
+        }
+
+        BrowserInstance? instance = null;
+        try
+        {
+            var root = await browser.CreateCDPSessionAsync().ConfigureAwait(false);
+            instance = new BrowserInstance(browser, root, onLost, onPopup, diagnostics);
+            instance.Start();
+            await root.SendAsync("Target.setAutoAttach", new
+            {
+                autoAttach = true,
+                waitForDebuggerOnStart = true,
+                flatten = true,
+                filter = new object[] { new { type = "page", exclude = false } },
+            }).ConfigureAwait(false);
+            ct.ThrowIfCancellationRequested();
+            return instance;
+        }
+        catch (Exception ex)
+        {
+            if (instance is not null)
+                await instance.DisposeAsync().ConfigureAwait(false);
+            else
+                await CloseQuietlyAsync(browser).ConfigureAwait(false);
+            if (ex is OperationCanceledException or ChromiumException)
+                throw;
+            throw new ChromiumException($"Chromium started but its protocol did not answer: {ex.Message}", ex);
+        }
+    }
+
+    private void Start()
+    {
+        _root.SessionAttached += (_, e) => _sessions[e.Session.Id] = e.Session;
+        _root.MessageReceived += OnRootMessage;
+        _browser.Disconnected += (_, _) => ReportLost("the DevTools connection to Chromium closed");
+        _process.EnableRaisingEvents = true;
+        _process.Exited += (_, _) =>
+        {
+            var code = 0;
+            try { code = _process.ExitCode; } catch (Exception) { }
+            ReportLost($"Chromium (pid {ProcessId}) exited with code {code}");
+        };
+        if (_process.HasExited)
+            ReportLost($"Chromium (pid {ProcessId}) exited during start");
+        SnapshotTree();
+    }
+
+    /// <summary>Creates a blank page target and returns it attached and still paused.</summary>
+    public async Task<TargetAttachment> CreatePageAsync()
+    {
+        Interlocked.Increment(ref _creating);
+        try
+        {
+            var created = await _root.SendAsync("Target.createTarget", new { url = "about:blank" }).ConfigureAwait(false);
+            var targetId = created!.Value.GetProperty("targetId").GetString()!;
+            var waiter = _created.GetOrAdd(targetId, _ => NewWaiter());
+            try
+            {
+                var attachment = await waiter.Task.WaitAsync(TimeSpan.FromSeconds(30)).ConfigureAwait(false);
+                SnapshotTree();
+                return attachment;
+            }
+            finally
+            {
+                _created.TryRemove(targetId, out _);
+            }
+        }
+        catch (Exception ex) when (ex is not ChromiumException)
+        {
+            throw new ChromiumException($"Chromium could not open a page: {ex.Message}", ex);
+        }
+        finally
+        {
+            if (Interlocked.Decrement(ref _creating) == 0)
+                ReleaseUnclaimed();
+        }
+    }
+
+    public Task CloseTargetAsync(string targetId)
+        => _root.SendAsync("Target.closeTarget", new { targetId });
+
+    public Task ClearCookiesAsync() => _root.SendAsync("Storage.clearCookies");
+
+    /// <summary>Lets a target run on without this library (resumes it and detaches).</summary>
+    public void Release(TargetAttachment attachment)
+    {
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await attachment.Session.SendAsync("Runtime.runIfWaitingForDebugger").ConfigureAwait(false);
+                await _root.SendAsync("Target.detachFromTarget", new { sessionId = attachment.Session.Id }).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // The target or the browser went away first: nothing left to release.
+            }
+        });
+    }
+
+    private void OnRootMessage(object? sender, MessageEventArgs e)
+    {
+        try
+        {
+            switch (e.MessageID)
+            {
+                case "Target.attachedToTarget":
+                    OnAttached(e.MessageData);
+                    break;
+                case "Target.detachedFromTarget":
+                    var sessionId = e.MessageData.GetProperty("sessionId").GetString()!;
+                    _sessions.TryRemove(sessionId, out _);
+                    if (_attachments.TryRemove(sessionId, out var gone))
+                        gone.MarkDetached();
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            _diagnostics($"Chromium: could not handle {e.MessageID}: {ex.Message}");
+        }
+    }
+
+    private void OnAttached(JsonElement data)
+    {
+        var sessionId = data.GetProperty("sessionId").GetString()!;
+        var info = data.GetProperty("targetInfo");
+        var targetId = info.GetProperty("targetId").GetString()!;
+        if (!_sessions.TryGetValue(sessionId, out var session))
+            return;
+        var attachment = new TargetAttachment(this, session, targetId)
+        {
+            OpenerId = info.TryGetProperty("openerId", out var opener) ? opener.GetString() : null,
+        };
+        _attachments[sessionId] = attachment;
+
+        if (attachment.OpenerId is not null && _onPopup(attachment))
+            return;
+        if (_created.TryGetValue(targetId, out var waiter) || Volatile.Read(ref _creating) > 0)
+        {
+            (waiter ?? _created.GetOrAdd(targetId, _ => NewWaiter())).TrySetResult(attachment);
+            return;
+        }
+        Release(attachment);
+    }
+
+    private void ReleaseUnclaimed()
+    {
+        foreach (var (targetId, waiter) in _created)
+        {
+            if (waiter.Task.IsCompletedSuccessfully && _created.TryRemove(targetId, out _))
+                Release(waiter.Task.Result);
+        }
+    }
+
+    private static TaskCompletionSource<TargetAttachment> NewWaiter()
+        => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private void ReportLost(string reason)
+    {
+        if (_closing || Interlocked.Exchange(ref _lost, 1) != 0)
+            return;
+        foreach (var attachment in _attachments.Values)
+            attachment.MarkDetached();
+        _ = Task.Run(() => _onLost(this, reason));
+    }
+
+    /// <summary>Remembers the process tree, so helpers left behind can be ended with the browser.</summary>
+    private void SnapshotTree()
+    {
+        var now = new List<(int, string)>();
+        foreach (var pid in ProcessTree.Of(ProcessId))
+        {
+            var name = NameOf(pid);
+            if (name is not null)
+                now.Add((pid, name));
+        }
+        lock (_tree)
+        {
+            foreach (var entry in now)
+            {
+                if (!_tree.Contains(entry))
+                    _tree.Add(entry);
+            }
+        }
+    }
+
+    private static string? NameOf(int pid)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/{pid}/comm").Trim();
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Closes the browser gracefully (so the profile is flushed to disk), then kills whatever of
+    /// its process tree is still alive.
+    /// </summary>
+    public async ValueTask DisposeAsync()
+    {
+        _closing = true;
+        SnapshotTree();
+        if (!_process.HasExited)
+        {
+            try
+            {
+                await _browser.CloseAsync().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // Killed below.
+            }
+        }
+        List<(int Pid, string Name)> tree;
+        lock (_tree)
+            tree = [.. _tree];
+        // Only processes that still carry the name they had: a reused pid is left alone.
+        ProcessTree.KillAll(tree.Where(p => NameOf(p.Pid) == p.Name).Select(p => p.Pid));
+        try
+        {
+            if (!_process.HasExited)
+                _process.Kill(entireProcessTree: true);
+            await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Already gone.
+        }
+        try
+        {
+            _browser.Disconnect();
+        }
+        catch (Exception)
+        {
+            // Connection already closed.
+        }
+    }
+
+    private static async Task CloseQuietlyAsync(IBrowser browser)
+    {
+        try
+        {
+            await browser.CloseAsync().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            try { browser.Process?.Kill(entireProcessTree: true); } catch (Exception) { }
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using System.Text.Json;
+using PuppeteerSharp;
+
+namespace Platform.Chromium;
+
+/// <summary>One protocol event of a target's session, kept in arrival order.</summary>
+internal sealed record CdpEvent(string Method, JsonElement Params)
+{
+    /// <summary>Synthetic event: the session ended (target closed or browser gone).</summary>
+    public const string Detached = "@detached";
+}
+
+/// <summary>
+/// A page target and the session attached to it. Its events are buffered from the moment the
+/// session exists until a view adopts it, so nothing reported during set-up is lost. Screencast
+/// frames are acknowledged here, on the connection's own thread, the moment they arrive, so the
+/// browser never throttles the frame rate waiting for a slow consumer.
+/// </summary>
+internal sealed class TargetAttachment
+{
+    private readonly object _gate = new();
+    private List<CdpEvent>? _buffer = [];
+    private Action<CdpEvent>? _sink;
+    private int _detached;
+
+    public TargetAttachment(BrowserInstance browser, ICDPSession session, string targetId)
+    {
+        Browser = browser;
+        Session = session;
+        TargetId = targetId;
+        session.MessageReceived += OnMessage;
+        session.Disconnected += (_, _) => MarkDetached();
+    }
+
+    public BrowserInstance Browser { get; }
+    public ICDPSession Session { get; }
+    public string TargetId { get; }
+    public string? OpenerId { get; set; }
+    public bool IsDetached => Volatile.Read(ref _detached) != 0;
+
+    /// <summary>Sends the buffered events to <paramref name="sink"/>, then every later one as it arrives.</summary>
+    public void Adopt(Action<CdpEvent> sink)
+    {
+        lock (_gate)
+        {
+            foreach (var e in _buffer ?? [])
+                sink(e);
+            _buffer = null;
+            _sink = sink;
+        }
+    }
+
+    /// <summary>Reports the end of the session once, as a <see cref="CdpEvent.Detached"/> event.</summary>
+    public void MarkDetached()
+    {
+        if (Interlocked.Exchange(ref _detached, 1) != 0)
+            return;
+        Deliver(new CdpEvent(CdpEvent.Detached, default));
+    }
+
+    private void OnMessage(object? sender, MessageEventArgs e)
+    {
+        var data = e.MessageData.ValueKind == JsonValueKind.Undefined ? default : e.MessageData.Clone();
+        if (e.MessageID == "Page.screencastFrame" && data.TryGetProperty("sessionId", out var frameSession))
+        {
+            var ack = Session.SendAsync("Page.screencastFrameAck", new { sessionId = frameSession.GetInt32() }, false);
+            ack.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        }
+        Deliver(new CdpEvent(e.MessageID, data));
+    }
+
+    private void Deliver(CdpEvent e)
+    {
+        lock (_gate)
+        {
+            if (_sink is not null)
+                _sink(e);
+            else
+                _buffer?.Add(e);
+        }
+    }
+}

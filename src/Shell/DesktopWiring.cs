@@ -1,0 +1,73 @@
+using App.Common.Util;
+using Engine;
+using Platform.Desktop;
+
+namespace Shell;
+
+/// <summary>
+/// Connects the engine's platform hooks to the desktop: opening addresses with the desktop's
+/// handler, keeping the screen awake over D-Bus, and links of the app's URL scheme from a second
+/// start of the shell.
+/// </summary>
+internal static class DesktopWiring
+{
+    private static ScreenSaverInhibitor? _inhibitor;
+    private static Task<ScreenSaverInhibitor?>? _inhibitorTask;
+
+    /// <summary>Only web and mail addresses coming from the page are opened; anything else is refused with a log line.</summary>
+    public static void InstallUrlOpener()
+    {
+        Application.OpenUrlHandler = url =>
+        {
+            var result = UrlOpener.Open(url);
+            if (result.Status != UrlOpenStatus.Opened)
+                Log.Error($"openUrl: not opened ({result.Status}): {result.Reason}");
+        };
+    }
+
+    /// <summary>Screen sleep follows the page's wish where the session bus offers a screen saver; elsewhere it is logged.</summary>
+    public static void InstallScreenSleep(string appName)
+    {
+        Screen.SleepTimeoutHandler = value =>
+        {
+            var never = value == SleepTimeout.NeverSleep;
+            _inhibitorTask ??= ScreenSaverInhibitor.ConnectAsync(applicationName: appName, reason: "Game in progress");
+            _ = Task.Run(async () =>
+            {
+                var inhibitor = _inhibitor ??= await _inhibitorTask.ConfigureAwait(false);
+                if (inhibitor == null)
+                {
+                    Log.Error("screenSleep: no screen saver service on the session bus; the setting has no effect here.");
+                    return;
+                }
+                try { await inhibitor.SetNeverSleepAsync(never).ConfigureAwait(false); }
+                catch (Exception e) { Log.Error("screenSleep: " + e.Message); }
+            });
+        };
+    }
+
+    public static void Shutdown()
+    {
+        try { _inhibitor?.Dispose(); } catch (Exception e) { Log.Info("screen saver release failed: " + e.Message); }
+    }
+
+    /// <summary>Base of the user-private runtime folder: the option, else $XDG_RUNTIME_DIR, else none (a private folder under /tmp).</summary>
+    public static string? RuntimeBase(EngineOptions options)
+    {
+        if (!string.IsNullOrEmpty(options.RuntimeDir)) return options.RuntimeDir;
+        var xdg = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : null;
+    }
+
+    /// <summary>Writes the desktop entry that makes the desktop hand links of the scheme to this shell.</summary>
+    public static int RegisterScheme(string appName)
+    {
+        var exe = Environment.ProcessPath ?? "dotnet";
+        var args = exe.EndsWith("dotnet", StringComparison.Ordinal)
+            ? new[] { typeof(DesktopWiring).Assembly.Location }
+            : Array.Empty<string>();
+        var file = SchemeRegistration.Register(ConstSetting.UrlScheme, appName, exe, args);
+        Console.WriteLine($"Registered {ConstSetting.UrlScheme}: links with {file}");
+        return 0;
+    }
+}

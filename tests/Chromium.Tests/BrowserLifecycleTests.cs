@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Chromium.Tests.Support;
+using Platform.Chromium;
+using Xunit;
+
+namespace Chromium.Tests;
+
+// Every test starts its own browser.
+public sealed class BrowserLifecycleTests : IAsyncLifetime
+{
+    private readonly string _profile = Profiles.NewPath();
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        Profiles.Delete(_profile);
+    }
+
+    [Fact]
+    public async Task The_browser_listens_on_no_tcp_port_and_leaves_no_process_behind()
+    {
+        List<int> tree;
+        await using (var browser = await ChromiumBrowser.LaunchAsync(new ChromiumOptions { UserDataDir = _profile }))
+        {
+            await using var rec = new RecordedView(await browser.CreateViewAsync(new ViewOptions()));
+            await rec.LoadAsync(_server.A(_server.Add("<html><body>tcp</body></html>")));
+            tree = Sockets.TreeOf(browser.ProcessId);
+            Assert.True(tree.Count > 1, "the browser has helper processes");
+            Assert.Contains("--remote-debugging-pipe", File.ReadAllText($"/proc/{browser.ProcessId}/cmdline").Split('\0'));
+
+            Assert.Empty(Sockets.ListeningBy(tree));
+        }
+
+        foreach (var pid in tree)
+            Assert.False(IsAlive(pid), $"process {pid} outlived the browser");
+    }
+
+    [Fact]
+    public async Task A_killed_browser_is_reported_and_relaunched_and_the_view_works_again()
+    {
+        await using var browser = await ChromiumBrowser.LaunchAsync(new ChromiumOptions { UserDataDir = _profile });
+        var died = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var relaunched = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        browser.ProcessDied += reason => died.TrySetResult(reason);
+        browser.Relaunched += () => relaunched.TrySetResult();
+        const string agent = "Relaunch/1.0";
+        await using var rec = new RecordedView(await browser.CreateViewAsync(new ViewOptions { UserAgent = agent }));
+        await rec.LoadAsync(_server.A(_server.Add("<html><body>first</body></html>")));
+        var first = browser.ProcessId;
+
+        Process.GetProcessById(first).Kill();
+
+        Assert.Contains(first.ToString(), await died.Task.WaitAsync(RecordedView.Patience));
+        await rec.WaitForAsync("terminated");
+        // The caller's reaction to the termination: load again, on the same view object.
+        var page = _server.A(_server.Add("<html><body>second</body></html>"));
+        Assert.Equal(new ViewEvent("finished", "200", page), await rec.LoadAsync(page));
+        await relaunched.Task.WaitAsync(RecordedView.Patience);
+        Assert.NotEqual(first, browser.ProcessId);
+        Assert.False(IsAlive(first));
+        Assert.Equal("\"" + agent + "\"", await rec.View.EvaluateAsync("navigator.userAgent"));
+        var from = rec.Events.Count;
+        await rec.View.EvaluateAsync("location.href = 'uniwebview://back'");
+        Assert.Equal(new ViewEvent("message", "uniwebview://back"), await rec.WaitForAsync("message", from));
+    }
+
+    [Fact]
+    public async Task The_profile_keeps_local_storage_across_launches()
+    {
+        // The same origin both times: the server keeps its ports.
+        var page = _server.A(_server.Add("<html><body>store</body></html>"));
+        await using (var browser = await ChromiumBrowser.LaunchAsync(new ChromiumOptions { UserDataDir = _profile }))
+        {
+            await using var rec = new RecordedView(await browser.CreateViewAsync(new ViewOptions()));
+            await rec.LoadAsync(page);
+            await rec.View.EvaluateAsync("localStorage.setItem('player', 'P-42')");
+        }
+
+        await using (var browser = await ChromiumBrowser.LaunchAsync(new ChromiumOptions { UserDataDir = _profile }))
+        {
+            await using var rec = new RecordedView(await browser.CreateViewAsync(new ViewOptions()));
+            await rec.LoadAsync(page);
+            Assert.Equal("\"P-42\"", await rec.View.EvaluateAsync("localStorage.getItem('player')"));
+        }
+    }
+
+    [Fact]
+    public async Task A_configured_executable_that_does_not_exist_gives_a_clear_error()
+    {
+        var error = await Assert.ThrowsAsync<ChromiumException>(
+            () => ChromiumBrowser.LaunchAsync(new ChromiumOptions { UserDataDir = _profile, ExecutablePath = "/nonexistent/chromium" }));
+        Assert.Contains("/nonexistent/chromium", error.Message);
+    }
+
+    private static bool IsAlive(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)] != 'Z';
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+}

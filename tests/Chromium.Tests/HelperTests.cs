@@ -1,0 +1,72 @@
+using Platform.Chromium;
+using Xunit;
+
+namespace Chromium.Tests;
+
+public sealed class HelperTests
+{
+    [Theory]
+    [InlineData("net::ERR_CONNECTION_REFUSED", -102)]
+    [InlineData("net::ERR_NAME_NOT_RESOLVED", -105)]
+    [InlineData("net::ERR_INTERNET_DISCONNECTED", -106)]
+    [InlineData("net::ERR_CONNECTION_TIMED_OUT", -118)]
+    [InlineData("net::ERR_CERT_AUTHORITY_INVALID", -202)]
+    [InlineData("net::ERR_SOMETHING_NEW", -2)]
+    [InlineData("", -2)]
+    [InlineData(null, -2)]
+    public void Net_error_names_map_to_chromiums_codes(string? name, int code)
+        => Assert.Equal(code, NetErrors.CodeOf(name));
+
+    [Theory]
+    [InlineData("HTTP://Example.COM:80/game/index.html?x=1", "http://example.com")]
+    [InlineData("https://game.example.com:8443/", "https://game.example.com:8443")]
+    [InlineData("https://game.example.com", "https://game.example.com")]
+    [InlineData("http://127.0.0.1:5000", "http://127.0.0.1:5000")]
+    [InlineData("http://[::1]:8080/x", "http://[::1]:8080")]
+    [InlineData("game.example.com", null)]
+    [InlineData("about:blank", null)]
+    [InlineData("", null)]
+    public void Origins_are_written_as_chromium_reports_them(string address, string? origin)
+        => Assert.Equal(origin, Origins.Of(address));
+
+    [Fact]
+    public void Without_chromium_on_the_path_the_error_names_what_was_searched()
+    {
+        var empty = Directory.CreateTempSubdirectory("no-chromium-");
+        try
+        {
+            var error = Assert.Throws<ChromiumException>(() => ExecutableLocator.Resolve(null, empty.FullName));
+            foreach (var name in ExecutableLocator.Candidates)
+                Assert.Contains(name, error.Message);
+            Assert.Contains("ExecutablePath", error.Message);
+        }
+        finally
+        {
+            empty.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_first_candidate_found_on_the_path_wins()
+    {
+        var first = Directory.CreateTempSubdirectory("path-a-");
+        var second = Directory.CreateTempSubdirectory("path-b-");
+        try
+        {
+            var chrome = Path.Combine(first.FullName, "google-chrome");
+            var chromium = Path.Combine(second.FullName, "chromium");
+            foreach (var file in new[] { chrome, chromium })
+            {
+                File.WriteAllText(file, "#!/bin/sh\n");
+                File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            }
+            Assert.Equal(chromium, ExecutableLocator.Resolve(null, first.FullName + Path.PathSeparator + second.FullName));
+        }
+        finally
+        {
+            first.Delete(recursive: true);
+            second.Delete(recursive: true);
+        }
+    }
+}

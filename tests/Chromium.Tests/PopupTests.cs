@@ -1,0 +1,62 @@
+using Chromium.Tests.Support;
+using Platform.Chromium;
+using Xunit;
+
+namespace Chromium.Tests;
+
+public sealed class PopupTests(BrowserFixture fixture) : IClassFixture<BrowserFixture>
+{
+    private const string Agent = "PopupTest/2.0";
+
+    private TestServer Server => fixture.Server;
+
+    [Theory]
+    [InlineData("page")]
+    [InlineData("host")]
+    public async Task A_window_the_page_opens_becomes_a_view_until_it_is_closed(string closer)
+    {
+        await using var rec = await fixture.OpenAsync(new ViewOptions { Width = 400, Height = 700, UserAgent = Agent });
+        var popupPath = Server.Add("<html><head><meta name=viewport content='width=device-width'></head><body>terms</body></html>");
+        await rec.LoadAsync(Server.A(Server.Add("<html><body>opener</body></html>")));
+
+        await rec.View.EvaluateAsync($"void (window.child = window.open('{Server.A(popupPath)}'))");
+
+        await rec.WaitForAsync("popupOpened");
+        var popup = Assert.Single(rec.Popups);
+        Assert.Same(rec.View, popup.Opener);
+        var popupRec = new RecordedView(popup);
+        await popupRec.EvaluateUntilAsync("document.readyState === 'complete' && location.href", v => v == $"\"{Server.A(popupPath)}\"");
+        Assert.Equal("\"" + Agent + "\"", await popup.EvaluateAsync("navigator.userAgent"));
+        Assert.Equal(Agent, Server.UserAgents[popupPath]);
+        Assert.Equal("[400,700]", await popup.EvaluateAsync("[innerWidth, innerHeight]"));
+
+        if (closer == "page")
+            await rec.View.EvaluateAsync("window.child.close()");
+        else
+            await rec.View.ClosePopupAsync();
+
+        await rec.WaitForAsync("popupClosed");
+        Assert.True(popup.IsClosed);
+        await Assert.ThrowsAnyAsync<ChromiumException>(() => popup.EvaluateAsync("1"));
+        Assert.Equal("\"opener\"", await rec.View.EvaluateAsync("document.body.textContent"));
+    }
+
+    [Fact]
+    public async Task A_popup_can_be_screencast()
+    {
+        await using var rec = await fixture.OpenAsync(new ViewOptions { Width = 200, Height = 200 });
+        await rec.LoadAsync(Server.A(Server.Add("<html><body>opener</body></html>")));
+        await rec.View.EvaluateAsync($"void window.open('{Server.A(Server.Add("<html><body style='background:#0000ff'></body></html>"))}')");
+        await rec.WaitForAsync("popupOpened");
+        var popup = rec.Popups[0];
+        var blue = new TaskCompletionSource<ViewFrame>(TaskCreationOptions.RunContinuationsAsynchronously);
+        popup.FrameReady += f => { if (Pixels.At(f, f.Width / 2, f.Height / 2).IsNear(0, 0, 255)) blue.TrySetResult(f); };
+
+        await popup.StartScreencastAsync();
+
+        var frame = await blue.Task.WaitAsync(RecordedView.Patience);
+        Assert.Equal(200, frame.Width);
+        await rec.View.ClosePopupAsync();
+        await rec.WaitForAsync("popupClosed");
+    }
+}
