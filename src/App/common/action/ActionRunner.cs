@@ -50,8 +50,10 @@ namespace App.Common.Action
             actions = CreateActionList(list);
         }
 
-        /// <summary>The table in its order (tests and development tools).</summary>
-        internal static IReadOnlyList<IAction> Table { get; private set; }
+        private static IAction[] Table;
+
+        /// <summary>The action names in table order (tests).</summary>
+        internal static string[] GetTableNamesForTests() => Table.Select(a => a.actionName).ToArray();
 
         public static void Run(string json, AppWebViewObject webView)
         {
