@@ -30,6 +30,7 @@ public sealed class AppTestHost : IDisposable
         OnlineServices.Reset();
         Attribution.Reset();
         DeepLinkManager.absoluteURL = "";
+        App.Scenes.Boot.BootController.Outcome = App.Scenes.Boot.BootOutcome.Running;
         Application.absoluteURL = "";
         Runner = new HeadlessRunner(new EngineOptions
         {

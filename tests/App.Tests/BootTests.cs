@@ -55,9 +55,11 @@ public class BootTests : IDisposable
         _app.Runner.StepFor(5);
         Assert.False(MainLoaded);
         OnlineServices.InitBehaviour.Release();
-        var releasedAt = _app.Host.FrameCount;
+        // The step completes on a worker thread and hands boot back to the main thread's queue.
+        Assert.True(SpinWait.SpinUntil(() => _app.Host.Queue.PendingCount > 0, TimeSpan.FromSeconds(10)));
+        var completedAt = _app.Host.FrameCount;
         Assert.True(_app.Runner.StepUntil(() => MainLoaded, maxSeconds: 2));
-        Assert.InRange(_mainLoadedAtFrame - releasedAt, 1, 2);
+        Assert.InRange(_mainLoadedAtFrame - completedAt, 0, 2);
     }
 
     [Theory]

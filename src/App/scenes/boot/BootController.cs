@@ -32,7 +32,7 @@ namespace App.Scenes.Boot
         }
 
         /// <summary>How the boot routine ended, for the shell's own reporting.</summary>
-        public static BootOutcome Outcome { get; private set; } = BootOutcome.Running;
+        public static BootOutcome Outcome { get; internal set; } = BootOutcome.Running;
 
         protected override void Start()
         {
