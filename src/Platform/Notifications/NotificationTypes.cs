@@ -1,0 +1,99 @@
+namespace Platform.Notifications;
+
+/// <summary>
+/// A notification channel: identifier, the name and description the user sees, and the
+/// importance of its notifications (none 0, min 1, low 2, default 3, high 4, max 5).
+/// A channel of importance none shows nothing.
+/// </summary>
+public sealed record NotificationChannel
+{
+    public const int ImportanceNone = 0;
+    public const int ImportanceLow = 2;
+    public const int ImportanceDefault = 3;
+    public const int ImportanceHigh = 4;
+    public const int ImportanceMax = 5;
+
+    public NotificationChannel(string id, string name, string description, int importance)
+    {
+        if (string.IsNullOrEmpty(id))
+            throw new ArgumentException("A notification channel needs an identifier.", nameof(id));
+        if (importance is < ImportanceNone or > ImportanceMax)
+            throw new ArgumentOutOfRangeException(nameof(importance), importance, "Importance runs from 0 (none) to 5 (max).");
+        Id = id;
+        Name = name ?? "";
+        Description = description ?? "";
+        Importance = importance;
+    }
+
+    public string Id { get; }
+    public string Name { get; }
+    public string Description { get; }
+    public int Importance { get; }
+}
+
+/// <summary>What a local notification carries.</summary>
+public sealed record LocalNotification
+{
+    public string Title { get; init; } = "";
+    public string Text { get; init; } = "";
+
+    /// <summary>
+    /// When it is due: a local date and time with its offset from UTC, so that it names one
+    /// instant even in the hour that a daylight-saving change repeats. A time already past is
+    /// due at once.
+    /// </summary>
+    public DateTimeOffset FireTime { get; init; }
+
+    /// <summary>Resource name of the small (status area) icon, for example "icon_small"; null for none.</summary>
+    public string? SmallIcon { get; init; }
+
+    /// <summary>Resource name of the large icon; null for none.</summary>
+    public string? LargeIcon { get; init; }
+
+    /// <summary>How many items the notification stands for (a badge count where the desktop shows one).</summary>
+    public int Number { get; init; }
+}
+
+/// <summary>A notification waiting for its fire time.</summary>
+public sealed record ScheduledNotification(int Id, string ChannelId, LocalNotification Notification);
+
+/// <summary>Where a due notification was shown.</summary>
+public enum NotificationSurface
+{
+    /// <summary>By the desktop's notification server, over the session bus.</summary>
+    Desktop,
+
+    /// <summary>As a banner in the app's window (no notification server answered).</summary>
+    Banner,
+}
+
+/// <summary>A due notification that has been shown; <paramref name="ServerId"/> is the desktop server's id (0 for a banner).</summary>
+public sealed record ShownNotification(int Id, string ChannelId, string Title, string Text, NotificationSurface Surface, uint ServerId);
+
+/// <summary>Settings of the notification service, read when it is initialised.</summary>
+public sealed record NotificationServiceOptions
+{
+    /// <summary>The wall clock and time zone that fire times and timers follow.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Whether to use the desktop's notification server at all; when false every notification is a banner.</summary>
+    public bool UseDesktopService { get; init; } = true;
+
+    /// <summary>The D-Bus address of the session bus; null for the environment's (DBUS_SESSION_BUS_ADDRESS).</summary>
+    public string? BusAddress { get; init; }
+
+    /// <summary>How long to wait for the bus and for each answer of the notification server.</summary>
+    public TimeSpan BusTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>After the server could not be reached, how long (real time) before a new attempt.</summary>
+    public TimeSpan ReconnectInterval { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The app name sent with each notification; null for the engine's app name.</summary>
+    public string? AppName { get; init; }
+
+    /// <summary>Where icon resources are written for the server to read; null for "cache/notification-icons" in the data folder.</summary>
+    public string? IconFolder { get; init; }
+
+    /// <summary>How long a banner stays fully visible before it fades out.</summary>
+    public TimeSpan BannerTime { get; init; } = TimeSpan.FromSeconds(4);
+}

@@ -1,0 +1,157 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using App;
+using App.Common.Action;
+using App.Common.Notification;
+using Desktop.Tests.Support;
+using Engine;
+using Engine.Headless;
+using Platform.Notifications;
+
+namespace Notifications.Tests;
+
+/// <summary>
+/// A fresh app for one test: a headless engine with temporary folders, a wall clock the test
+/// moves, the notification manager created and initialised as boot does, no stored reminders,
+/// and every log line and shown notification captured. With <c>bus</c> the notification service
+/// talks to that (private) session bus; without, it has no desktop server and shows banners.
+/// </summary>
+public sealed class NotificationTestHost : IDisposable
+{
+    public static readonly DateTimeOffset DefaultStart = new DateTimeOffset(2026, 1, 15, 19, 0, 0, TimeSpan.FromHours(9)).AddTicks(1234567);
+
+    private readonly List<LogEntry> _log = new();
+    private readonly ConcurrentQueue<ShownNotification> _shown = new();
+
+    public NotificationTestHost(PrivateSessionBus? bus = null, DateTimeOffset? start = null, TimeZoneInfo? zone = null, bool createManager = true, TimeSpan? reconnectInterval = null)
+    {
+        // A test that failed before disposing its host must not take the next ones down with it.
+        EngineHost.Current?.Dispose();
+        LocalNotificationCenter.Shutdown();
+        Action_Notification.notificationList.Clear();
+
+        Root = Directory.CreateTempSubdirectory("tarne-notifications-").FullName;
+        Log.WriteToStandardError = false;
+        Log.Filter = LogLevel.Info;
+        Log.Written += OnLog;
+        LocalNotificationCenter.Shown += OnShown;
+
+        Clock = new ManualClock(start ?? DefaultStart, zone ?? TestZones.Tokyo);
+        LocalNotificationCenter.Options = new NotificationServiceOptions
+        {
+            Clock = Clock,
+            UseDesktopService = bus != null,
+            BusAddress = bus?.Address,
+            IconFolder = IconFolder,
+            BannerTime = TimeSpan.FromSeconds(3),
+            ReconnectInterval = reconnectInterval ?? TimeSpan.FromSeconds(30),
+        };
+
+        AppScenes.RegisterResources();
+        Runner = new HeadlessRunner(new EngineOptions
+        {
+            AppName = AppScenes.AppName,
+            DataDir = Path.Combine(Root, "data"),
+            StateDir = Path.Combine(Root, "state"),
+            RuntimeDir = Path.Combine(Root, "run"),
+        });
+        AppScenes.Register(Runner.Host.Scenes);
+        if (createManager)
+        {
+            Manager = NotificationManager.Template().Instantiate();
+            Manager.Init();
+        }
+        Runner.Step();
+    }
+
+    public string Root { get; }
+    public string IconFolder => Path.Combine(Root, "icons");
+    public ManualClock Clock { get; }
+    public HeadlessRunner Runner { get; }
+    public EngineHost Host => Runner.Host;
+    public NotificationManager? Manager { get; }
+
+    public IReadOnlyList<ShownNotification> Shown => _shown.ToArray();
+
+    public IReadOnlyList<LogEntry> LogEntries
+    {
+        get { lock (_log) return _log.ToList(); }
+    }
+
+    public IReadOnlyList<LogEntry> Errors => LogEntries.Where(e => e.Level >= LogLevel.Error).ToList();
+
+    /// <summary>
+    /// Runs asynchronous set-up (a bus, a server) on the thread pool and waits for it. Tests never
+    /// await: the engine host binds its queue as this thread's synchronization context, and
+    /// continuations posted there would only run inside frames.
+    /// </summary>
+    public static T OffThread<T>(Func<Task<T>> start) => Task.Run(start).GetAwaiter().GetResult();
+
+    /// <summary>Runs a bridge request as the page sends it.</summary>
+    public void Run(string json) => ActionRunner.Run(json, null);
+
+    /// <summary>Moves the wall clock on; timers that come due fire on this thread.</summary>
+    public void Advance(double seconds) => Clock.AdvanceSeconds(seconds);
+
+    /// <summary>Runs frames until <paramref name="count"/> notifications have been shown (generous real-time limit).</summary>
+    public IReadOnlyList<ShownNotification> WaitShown(int count)
+    {
+        Assert.True(Runner.WaitReal(() => _shown.Count >= count, TimeSpan.FromSeconds(30)),
+            $"expected {count} shown notifications, saw {_shown.Count}");
+        return Shown;
+    }
+
+    /// <summary>Seconds from now until the notification scheduled under <paramref name="id"/> is due; null when none is scheduled.</summary>
+    public double? SecondsUntil(int id) =>
+        LocalNotificationCenter.GetScheduledNotification(id) is { } s ? (s.Notification.FireTime - Clock.GetUtcNow()).TotalSeconds : null;
+
+    public NotificationBannerLayer? Banners => Component.FindObjectOfType<NotificationBannerLayer>();
+
+    /// <summary>Texts drawn in the last frame.</summary>
+    public IReadOnlyList<string> DrawnTexts => Runner.Backend.LastFrame.Where(o => o.Kind == "text").Select(o => o.Text!).ToList();
+
+    /// <summary>Presses and releases the pointer over the centre of <paramref name="obj"/>.</summary>
+    public void Click(GameObject obj)
+    {
+        var r = obj.Rect.ScreenRect.ToTopLeft(Host.ScreenHeight);
+        Runner.Backend.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Runner.Step(2);
+    }
+
+    /// <summary>Has the window lose (or gain) focus and runs the frame that reports it.</summary>
+    public void SetFocus(bool focused)
+    {
+        Runner.Backend.IsFocused = focused;
+        Runner.Step();
+    }
+
+    /// <summary>A "notification" request with one entry per tuple.</summary>
+    public static string NotificationRequest(params (int Id, string Title, string Text, double Seconds, bool Now, bool TimeAdjust)[] entries)
+    {
+        var items = entries.Select(e => string.Create(CultureInfo.InvariantCulture,
+            $"{{\"id\":{e.Id},\"title\":\"{e.Title}\",\"text\":\"{e.Text}\",\"seconds\":{e.Seconds:R},\"now\":{(e.Now ? "true" : "false")},\"timeAdjust\":{(e.TimeAdjust ? "true" : "false")}}}"));
+        return "{\"name\":\"notification\",\"params\":{\"notifications\":[" + string.Join(",", items) + "]}}";
+    }
+
+    public static string CancelRequest(params int[] ids) =>
+        "{\"name\":\"notificationCancel\",\"params\":{\"notifications\":[" + string.Join(",", ids.Select(i => $"{{\"id\":{i}}}")) + "]}}";
+
+    private void OnLog(LogEntry e)
+    {
+        lock (_log) _log.Add(e);
+    }
+
+    private void OnShown(ShownNotification n) => _shown.Enqueue(n);
+
+    public void Dispose()
+    {
+        LocalNotificationCenter.Shown -= OnShown;
+        LocalNotificationCenter.Shutdown();
+        LocalNotificationCenter.Options = new NotificationServiceOptions();
+        Action_Notification.notificationList.Clear();
+        Log.Written -= OnLog;
+        Runner.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
