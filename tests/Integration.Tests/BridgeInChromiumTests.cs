@@ -1,0 +1,104 @@
+using System.Text.Json;
+using App.Common.Util;
+using DevServer.Faults;
+using Engine;
+
+/// <summary>The page and the shell talking through real Chromium: requests, callbacks, deep links, the back key.</summary>
+public class BridgeInChromiumTests : IClassFixture<DevServerFixture>
+{
+    private readonly DevServerFixture _server;
+    public BridgeInChromiumTests(DevServerFixture server) { _server = server; }
+
+    private static string Page(string body = "", string style = "") =>
+        "<!doctype html><html><head><meta name=viewport content='width=device-width'><style>" + style + "</style>" +
+        ShellInChromium.PageScript + "</head><body>" + body + "</body></html>";
+
+    [Fact]
+    public void Initialisation_sends_the_version_and_identifiers_and_shows_the_view()
+    {
+        using var shell = new ShellInChromium(_server, Page()).Ready();
+        var version = shell.WaitForCall("setAppVersion").Arg;
+        Assert.Equal("1.0.0", version.GetProperty("version").GetString());
+        Assert.Equal("1", version.GetProperty("buildNo").GetString());
+        Assert.Matches("^[0-9]+$", version.GetProperty("deployGateBuildNo").GetString());
+        Assert.Equal(1, shell.MainLoads);
+    }
+
+    [Fact]
+    public void Utility_actions_answer_in_the_page_by_both_roads()
+    {
+        using var shell = new ShellInChromium(_server, Page()).Ready();
+        shell.Eval("send({ name: 'log', params: { msg: 'quote \" back \\\\ 日本語 +%' } })");
+        var log = shell.WaitForCall("log").Arg;
+        Assert.Equal("quote \" back \\ 日本語 +%", log.GetProperty("msg").GetString());
+
+        shell.Eval("post({ name: 'setPlayerPrefs', params: { key: 'best', value: '4 2' } }); post({ name: 'getPlayerPrefs', params: { key: 'best' } });");
+        var prefs = shell.WaitForCall("onGetPlayerPrefs").Arg;
+        Assert.Equal("4 2", prefs.GetProperty("value").GetString());
+        Assert.Equal("4 2", CustomPlayerPrefs.GetStr("best", ""));
+
+        shell.Eval("send({ name: 'debugServerName', params: { serverName: 'staging' } })");
+        shell.Until(() => CustomPlayerPrefs.GetStr("debug_server_name", "") == "staging", "debug server name stored");
+    }
+
+    [Fact]
+    public void A_burst_through_the_direct_road_arrives_complete_and_in_order()
+    {
+        using var shell = new ShellInChromium(_server, Page()).Ready();
+        shell.Eval("for (let i = 0; i < 500; i++) post({ name: 'log', params: { msg: String(i) } });");
+        shell.Until(() => shell.Calls().Count(c => c.Name == "log") == 500, "500 log answers", 60);
+        var order = shell.Calls().Where(c => c.Name == "log").Select(c => int.Parse(c.Arg.GetProperty("msg").GetString())).ToList();
+        Assert.Equal(Enumerable.Range(0, 500), order);
+    }
+
+    [Fact]
+    public void Cookies_are_cleared_for_every_view()
+    {
+        using var shell = new ShellInChromium(_server, Page()).Ready();
+        shell.Eval("document.cookie = 'session=abc; max-age=3600'");
+        Assert.Contains("session=abc", shell.Eval("document.cookie"));
+        shell.Eval("send({ name: 'clearCookie' })");
+        shell.Until(() => shell.Eval("document.cookie") == "\"\"", "cookies cleared");
+    }
+
+    [Fact]
+    public void The_back_key_and_deep_links_reach_the_page_and_the_launch_link_is_replayed()
+    {
+        using var shell = new ShellInChromium(_server, Page(), launchLink: "tarne://open?panel=shop").Ready();
+        Assert.Equal("shop", shell.WaitForCall("open").Arg.GetProperty("panel").GetString());
+
+        shell.App.Runner.Backend.PressKey(KeyCode.Escape);
+        shell.WaitForCall("onAndroidBack");
+
+        Application.RaiseDeepLinkActivated("tarne://reward?x=1&x=2");
+        Assert.Equal("1,2", shell.WaitForCall("reward").Arg.GetProperty("x").GetString());
+
+        Application.RaiseDeepLinkActivated("tarne://bad-host?x=1");
+        shell.Eval("send({ name: 'log', params: { msg: 'after' } })");
+        shell.WaitForCall("log");
+        Assert.DoesNotContain(shell.Calls(), c => c.Name.Contains("bad"));
+    }
+
+    [Fact]
+    public void Safe_area_insets_reach_the_page_and_are_written_into_the_next_document()
+    {
+        const string style = ":root { --sat: env(safe-area-inset-top); --sar: env(safe-area-inset-right); --sab: env(safe-area-inset-bottom); --sal: env(safe-area-inset-left); }";
+        using var shell = new ShellInChromium(_server, Page(style: style), device: "notch").Ready();
+        shell.Host.LoadUrl(shell.Host.Url);
+        shell.Until(() => shell.App.Errors.Any(e => e.Message == "SetSafeArea 47px, 0px, 34px, 0px"), "safe area written back");
+        shell.Until(() => shell.Eval("document.documentElement.style.getPropertyValue('--sat')") == "\"47px\"", "inline --sat");
+    }
+
+    [Fact]
+    public void A_bridge_message_from_an_untrusted_frame_is_dropped_with_an_error_line()
+    {
+        // The iframe comes from the same host on another port: another origin, which the shell does not trust.
+        using var other = new DevServerFixture();
+        File.WriteAllText(Path.Combine(other.WebRoot, "index.html"),
+            "<script>location.href='uniwebview://action?json=' + encodeURIComponent(JSON.stringify({name:'log',params:{msg:'from the ad'}}));</script>");
+        var page = Page("<iframe src='" + other.Server.GameAddress + "'></iframe>");
+        using var shell = new ShellInChromium(_server, page).Ready();
+        shell.Until(() => shell.App.Errors.Any(e => e.Message.StartsWith("Bridge message from an untrusted origin dropped")), "untrusted message logged");
+        Assert.DoesNotContain(shell.Calls(), c => c.Name == "log");
+    }
+}

@@ -1,0 +1,105 @@
+using System.Text.Json;
+using App.Common.Action;
+using App.Common.WebView;
+using App.Scenes.Boot;
+using DevServer;
+using Engine;
+using Platform.WebView;
+
+/// <summary>
+/// The whole shell on the headless backend with the real browser: boot asks the development
+/// server for the entry URL, "Main" loads the test page in Chromium, and the test reads what the
+/// page received through <c>window.__calls</c>, which the page's nativeBridge fills.
+/// </summary>
+public sealed class ShellInChromium : IDisposable
+{
+    public const string PageScript = @"
+<script>
+window.__calls = [];
+window.nativeBridge = new Proxy({}, { get: (o, name) => (arg) => { window.__calls.push({ name: name, arg: arg === undefined ? null : arg }); } });
+window.send = (req) => location.href = 'uniwebview://action?json=' + encodeURIComponent(JSON.stringify(req));
+window.post = (req) => window.__nativeBridgePost('uniwebview://action?json=' + encodeURIComponent(JSON.stringify(req)));
+addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }), 50));
+</script>";
+
+    public ShellInChromium(DevServerFixture server, string page, string device = null, string launchLink = "")
+    {
+        Server = server;
+        server.Reset();
+        File.WriteAllText(Path.Combine(server.WebRoot, "index.html"), page);
+        App = new AppTestHost(device);
+        Repository.ResetForTests("http://127.0.0.1:9/unused/", server.Server.UrlRequestAddress.ToString());
+        Action_SetSafeArea.ResetForTests();
+        BrowserService.Start(Path.Combine(Path.GetTempPath(), "tarne-tests", "browser-profile"));
+        Application.absoluteURL = launchLink;
+        App.Host.Scenes.SceneLoaded += n => { if (n == "Main") MainLoads++; };
+        App.Host.Scenes.LoadSceneNow(BootScene.Name);
+    }
+
+    public DevServerFixture Server { get; }
+    public AppTestHost App { get; }
+    public int MainLoads { get; private set; }
+
+    public AppWebViewObject Host => Component.FindObjectOfType<AppWebViewObject>();
+    public WebViewComponent View => Host?.View;
+
+    /// <summary>Runs frames (real time passing) until the condition holds.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 30)
+    {
+        // The frame clock follows real time here, as in the running shell, so page loads in the
+        // browser and time-outs on the frame clock keep their real proportions.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail("timed out waiting for " + what);
+            App.Host.RunFrame();
+            App.Host.Queue.RunFor(TimeSpan.FromMilliseconds(4));
+            var now = clock.Elapsed.TotalSeconds;
+            App.Runner.Backend.Now += now - last;
+            last = now;
+        }
+    }
+
+    /// <summary>Evaluates a script in the page and returns its result (JSON text), running frames meanwhile.</summary>
+    public string Eval(string script)
+    {
+        string result = null;
+        var done = false;
+        View.EvaluateJavaScript(script, r => { result = r; done = true; });
+        Until(() => done, "script result");
+        return result;
+    }
+
+    public List<(string Name, JsonElement Arg)> Calls()
+    {
+        var json = Eval("JSON.stringify(window.__calls || [])");
+        if (json == null) return new();
+        var text = JsonSerializer.Deserialize<string>(json);
+        using var doc = JsonDocument.Parse(text);
+        return doc.RootElement.EnumerateArray().Select(e => (e.GetProperty("name").GetString(), e.GetProperty("arg").Clone())).ToList();
+    }
+
+    public (string Name, JsonElement Arg) WaitForCall(string name, Func<JsonElement, bool> match = null, double seconds = 20)
+    {
+        (string, JsonElement) found = default;
+        Until(() =>
+        {
+            foreach (var c in Calls())
+                if (c.Name == name && (match == null || match(c.Arg))) { found = c; return true; }
+            return false;
+        }, "page method " + name, seconds);
+        return found;
+    }
+
+    /// <summary>Boots, loads "Main" and waits until the page said it is initialised and the view is shown.</summary>
+    public ShellInChromium Ready()
+    {
+        Until(() => MainLoads > 0 && View != null, "Main");
+        WaitForCall("setAppVersion");
+        Until(() => View.IsVisible, "view shown");
+        return this;
+    }
+
+    public void Dispose() => App.Dispose();
+}
