@@ -206,3 +206,14 @@ public class BridgeTests : IDisposable
     public void Safe_area_values_are_written_as_the_content_of_their_script_strings(string value, string written) =>
         Assert.Equal(written, Action_SetSafeArea.Escape(value));
 }
+
+public class WebViewHostTextTests
+{
+    [Fact]
+    public void Scripts_are_wrapped_in_a_function_returning_the_empty_string() =>
+        Assert.Equal("(function() { a(); return ''; })();", App.Common.WebView.AppWebViewObject.Wrap("a()"));
+
+    [Fact]
+    public void The_user_agent_is_built_from_version_system_model_and_processor() =>
+        Assert.Equal("Google/1.0.3 (Android 14/Phone X/ARM64)", App.Common.Util.CustomUserAgent.Format("1.0.3", "Android 14", "Phone X", "ARM64"));
+}

@@ -102,3 +102,68 @@ public class BridgeInChromiumTests : IClassFixture<DevServerFixture>
         Assert.DoesNotContain(shell.Calls(), c => c.Name == "log");
     }
 }
+
+/// <summary>The web view host's events with the real browser: errors, pop-ups, focus and pause.</summary>
+public class WebViewHostInChromiumTests : IClassFixture<DevServerFixture>
+{
+    private readonly DevServerFixture _server;
+    public WebViewHostInChromiumTests(DevServerFixture server) { _server = server; }
+
+    private const string Page = "<!doctype html><html><head>" + ShellInChromium.PageScript + "</head><body>page</body></html>";
+
+    private static int ClosedPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    [Fact]
+    public void An_unreachable_address_after_the_first_load_gives_a_negative_code_and_the_network_error_modal()
+    {
+        using var shell = new ShellInChromium(_server, Page).Ready();
+        shell.Host.LoadUrl($"http://127.0.0.1:{ClosedPort()}/");
+        shell.Until(() => UIManager.Instance.CurrentModal != null, "network error modal");
+        Assert.Contains(shell.App.Errors, e => e.Message == "net::ERR_CONNECTION_REFUSED");
+        Assert.Equal(LanguageManager.Instance.GetText("NETWORK_ERROR_TITLE"), UIManager.Instance.CurrentModal.TitleText);
+        Assert.False(shell.View.IsVisible);
+    }
+
+    [Fact]
+    public void A_popup_shows_the_toolbar_labelled_close_and_silences_page_errors_until_it_closes()
+    {
+        using var shell = new ShellInChromium(_server, Page).Ready();
+        shell.Eval("window.open('" + _server.Server.GameAddress + "?popup')");
+        shell.Until(() => shell.View.EmbeddedToolbar.IsShown, "toolbar");
+        Assert.Equal(LanguageManager.Instance.GetText("CLOSE"), shell.View.EmbeddedToolbar.DoneButtonText);
+
+        shell.Host.LoadUrl($"http://127.0.0.1:{ClosedPort()}/");
+        shell.Until(() => shell.App.Errors.Any(e => e.Message == "net::ERR_CONNECTION_REFUSED"), "error logged");
+        shell.App.Runner.StepFor(0.5);
+        Assert.Null(UIManager.Instance.CurrentModal);
+
+        shell.View.ClosePopup();
+        shell.Until(() => !shell.View.EmbeddedToolbar.IsShown, "toolbar hidden");
+    }
+
+    [Fact]
+    public void Losing_focus_then_pausing_sends_one_blur_and_coming_back_one_focus()
+    {
+        using var shell = new ShellInChromium(_server, Page).Ready();
+        var backend = shell.App.Runner.Backend;
+        backend.IsFocused = false;
+        shell.App.Runner.Step();
+        backend.IsMinimized = true;
+        shell.App.Runner.Step();
+        backend.IsMinimized = false;
+        shell.App.Runner.Step();
+        backend.IsFocused = true;
+        shell.App.Runner.Step();
+        shell.Eval("send({ name: 'log', params: { msg: 'marker' } })");
+        shell.WaitForCall("log");
+        var names = shell.Calls().Select(c => c.Name).Where(n => n is "onWindowBlur" or "onWindowFocus").ToList();
+        Assert.Equal(new[] { "onWindowBlur", "onWindowFocus" }, names);
+    }
+}

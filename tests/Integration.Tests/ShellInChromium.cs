@@ -30,10 +30,24 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
         App = new AppTestHost(device);
         Repository.ResetForTests("http://127.0.0.1:9/unused/", server.Server.UrlRequestAddress.ToString());
         Action_SetSafeArea.ResetForTests();
-        BrowserService.Start(Path.Combine(Path.GetTempPath(), "tarne-tests", "browser-profile"));
+        BrowserService.Start(ProfileDir);
         Application.absoluteURL = launchLink;
         App.Host.Scenes.SceneLoaded += n => { if (n == "Main") MainLoads++; };
         App.Host.Scenes.LoadSceneNow(BootScene.Name);
+    }
+
+    /// <summary>One browser profile per test process: two browsers must never share a profile.</summary>
+    private static readonly string ProfileDir = CreateProfileDir();
+
+    private static string CreateProfileDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarne-tests", "browser-" + Environment.ProcessId);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(5)); Directory.Delete(dir, true); }
+            catch (Exception) { /* best effort at exit */ }
+        };
+        return dir;
     }
 
     public DevServerFixture Server { get; }
@@ -52,7 +66,8 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
         var last = clock.Elapsed.TotalSeconds;
         while (!condition())
         {
-            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail("timed out waiting for " + what);
+            if (clock.Elapsed.TotalSeconds > seconds)
+                Assert.Fail("timed out waiting for " + what + "; log: " + string.Join(" | ", App.LogEntries.TakeLast(12).Select(e => e.Message)));
             App.Host.RunFrame();
             App.Host.Queue.RunFor(TimeSpan.FromMilliseconds(4));
             var now = clock.Elapsed.TotalSeconds;

@@ -6,7 +6,10 @@ namespace App.Common.Util
     public static class CustomUserAgent
     {
         public static string MakeUserAgentString() =>
-            string.Format("{0}/{1} ({2}/{3}/{4})", "Google", AndroidVersion.GetAppVersion(),
-                SystemInfo.operatingSystem, SystemInfo.deviceModel, SystemInfo.processorType);
+            Format(AndroidVersion.GetAppVersion(), SystemInfo.operatingSystem, SystemInfo.deviceModel, SystemInfo.processorType);
+
+        /// <summary>The values go in as they come, without escaping.</summary>
+        internal static string Format(string version, string os, string model, string processor) =>
+            string.Format("{0}/{1} ({2}/{3}/{4})", "Google", version, os, model, processor);
     }
 }

@@ -59,8 +59,10 @@ namespace App.Common.WebView
             else _webView.Hide(true, TransitionEdge.None, 0.4f, null);
         }
 
-        public void EvaluateJavaScript(string js) =>
-            _webView.EvaluateJavaScript("(function() { " + js + "; return ''; })();", EmptyCompletion);
+        public void EvaluateJavaScript(string js) => _webView.EvaluateJavaScript(Wrap(js), EmptyCompletion);
+
+        /// <summary>The caller's statements inside an anonymous function that returns the empty string.</summary>
+        internal static string Wrap(string js) => "(function() { " + js + "; return ''; })();";
 
         private static readonly Action<string> EmptyCompletion = _ => { };
 
