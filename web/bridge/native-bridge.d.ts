@@ -1,0 +1,233 @@
+// Declarations of ./native-bridge.js, the page side of the game shell's bridge.
+
+/** `result` of "onPurchaseInit". */
+export declare const InitResult: Readonly<{ None: -2; Wait: -1; Failed: 0; Success: 1 }>;
+export type InitResultValue = -2 | -1 | 0 | 1;
+
+/** `result` of "onPurchase". */
+export declare const PurchaseResult: Readonly<{ Failed: 0; Success: 1; Deferred: 2 }>;
+export type PurchaseResultValue = 0 | 1 | 2;
+
+/** Payload of "log": the text the page sent with `log(msg)`. */
+export interface LogPayload {
+  msg: string | null;
+}
+
+/** Payload of "onPurchaseInit". `error` is the failure reason's name when `result` is 0, else "". */
+export interface PurchaseInitPayload {
+  result: InitResultValue;
+  productIDList: string[] | null;
+  error: string;
+}
+
+/** Payload of "onPurchase". */
+export interface PurchasePayload {
+  result: PurchaseResultValue;
+  productID: string;
+  /** The store's receipt text ("{}" when the store refused outright, "" for a failed purchase). */
+  receipt: string;
+  localizedPrice: number;
+  isoCurrencyCode: string;
+  /** Failure reason's name ("UserCancelled", "PurchasingUnavailable", ...), "" otherwise. */
+  error: string;
+}
+
+/** Payload of "setAppVersion": version name, version code and build revision, all texts. */
+export interface AppVersionPayload {
+  version: string | null;
+  buildNo: string | null;
+  deployGateBuildNo: string;
+}
+
+/** Payload of "setIOSATTStatus" (-1 on Android and desktop). */
+export interface ATTStatusPayload {
+  status: number;
+}
+
+/** Payload of "setAdjustID": attribution device id (null while unknown) and advertising id. */
+export interface AdjustIDPayload {
+  adjustID: string | null;
+  advertisingID: string;
+}
+
+/** Payload of "onGetPlayerPrefs": the stored text, "" when none. */
+export interface PlayerPrefsPayload {
+  key: string;
+  value: string;
+}
+
+/** A deep link `scheme://method?a=1&b=2`: `{ method: "method", params: { a: "1", b: "2" } }`. */
+export interface DeepLink {
+  method: string;
+  params: Record<string, string>;
+}
+
+/** Callbacks without arguments arrive as an empty object. */
+export type EmptyPayload = Record<string, never>;
+
+export interface NativeBridgeEventMap {
+  log: LogPayload;
+  onPurchaseInit: PurchaseInitPayload;
+  onPurchase: PurchasePayload;
+  setAppVersion: AppVersionPayload;
+  onIOSATT: EmptyPayload;
+  setIOSATTStatus: ATTStatusPayload;
+  onWindowFocus: EmptyPayload;
+  onWindowBlur: EmptyPayload;
+  onAndroidBack: EmptyPayload;
+  setAdjustID: AdjustIDPayload;
+  onGetPlayerPrefs: PlayerPrefsPayload;
+  deeplink: DeepLink;
+}
+
+export type NativeBridgeEventName = keyof NativeBridgeEventMap;
+
+/** Options of the calls that wait for an answer. */
+export interface AnswerOptions {
+  /** Reject with a TimeoutError after this many milliseconds (default: wait for ever). */
+  timeout?: number;
+}
+
+/** One local notification. */
+export interface NotificationEntry {
+  id: number;
+  title: string;
+  text: string;
+  /** Delay in seconds (fractions allowed). */
+  seconds: number;
+  /** true: schedule at once; false (default): keep as a reminder scheduled whenever the app is in the background. */
+  now?: boolean;
+  /** For a reminder: count the delay from now (true) or from each departure to the background (false, default). */
+  timeAdjust?: boolean;
+}
+
+/** A typed analytics parameter, as the shell receives it. */
+export interface FirebaseParam {
+  /** "long", "double" or anything else for a string. */
+  paramType: string;
+  paramName: string;
+  paramValue: string;
+}
+
+export interface AdjustParam {
+  paramName: string;
+  paramValue: string;
+}
+
+export interface Revenue {
+  localizedPrice?: number;
+  price?: number;
+  isoCurrencyCode?: string;
+  currency?: string;
+}
+
+export interface SafeAreaValues {
+  sat: string;
+  sar: string;
+  sab: string;
+  sal: string;
+}
+
+export type Transport = 'post' | 'navigate' | 'console';
+
+export interface BridgeOptions {
+  /** 'auto' (default): the shell's direct function when present, navigation in a shell without it, the console elsewhere. */
+  transport: 'auto' | Transport;
+  /** Write every request and callback to the console. */
+  debug: boolean;
+  /** In the console transport, answer getPlayerPrefs (from localStorage), purchaseInit and purchase (no store), log and iOSATT. */
+  standIn: boolean;
+  /** Navigation transport: least time between two navigations. */
+  navigateGapMs: number;
+  /** Navigation transport: at most navigateMax navigations in any navigateWindowMs. */
+  navigateWindowMs: number;
+  navigateMax: number;
+}
+
+/** The object the shell calls: one method per callback; any other plain name is a deep-link host. */
+export type NativeObject = {
+  readonly [K in Exclude<NativeBridgeEventName, 'deeplink'>]: (payload?: object) => void;
+} & { [host: string]: ((params?: Record<string, string>) => void) | undefined };
+
+export interface NativeBridge {
+  /** Adds a listener; returns a function that removes it. The first 'deeplink' listener also gets the links that came before it. */
+  on<K extends NativeBridgeEventName>(name: K, listener: (payload: NativeBridgeEventMap[K]) => void): () => void;
+  off<K extends NativeBridgeEventName>(name: K, listener: (payload: NativeBridgeEventMap[K]) => void): void;
+  /** Like on, for one event only; remove it early with the returned function. */
+  once<K extends NativeBridgeEventName>(name: K, listener: (payload: NativeBridgeEventMap[K]) => void): () => void;
+  /** The last payload of an event, or undefined. */
+  last<K extends NativeBridgeEventName>(name: K): NativeBridgeEventMap[K] | undefined;
+
+  /** "getPlayerPrefs": the stored text, "" when none. Answers are matched by key, in order per key. */
+  getPlayerPrefs(key: string, options?: AnswerOptions): Promise<string>;
+  /** "purchaseInit" with the consumable product ids; resolves with the matching "onPurchaseInit". */
+  purchaseInit(productIDs: string | string[], options?: AnswerOptions): Promise<PurchaseInitPayload>;
+  /** "purchase"; resolves with the matching "onPurchase", whatever its result. */
+  purchase(productID: string, options?: AnswerOptions): Promise<PurchasePayload>;
+
+  /** "onInitialized": the page is set up; the shell answers with version, ids, safe area and shows the page. */
+  ready(): void;
+  /** "log": the shell sends msg back as the "log" event. */
+  log(msg: string): void;
+  setPlayerPrefs(key: string, value: string): void;
+  purchaseConfirm(productID: string): void;
+  purchaseDispose(): void;
+  notification(list: NotificationEntry | NotificationEntry[]): void;
+  notificationCancel(ids: number | { id: number } | Array<number | { id: number }>): void;
+  iOSATT(): void;
+  debugServerName(serverName: string): void;
+  openUrl(url: string): void;
+  playerCode(code: string): void;
+  applicationQuit(): void;
+  /** Integers become "long", other numbers "double", everything else a string; or pass the typed list. */
+  firebaseLogEvent(name: string, params?: Record<string, string | number | bigint | boolean> | FirebaseParam[]): void;
+  adjustLogEvent(eventToken: string, params?: Record<string, string | number | boolean> | AdjustParam[], revenue?: Revenue): void;
+  clearCache(): void;
+  clearCookie(): void;
+  /** Without values, reads --sat, --sar, --sab and --sal from the root element. */
+  setSafeArea(values?: SafeAreaValues): void;
+  androidNotificationPermission(): void;
+  requestStoreReview(): void;
+  screenSleep(isNeverSleep: boolean): void;
+
+  /** Sends any action by name, with an optional params object. */
+  send(name: string, params?: object): void;
+  configure(changes: Partial<BridgeOptions>): BridgeOptions;
+  /** The bridge address a request is sent as. */
+  address(name: string, params?: object): string;
+
+  /** How the next request leaves. */
+  readonly transport: Transport;
+  /** False in a plain browser (requests only reach the console). */
+  readonly inShell: boolean;
+  /** Requests waiting to be sent. */
+  readonly queued: number;
+  /** window.nativeBridge. */
+  readonly native: NativeObject;
+  readonly CALLBACKS: readonly string[];
+  readonly InitResult: typeof InitResult;
+  readonly PurchaseResult: typeof PurchaseResult;
+}
+
+export declare const bridge: NativeBridge;
+export default bridge;
+
+declare global {
+  interface Window {
+    readonly nativeBridge: NativeObject;
+  }
+  interface WindowEventMap {
+    'nativebridge:log': CustomEvent<LogPayload>;
+    'nativebridge:onPurchaseInit': CustomEvent<PurchaseInitPayload>;
+    'nativebridge:onPurchase': CustomEvent<PurchasePayload>;
+    'nativebridge:setAppVersion': CustomEvent<AppVersionPayload>;
+    'nativebridge:onIOSATT': CustomEvent<EmptyPayload>;
+    'nativebridge:setIOSATTStatus': CustomEvent<ATTStatusPayload>;
+    'nativebridge:onWindowFocus': CustomEvent<EmptyPayload>;
+    'nativebridge:onWindowBlur': CustomEvent<EmptyPayload>;
+    'nativebridge:onAndroidBack': CustomEvent<EmptyPayload>;
+    'nativebridge:setAdjustID': CustomEvent<AdjustIDPayload>;
+    'nativebridge:onGetPlayerPrefs': CustomEvent<PlayerPrefsPayload>;
+    'nativebridge:deeplink': CustomEvent<DeepLink>;
+  }
+}
