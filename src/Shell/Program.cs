@@ -72,6 +72,8 @@ public static class Program
             BrowserService.Start(Path.Combine(options.ResolveDataDir(), "browser"));
             WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;
             DesktopWiring.InstallUrlOpener();
+            Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
+            AppWebViewObject.NonFatalReporter = e => Platform.Sdk.CrashReporting.RecordException(e);
             DesktopWiring.InstallScreenSleep(AppScenes.AppName);
 
             EngineHost host;

@@ -29,6 +29,8 @@ public sealed class AppTestHost : IDisposable
         CrashAnalyticsApp.Reset();
         OnlineServices.Reset();
         Attribution.Reset();
+        SdkCollector.Reset();
+        Platform.SystemUI.Permissions.Reset();
         DeepLinkManager.absoluteURL = "";
         App.Scenes.Boot.BootController.Outcome = App.Scenes.Boot.BootOutcome.Running;
         Application.absoluteURL = "";

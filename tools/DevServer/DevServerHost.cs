@@ -20,8 +20,10 @@ public sealed class DevServerHost : IAsyncDisposable
     private int _disposed;
 
     private DevServerHost(WebApplication app, Uri baseAddress, DevServerOptions options, FaultRegistry faults,
-        UrlRequestEndpoints urlRequests, TokenEndpoints tokens, WebAppEndpoints webApp)
+        UrlRequestEndpoints urlRequests, TokenEndpoints tokens, WebAppEndpoints webApp, CollectorEndpoints collector, ReceiptEndpoints receipts)
     {
+        Collector = collector;
+        Receipts = receipts;
         _app = app;
         BaseAddress = baseAddress;
         Options = options;
@@ -56,6 +58,12 @@ public sealed class DevServerHost : IAsyncDisposable
     public TokenEndpoints Tokens { get; }
 
     public WebAppEndpoints WebApp { get; }
+
+    /// <summary>What the SDK stand-ins sent to the collector.</summary>
+    public CollectorEndpoints Collector { get; }
+
+    /// <summary>The store receipt check.</summary>
+    public ReceiptEndpoints Receipts { get; }
 
     /// <summary>The push-token requests received so far, in arrival order.</summary>
     public IReadOnlyList<ReceivedTokenRequest> ReceivedTokens => Tokens.Received.Snapshot();
@@ -98,13 +106,17 @@ public sealed class DevServerHost : IAsyncDisposable
         builder.Services.AddSingleton(faults);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<UrlRequestEndpoints>();
+        builder.Services.AddSingleton<CollectorEndpoints>();
+        builder.Services.AddSingleton<ReceiptEndpoints>();
         builder.Services.AddSingleton(sp => new TokenEndpoints(options.EffectiveAccessKey, sp.GetRequiredService<ILogger<TokenEndpoints>>()));
 
         var app = builder.Build();
         var urlRequests = app.Services.GetRequiredService<UrlRequestEndpoints>();
         var tokens = app.Services.GetRequiredService<TokenEndpoints>();
         var webApp = new WebAppEndpoints(webRoot);
-        IEndpointGroup[] groups = [urlRequests, tokens, webApp, new FaultEndpoints(faults)];
+        var collector = app.Services.GetRequiredService<CollectorEndpoints>();
+        var receipts = app.Services.GetRequiredService<ReceiptEndpoints>();
+        IEndpointGroup[] groups = [urlRequests, tokens, webApp, collector, receipts, new FaultEndpoints(faults)];
 
         app.UseArrivalHeaders();
         app.UseRouting();
@@ -125,7 +137,7 @@ public sealed class DevServerHost : IAsyncDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.Single();
         var baseAddress = new Uri(new Uri(address).GetLeftPart(UriPartial.Authority) + "/");
-        return new DevServerHost(app, baseAddress, options, faults, urlRequests, tokens, webApp);
+        return new DevServerHost(app, baseAddress, options, faults, urlRequests, tokens, webApp, collector, receipts);
     }
 
     /// <summary>Stops the server; waits for answers in progress, aborting those held by faults.</summary>

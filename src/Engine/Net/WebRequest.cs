@@ -85,11 +85,15 @@ public sealed class WebRequest : IDisposable
 
         using var request = new HttpRequestMessage(Method, uri);
         if (Body != null) request.Content = new ByteArrayContent(Body);
+        // HttpClient writes request headers before content headers. With a body, every header the
+        // caller sets goes with the content headers instead, so they leave in the order they were set
+        // (standard request headers such as Accept still go first).
         foreach (var (name, value) in _headers)
         {
+            if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) request.Content?.Headers.Remove("Content-Type");
+            if (request.Content != null && request.Content.Headers.TryAddWithoutValidation(name, value)) continue;
             if (request.Headers.TryAddWithoutValidation(name, value)) continue;
             request.Content ??= new ByteArrayContent(Array.Empty<byte>());
-            if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) request.Content.Headers.Remove("Content-Type");
             request.Content.Headers.TryAddWithoutValidation(name, value);
         }
 

@@ -21,40 +21,58 @@ public sealed class SdkBehaviour
     public SdkAnswer Answer { get; set; } = SdkAnswer.Succeed;
     public TimeSpan Delay { get; set; } = TimeSpan.FromSeconds(5);
     public string FailureMessage { get; set; } = "The service could not be reached.";
-    private TaskCompletionSource _manual = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile TaskCompletionSource _manual = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Lets every call waiting on a <see cref="SdkAnswer.Manual"/> answer go on.</summary>
     public void Release() => _manual.TrySetResult();
 
-    /// <summary>Back to an immediate success, with a fresh manual gate.</summary>
+    /// <summary>Back to an immediate success, the default delay and message, with a fresh manual gate.</summary>
     public void Reset()
     {
         Answer = SdkAnswer.Succeed;
+        Delay = TimeSpan.FromSeconds(5);
+        FailureMessage = "The service could not be reached.";
         _manual = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    /// <summary>Runs the answer on a worker thread and returns its task.</summary>
-    public async Task<T> Run<T>(Func<T> success)
+    /// <summary>
+    /// For calls that answer at once (recording an event): a <see cref="SdkAnswer.Fail"/> answer
+    /// makes the call throw; every other answer lets it go on.
+    /// </summary>
+    internal void ThrowIfFailing()
     {
-        switch (Answer)
+        if (Answer == SdkAnswer.Fail) throw new SdkException(FailureMessage);
+    }
+
+    /// <summary>
+    /// Runs the answer on a worker thread and returns its task: <paramref name="success"/> runs
+    /// there too, never on the caller's thread, so what awaits the task resumes as it would after a
+    /// real SDK's background work.
+    /// </summary>
+    public Task<T> Run<T>(Func<T> success)
+    {
+        var answer = Answer;
+        var delay = Delay;
+        var message = FailureMessage;
+        var manual = _manual;
+        return Task.Run(async () =>
         {
-            case SdkAnswer.Fail:
-                await Task.Yield();
-                throw new SdkException(FailureMessage);
-            case SdkAnswer.Stall:
-                await new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously).Task.ConfigureAwait(false);
-                break;
-            case SdkAnswer.Slow:
-                await Task.Delay(Delay).ConfigureAwait(false);
-                break;
-            case SdkAnswer.Manual:
-                await _manual.Task.ConfigureAwait(false);
-                break;
-            default:
-                await Task.Yield();
-                break;
-        }
-        return success();
+            switch (answer)
+            {
+                case SdkAnswer.Fail:
+                    throw new SdkException(message);
+                case SdkAnswer.Stall:
+                    await new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously).Task.ConfigureAwait(false);
+                    break;
+                case SdkAnswer.Slow:
+                    await Task.Delay(delay).ConfigureAwait(false);
+                    break;
+                case SdkAnswer.Manual:
+                    await manual.Task.ConfigureAwait(false);
+                    break;
+            }
+            return success();
+        });
     }
 }
 

@@ -1,0 +1,36 @@
+using Engine;
+
+namespace Platform.SystemUI;
+
+/// <summary>
+/// The app's window as the system sees it: what system dialogs are shown in, and the way to the
+/// system UI thread. One per running engine host.
+/// </summary>
+public sealed class Activity
+{
+    private static Activity? _current;
+
+    private Activity(EngineHost host) { Host = host; }
+
+    /// <summary>The activity of the running engine host.</summary>
+    /// <exception cref="InvalidOperationException">No engine host is running.</exception>
+    public static Activity Current
+    {
+        get
+        {
+            var host = EngineHost.RequireCurrent();
+            var a = Volatile.Read(ref _current);
+            if (a == null || a.Host != host)
+            {
+                a = new Activity(host);
+                Volatile.Write(ref _current, a);
+            }
+            return a;
+        }
+    }
+
+    public EngineHost Host { get; }
+
+    /// <summary>Runs <paramref name="action"/> on the system UI thread (<see cref="SystemUiThread.RunOnUiThread"/>).</summary>
+    public void RunOnUiThread(Action action) => SystemUiThread.RunOnUiThread(action);
+}

@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Engine;
+using Platform.Sdk;
+
+namespace Sdk.Tests;
+
+public class CrashReportTests : IDisposable
+{
+    private readonly TestHost _app = new();
+    public void Dispose() => _app.Dispose();
+
+    private string CrashDir => CrashReporting.ReportsDirectory(_app.DataDir);
+
+    private string[] Reports() => Directory.Exists(CrashDir) ? Directory.GetFiles(CrashDir) : [];
+
+    private static void Throw() => throw new InvalidOperationException("the shop broke");
+
+    [Fact]
+    public void A_non_fatal_report_is_one_JSON_file_with_the_error_its_trace_and_the_user_identifier()
+    {
+        CrashReporting.SetUserId("P-123");
+        Exception caught;
+        try { Throw(); return; }
+        catch (Exception e) { caught = e; }
+
+        var path = CrashReporting.RecordException(caught);
+
+        Assert.Equal(path, Assert.Single(Reports()));
+        Assert.Matches(@"^\d{8}T\d{9}Z-non_fatal-[0-9a-f]{8}\.json$", Path.GetFileName(path));
+        using var doc = JsonDocument.Parse(File.ReadAllText(path!));
+        var r = doc.RootElement;
+        Assert.Equal("non_fatal", r.GetProperty("kind").GetString());
+        Assert.Equal("P-123", r.GetProperty("user_id").GetString());
+        Assert.Equal("System.InvalidOperationException", r.GetProperty("type").GetString());
+        Assert.Equal("the shop broke", r.GetProperty("message").GetString());
+        Assert.Contains(nameof(Throw), r.GetProperty("stack_trace").GetString());
+        Assert.Contains("the shop broke", r.GetProperty("detail").GetString());
+    }
+
+    [Fact]
+    public void Reports_leave_no_temporary_files_and_each_gets_a_file_of_its_own()
+    {
+        for (var i = 0; i < 20; i++) CrashReporting.RecordException(new InvalidOperationException("n" + i));
+        var files = Reports();
+        Assert.Equal(20, files.Length);
+        Assert.All(files, f => Assert.EndsWith(".json", f));
+        Assert.Empty(Directory.GetFiles(CrashDir, "*", SearchOption.AllDirectories).Except(files));
+    }
+
+    [Fact]
+    public void Once_the_SDK_is_up_an_error_of_fire_and_forget_work_becomes_an_unhandled_report()
+    {
+        Log.Unhandled(new InvalidOperationException("before the start"));
+        _ = CrashAnalyticsApp.DefaultInstance;
+        CrashReporting.SetUserId("P-9");
+
+        async Task Work()
+        {
+            await Frames.NextFrame();
+            throw new InvalidOperationException("after the start");
+        }
+        Work().Forget();
+        _app.WaitFor(() => Reports().Length == 1, "the report");
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(Reports()[0]));
+        var r = doc.RootElement;
+        Assert.Equal("unhandled", r.GetProperty("kind").GetString());
+        Assert.Equal("P-9", r.GetProperty("user_id").GetString());
+        Assert.Equal("System.InvalidOperationException", r.GetProperty("type").GetString());
+        Assert.Equal("after the start", r.GetProperty("message").GetString());
+        Assert.Contains("Work", r.GetProperty("stack_trace").GetString());
+    }
+
+    [Fact]
+    public void After_a_reset_errors_are_no_longer_collected()
+    {
+        _ = CrashAnalyticsApp.DefaultInstance;
+        Assert.True(CrashReporting.IsCollecting);
+        CrashAnalyticsApp.Reset();
+        Assert.False(CrashReporting.IsCollecting);
+        Assert.Null(CrashReporting.UserId);
+        Log.Unhandled(new InvalidOperationException("not collected"));
+        _app.Runner.Step(3);
+        Assert.Empty(Reports());
+    }
+
+    [Theory]
+    [InlineData("System.InvalidOperationException: boom\n   at A.B()", "System.InvalidOperationException", "boom", "   at A.B()")]
+    [InlineData("System.Exception: a: b: c", "System.Exception", "a: b: c", "")]
+    [InlineData("Outer+Nested`1: m\r\n   at X()\n   at Y()", "Outer+Nested`1", "m", "   at X()\n   at Y()")]
+    [InlineData("the whole first line is words", "", "the whole first line is words", "")]
+    [InlineData("", "", "", "")]
+    public void An_error_text_splits_into_type_message_and_trace(string text, string type, string message, string trace)
+    {
+        Assert.Equal((type, message, trace), CrashReporting.SplitErrorText(text));
+    }
+}
