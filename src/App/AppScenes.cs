@@ -1,5 +1,6 @@
 using App.Scenes.Boot;
 using App.Scenes.Main;
+using App.Scenes.TestIAP;
 using App.Scenes.TestNotification;
 using Engine;
 
@@ -15,6 +16,7 @@ namespace App
             scenes.Register(BootScene.Name, BootScene.Build);
             scenes.Register(MainScene.Name, MainScene.Build);
             scenes.Register(TestNotificationScene.Name, TestNotificationScene.Build);
+            scenes.Register(TestIAPScene.Name, TestIAPScene.Build);
         }
 
         /// <summary>Makes the app's built-in resources and package information known to the engine and platform.</summary>

@@ -18,6 +18,9 @@ public sealed record CommandLine(DevServerOptions Options, bool ExitWithStdin, b
     public const string PortVariable = "DEVSERVER_PORT";
     public const string AccessKeyVariable = "TARN_ACCESS_KEY";
 
+    /// <summary>The store's receipt key, the same variable the shell reads.</summary>
+    public const string StoreKeyVariable = "TARNE_STORE_KEY";
+
     public const string Usage = """
         Usage: DevServer [--port <n>] [--web <folder>] [--access-key-file <path>] [--exit-with-stdin]
 
@@ -65,6 +68,7 @@ public sealed record CommandLine(DevServerOptions Options, bool ExitWithStdin, b
                 : DevServerOptions.DefaultPort,
             WebRoot = web,
             AccessKey = keyFile is not null ? ReadKeyFile(keyFile) : environment(AccessKeyVariable) is { Length: > 0 } key ? key : null,
+            StoreKey = environment(StoreKeyVariable) is { Length: > 0 } storeKey ? storeKey : null,
         };
         return new CommandLine(options, exitWithStdin, help, options.AccessKey is null);
     }

@@ -101,6 +101,7 @@ public sealed class HeadlessRunner : IDisposable
 
     public void Step(int frames = 1)
     {
+        BindMainThread();
         for (var i = 0; i < frames; i++)
         {
             Host.RunFrame();
@@ -136,6 +137,7 @@ public sealed class HeadlessRunner : IDisposable
     /// <summary>Runs frames, with real time passing, until the condition holds without advancing the clock more than needed.</summary>
     public bool WaitReal(Func<bool> condition, TimeSpan timeout)
     {
+        BindMainThread();
         var realEnd = DateTime.UtcNow + timeout;
         while (!condition())
         {
@@ -144,6 +146,16 @@ public sealed class HeadlessRunner : IDisposable
             Host.Queue.RunFor(TimeSpan.FromMilliseconds(2));
         }
         return true;
+    }
+
+    /// <summary>
+    /// Makes the engine's queue the calling thread's context again. Test frameworks may install
+    /// their own context on the test thread after the host was made; code started from the test
+    /// must still resume on the engine's main thread.
+    /// </summary>
+    public void BindMainThread()
+    {
+        if (SynchronizationContext.Current != Host.Queue) SynchronizationContext.SetSynchronizationContext(Host.Queue);
     }
 
     public void Dispose() => Host.Dispose();

@@ -2,7 +2,7 @@ using App.Common.WebView;
 
 namespace App.Common.Action
 {
-    /// <summary>"purchaseConfirm": completes a pending purchase.</summary>
+    /// <summary>"purchaseConfirm": completes the pending purchase of a product in the store. No answer is sent.</summary>
     public class Action_PurchaseConfirm : ActionBase<Action_PurchaseConfirm.Param>
     {
         [Serializable]
@@ -13,8 +13,6 @@ namespace App.Common.Action
 
         protected override string name => "purchaseConfirm";
 
-        protected override void Run(Param prm, AppWebViewObject webView)
-        {
-        }
+        protected override void Run(Param prm, AppWebViewObject webView) => Action_Purchase.ConfirmPurchase(prm?.productID);
     }
 }
