@@ -1,0 +1,43 @@
+using System.Text.Json;
+using Platform.Store;
+
+/// <summary>A page buying through the desktop store in real Chromium, with the receipt checked by the development server.</summary>
+public class PurchaseInChromiumTests : IClassFixture<DevServerFixture>, IDisposable
+{
+    private readonly DevServerFixture _server;
+    public PurchaseInChromiumTests(DevServerFixture server) { _server = server; StoreTestControl.Reset(); }
+    public void Dispose() => StoreTestControl.Reset();
+
+    private const string Item = "jp.co.tarne.vyk.item001";
+    private const string Page = "<!doctype html><html><head>" + ShellInChromium.PageScript + "</head><body>shop</body></html>";
+
+    [Fact]
+    public void A_page_buys_receives_the_exact_purchase_object_verifies_the_receipt_and_confirms()
+    {
+        using var shell = new ShellInChromium(_server, Page).Ready();
+        shell.Eval($"post({{ name: 'purchaseInit', params: {{ consumableProductIDList: ['{Item}', 'not.in.store'] }} }})");
+        var init = shell.WaitForCall("onPurchaseInit").Arg;
+        Assert.Equal(1, init.GetProperty("result").GetInt32());
+        Assert.Equal(new[] { Item }, init.GetProperty("productIDList").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal("", init.GetProperty("error").GetString());
+
+        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        shell.Eval($"post({{ name: 'purchase', params: {{ productID: '{Item}' }} }})");
+        var bought = shell.WaitForCall("onPurchase").Arg;
+        Assert.Equal(new[] { "result", "productID", "receipt", "localizedPrice", "isoCurrencyCode", "error" }, bought.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(1, bought.GetProperty("result").GetInt32());
+        Assert.Equal(Item, bought.GetProperty("productID").GetString());
+        Assert.Equal(120, bought.GetProperty("localizedPrice").GetDecimal());
+        Assert.Equal("JPY", bought.GetProperty("isoCurrencyCode").GetString());
+        Assert.Equal("", bought.GetProperty("error").GetString());
+        var receipt = bought.GetProperty("receipt").GetString();
+        Assert.Single(DesktopStore.Current.PendingPurchases);
+
+        // The page hands the receipt to the operator for checking, as the sample game does.
+        shell.Eval("window.__verify = null; fetch('/receipt/verify', { method: 'POST', body: " + JsonSerializer.Serialize(receipt) + " }).then(r => window.__verify = r.status)");
+        shell.Until(() => shell.Eval("window.__verify") == "200", "receipt verified");
+
+        shell.Eval($"post({{ name: 'purchaseConfirm', params: {{ productID: '{Item}' }} }})");
+        shell.Until(() => DesktopStore.Current.PendingPurchases.Count == 0, "purchase confirmed");
+    }
+}
