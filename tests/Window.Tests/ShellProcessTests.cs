@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using DevServer;
+using StbImageSharp;
+
+/// <summary>
+/// The real executable as a player starts it: a window under the test's X display, the page of the
+/// development server drawn in it, the launch link and a link forwarded by a second start.
+/// </summary>
+public class ShellProcessTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tarne-shell-tests", Guid.NewGuid().ToString("N"));
+    private readonly DevServerHost _server;
+    private Process _shell;
+
+    // The page is one known colour; a deep link to "open" makes it ask the server for a marker address,
+    // which the server records: that is how the test sees what the page received.
+    private const string Page = @"<!doctype html><html><head><style>html,body{margin:0;height:100%;background:rgb(34,170,119)}</style><script>
+window.nativeBridge = new Proxy({}, { get: (o, name) => (arg) => { if (name === 'open') fetch('/prod?deeplink=' + encodeURIComponent(arg.x)); } });
+addEventListener('load', () => setTimeout(() => location.href = 'uniwebview://action?json=' + encodeURIComponent('{""name"":""onInitialized""}'), 50));
+</script></head><body></body></html>";
+
+    public ShellProcessTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "web"));
+        File.WriteAllText(Path.Combine(_root, "web", "index.html"), Page);
+        _server = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions { Port = 0, WebRoot = Path.Combine(_root, "web") })).GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        try { if (_shell is { HasExited: false }) _shell.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        _shell?.WaitForExit(10_000);
+        Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static string ShellDll()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Shell.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var candidates = new[] { "Release", "Debug" }
+            .Select(c => new FileInfo(Path.Combine(dir.FullName, "src", "Shell", "bin", c, "net10.0", "tarne-shell.dll")))
+            .Where(f => f.Exists).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+        Assert.True(candidates.Count > 0, "build the solution first: the shell executable was not found");
+        return candidates[0].FullName;
+    }
+
+    private Process Start(params string[] extra)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(ShellDll());
+        foreach (var (flag, dir) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--runtime-dir", "run") })
+        {
+            psi.ArgumentList.Add(flag);
+            psi.ArgumentList.Add(Path.Combine(_root, dir));
+        }
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        psi.Environment["TARNE_DEV_SERVER"] = _server.BaseAddress.ToString().TrimEnd('/');
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private bool PageReceived(string value) =>
+        _server.ReceivedUrlRequests.Any(r => r.RawTarget.Contains("deeplink=" + value, StringComparison.Ordinal));
+
+    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Thread.Sleep(100);
+        }
+        return condition();
+    }
+
+    private static string Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(20_000);
+        return output.Trim();
+    }
+
+    [Fact]
+    public void The_page_shows_in_the_window_and_launch_and_forwarded_links_reach_it_once()
+    {
+        _shell = Start("--window", "540x960", "tarne://open?x=launch");
+        Assert.True(WaitFor(() => PageReceived("launch"), TimeSpan.FromSeconds(90)), "the page did not receive the launch link");
+
+        var window = Run("xdotool", "search", "--pid", _shell.Id.ToString(), "--name", "tarne").Split('\n').FirstOrDefault(l => l.Length > 0);
+        Assert.False(string.IsNullOrEmpty(window), "the shell's window was not found");
+        var png = Path.Combine(_root, "window.png");
+        // The view fades in over 0.4 s after the page reports it is ready.
+        Assert.True(WaitFor(() =>
+        {
+            Run("import", "-window", window, png);
+            if (!File.Exists(png)) return false;
+            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+            var i = ((image.Height / 2) * image.Width + image.Width / 2) * 3;
+            return Math.Abs(image.Data[i] - 34) < 12 && Math.Abs(image.Data[i + 1] - 170) < 12 && Math.Abs(image.Data[i + 2] - 119) < 12;
+        }, TimeSpan.FromSeconds(20)), "the page's colour did not appear in the window");
+
+        using var second = Start("tarne://open?x=forwarded");
+        Assert.True(second.WaitForExit(30_000), "the second start did not exit");
+        Assert.Equal(0, second.ExitCode);
+        Assert.True(WaitFor(() => PageReceived("forwarded"), TimeSpan.FromSeconds(30)), "the forwarded link did not reach the page");
+        Assert.False(_shell.HasExited);
+        Thread.Sleep(500);
+        Assert.Single(_server.ReceivedUrlRequests, r => r.RawTarget.Contains("deeplink=forwarded"));
+        Assert.Single(_server.ReceivedUrlRequests, r => r.RawTarget.Contains("deeplink=launch"));
+    }
+}
