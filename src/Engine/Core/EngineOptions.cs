@@ -77,13 +77,29 @@ public sealed record DeviceProfile(string Name, int InsetTop, int InsetRight, in
 {
     public static readonly DeviceProfile Desktop = new("desktop", 0, 0, 0, 0, 34);
 
-    /// <summary>Known profiles: "desktop" (no insets), "notch" (top 47, bottom 34), "api32" (an older system).</summary>
+    /// <summary>
+    /// Known profiles: "desktop" (no insets), "notch" (top 47, bottom 34), "api32" and "api33" (older
+    /// systems), or "insets:TOP,RIGHT,BOTTOM,LEFT[,API]" for any other device.
+    /// </summary>
     public static DeviceProfile Find(string? name) => (name ?? "desktop").ToLowerInvariant() switch
     {
+        var custom when custom.StartsWith("insets:", StringComparison.Ordinal) => ParseInsets(custom),
         "desktop" => Desktop,
         "notch" => new DeviceProfile("notch", 47, 0, 34, 0, 34),
         "api32" => new DeviceProfile("api32", 0, 0, 0, 0, 32),
         "api33" => new DeviceProfile("api33", 0, 0, 0, 0, 33),
-        var other => throw new ArgumentException($"Unknown device profile '{other}' (known: desktop, notch, api32, api33)."),
+        var other => throw new ArgumentException($"Unknown device profile '{other}' (known: desktop, notch, api32, api33, insets:T,R,B,L[,API])."),
     };
+
+    private static DeviceProfile ParseInsets(string text)
+    {
+        var parts = text["insets:".Length..].Split(',');
+        var values = new int[5];
+        values[4] = 34;
+        if (parts.Length is < 4 or > 5) throw new ArgumentException($"'{text}' needs four insets and an optional API level.");
+        for (var i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out values[i]))
+                throw new ArgumentException($"'{parts[i]}' in '{text}' is not a whole number of pixels.");
+        return new DeviceProfile(text, values[0], values[1], values[2], values[3], values[4]);
+    }
 }
