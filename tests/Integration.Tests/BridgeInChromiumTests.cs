@@ -167,3 +167,38 @@ public class WebViewHostInChromiumTests : IClassFixture<DevServerFixture>
         Assert.Equal(new[] { "onWindowBlur", "onWindowFocus" }, names);
     }
 }
+
+/// <summary>Stored safe-area texts reach later documents exactly as they were sent.</summary>
+public class SafeAreaTextInChromiumTests : IClassFixture<DevServerFixture>
+{
+    private readonly DevServerFixture _server;
+    public SafeAreaTextInChromiumTests(DevServerFixture server) { _server = server; }
+
+    // The page records what the shell passes to setProperty, before any CSS parsing.
+    private const string Page = "<!doctype html><html><head><script>window.__props = []; const set = CSSStyleDeclaration.prototype.setProperty;" +
+        "CSSStyleDeclaration.prototype.setProperty = function (n, v) { window.__props.push([n, v]); return set.call(this, n, v); };</script>" +
+        ShellInChromium.PageScript + "</head><body></body></html>";
+
+    [Fact]
+    public void A_value_with_a_quote_a_backslash_and_a_line_break_is_written_back_character_for_character()
+    {
+        using var shell = new ShellInChromium(_server, Page).Ready();
+        const string value = "a'b\\c\nd\u2028e";
+        // The page's own reading script reports its (empty) values by navigation first; a log sent the
+        // same way after it has come back once that report is stored.
+        shell.Eval("send({ name: 'log', params: { msg: 'after the reading script' } })");
+        shell.WaitForCall("log");
+        // JSON escapes carry the apostrophe past the dispatcher's quote conversion.
+        var request = System.Text.Json.JsonSerializer.Serialize(new { name = "setSafeArea", @params = new { sat = value, sar = "1px", sab = "", sal = "0" } });
+        Assert.DoesNotContain("'", request);
+        shell.Eval("window.__nativeBridgePost('uniwebview://action?json=' + encodeURIComponent(" + System.Text.Json.JsonSerializer.Serialize(request) + "))");
+        shell.Until(() => shell.Eval("1") != null, "request handled");
+        shell.Host.LoadUrl(shell.Host.Url);
+        shell.Until(() => shell.Eval("JSON.stringify(window.__props)")?.Contains("--sal") == true, "values written into the new document");
+        var props = System.Text.Json.JsonSerializer.Deserialize<string[][]>(System.Text.Json.JsonSerializer.Deserialize<string>(shell.Eval("JSON.stringify(window.__props)")));
+        Assert.Equal(new[] { "--sat", value }, props[0]);
+        Assert.Equal(new[] { "--sar", "1px" }, props[1]);
+        Assert.Equal(new[] { "--sab", "" }, props[2]);
+        Assert.Equal(new[] { "--sal", "0" }, props[3]);
+    }
+}
