@@ -182,31 +182,9 @@ public sealed class DesktopNotifier : IDisposable
         _connection.Dispose();
     }
 
-    private static async Task<bool> Completed(Task call)
-    {
-        await call.ConfigureAwait(false);
-        return true;
-    }
+    private static Task<bool> Completed(Task call) => DBusCalls.Completed(call);
 
-    private async Task<T> CallAsync<T>(string member, Task<T> call)
-    {
-        try
-        {
-            return await call.WaitAsync(CallTimeout).ConfigureAwait(false);
-        }
-        catch (TimeoutException e)
-        {
-            throw new DesktopServiceException($"The notification service did not answer {member} within {CallTimeout.TotalSeconds:0.#} s.", e);
-        }
-        catch (DBusErrorReplyException e)
-        {
-            throw new DesktopServiceException($"The notification service refused {member}: {e.ErrorName}: {e.ErrorMessage}", e);
-        }
-        catch (Exception e) when (e is DBusExceptionBase or ObjectDisposedException)
-        {
-            throw new DesktopServiceException($"{member} failed: the session bus connection is gone ({e.Message}).", e);
-        }
-    }
+    private Task<T> CallAsync<T>(string member, Task<T> call) => DBusCalls.CallAsync("notification service", member, call, CallTimeout);
 
     private void OnNotificationClosed(Notification<(uint Id, uint Reason)> notification)
     {

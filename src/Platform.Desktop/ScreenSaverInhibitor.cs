@@ -173,29 +173,7 @@ public sealed class ScreenSaverInhibitor : IAsyncDisposable, IDisposable
         return writer.CreateMessage();
     }
 
-    private static async Task<bool> Completed(Task call)
-    {
-        await call.ConfigureAwait(false);
-        return true;
-    }
+    private static Task<bool> Completed(Task call) => DBusCalls.Completed(call);
 
-    private async Task<T> CallAsync<T>(string member, Task<T> call)
-    {
-        try
-        {
-            return await call.WaitAsync(CallTimeout).ConfigureAwait(false);
-        }
-        catch (TimeoutException e)
-        {
-            throw new DesktopServiceException($"The screen saver service did not answer {member} within {CallTimeout.TotalSeconds:0.#} s.", e);
-        }
-        catch (DBusErrorReplyException e)
-        {
-            throw new DesktopServiceException($"The screen saver service refused {member}: {e.ErrorName}: {e.ErrorMessage}", e);
-        }
-        catch (Exception e) when (e is DBusExceptionBase or ObjectDisposedException)
-        {
-            throw new DesktopServiceException($"{member} failed: the session bus connection is gone ({e.Message}).", e);
-        }
-    }
+    private Task<T> CallAsync<T>(string member, Task<T> call) => DBusCalls.CallAsync("screen saver service", member, call, CallTimeout);
 }
