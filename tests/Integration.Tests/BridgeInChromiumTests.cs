@@ -202,3 +202,57 @@ public class SafeAreaTextInChromiumTests : IClassFixture<DevServerFixture>
         Assert.Equal(new[] { "--sal", "0" }, props[3]);
     }
 }
+
+/// <summary>The quit confirmation asked for by a page in real Chromium.</summary>
+public class QuitInChromiumTests : IClassFixture<DevServerFixture>
+{
+    private readonly DevServerFixture _server;
+    public QuitInChromiumTests(DevServerFixture server) { _server = server; }
+
+    private const string Page = "<!doctype html><html><head>" + ShellInChromium.PageScript + "</head><body></body></html>";
+
+    [Fact]
+    public void The_page_asks_to_quit_the_dialog_shows_and_cancel_keeps_the_shell_running()
+    {
+        using var shell = new ShellInChromium(_server, Page).Ready();
+        shell.Eval("send({ name: 'applicationQuit' }); send({ name: 'applicationQuit' }); post({ name: 'applicationQuit' })");
+        shell.Until(() => Platform.SystemUI.SystemDialogLayer.Find()?.Topmost != null, "quit dialog");
+        var layer = Platform.SystemUI.SystemDialogLayer.Find();
+        Assert.Single(layer.Views);
+        Assert.Equal(LanguageManager.Instance.GetText("APP_QUIT_TITLE"), layer.Topmost.Title);
+        shell.App.Runner.Backend.PressKey(Engine.KeyCode.Escape);
+        shell.App.Runner.Step(3);
+        Assert.Single(layer.Views);
+        var cancel = layer.GameObject.GetComponentsInChildren<Engine.Label>().First(l => l.Text == LanguageManager.Instance.GetText("CANCEL")).GameObject;
+        var button = cancel.GetComponent<Engine.Button>() != null ? cancel : cancel.Parent;
+        var r = button.Rect.ScreenRect.ToTopLeft(shell.App.Host.ScreenHeight);
+        shell.App.Runner.Backend.Click(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        shell.Until(() => layer.Topmost == null, "dialog closed");
+        shell.App.Runner.Step(5);
+        Assert.False(shell.App.Host.QuitRequested);
+    }
+}
+
+/// <summary>Pointer input through the window's widgets reaches the page as touch.</summary>
+public class PointerInChromiumTests : IClassFixture<DevServerFixture>
+{
+    private readonly DevServerFixture _server;
+    public PointerInChromiumTests(DevServerFixture server) { _server = server; }
+
+    private const string Page = "<!doctype html><html><head>" + ShellInChromium.PageScript +
+        "<script>addEventListener('pointerdown', e => window.__calls.push({ name: 'pointerdown', arg: { type: e.pointerType, x: e.clientX, y: e.clientY } }));</script>" +
+        "</head><body style='height:100vh;margin:0'></body></html>";
+
+    [Fact]
+    public void A_click_in_the_window_reaches_the_page_as_a_touch_at_the_same_place_while_no_dialog_is_up()
+    {
+        using var shell = new ShellInChromium(_server, Page).Ready();
+        shell.App.Runner.StepFor(0.5);
+        shell.App.Runner.Backend.Click(new System.Numerics.Vector2(200, 300));
+        shell.App.Runner.Step(2);
+        var down = shell.WaitForCall("pointerdown").Arg;
+        Assert.Equal("touch", down.GetProperty("type").GetString());
+        Assert.InRange(down.GetProperty("x").GetDouble(), 198, 202);
+        Assert.InRange(down.GetProperty("y").GetDouble(), 298, 302);
+    }
+}

@@ -18,6 +18,8 @@ namespace App.Common.UI
             var manager = root.AddComponent<UIManager>();
             var modal = GameObject.FromFactory(MessageModal, root);
             manager.MessageModal = modal.GetComponent<UICommonMessageModal>();
+            // The template itself is never shown: kept off, it neither draws nor catches the pointer.
+            modal.SetActive(false);
             return root;
         });
 
