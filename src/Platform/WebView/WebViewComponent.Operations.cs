@@ -21,6 +21,11 @@ public partial class WebViewComponent : IKeyboardHandler
     public static IReadOnlyList<string> TrustedOrigins { get; set; } = Array.Empty<string>();
 
     private readonly SerialWork _work = new();
+
+    // Decoded frames wait here for the window's frames: each window frame shows the next one, so
+    // browser frames that arrive unevenly are still shown one by one rather than replaced unseen.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<ViewFrame> _frames = new();
+    private const int MaxQueuedFrames = 2;
     private readonly Texture _texture = new();
     private Task<ChromiumView>? _viewTask;
     private ChromiumView? _view;
@@ -105,7 +110,7 @@ public partial class WebViewComponent : IKeyboardHandler
         view.FrameReady += frame =>
         {
             Interlocked.Increment(ref _framesReceived);
-            _texture.SetPixels(frame.Width, frame.Height, frame.Rgba);
+            _frames.Enqueue(frame);
         };
     }
 
@@ -205,6 +210,12 @@ public partial class WebViewComponent : IKeyboardHandler
 
     protected override void Update()
     {
+        if (_frames.TryDequeue(out var frame))
+        {
+            // More than a frame or two behind: catch up by showing the newest.
+            while (_frames.Count >= MaxQueuedFrames && _frames.TryDequeue(out var newer)) frame = newer;
+            _texture.SetPixels(frame.Width, frame.Height, frame.Rgba);
+        }
         var w = Screen.width;
         var h = Screen.height;
         if (_viewTask != null && (w != _width || h != _height) && w > 0 && h > 0)

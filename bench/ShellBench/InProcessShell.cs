@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using App;
+using App.Common.Action;
+using App.Common.Util;
+using App.Common.WebView;
+using App.Scenes.Boot;
+using Engine;
+using Engine.RaylibBackend;
+using Platform.WebView;
+
+namespace ShellBench;
+
+/// <summary>One frame as <see cref="EngineHost.FrameEnded"/> reported it.</summary>
+internal readonly record struct FrameRecord(long At, double Cost, long TextureVersion);
+
+/// <summary>
+/// The shell running in this process as the executable wires it (browser started first, then the
+/// window, the app's scenes, the boot scene) with the window backend and the loop of
+/// <see cref="EngineHost.Run"/>. A driver runs as main-thread work beside the frames; when it ends
+/// the loop stops. Every frame is recorded with its end time, its main-thread cost and the web
+/// view texture's version at that moment.
+/// </summary>
+internal sealed class InProcessShell
+{
+    private readonly List<FrameRecord> _frames = new();
+    private int _logCallbacks;
+    private long _lastLogCallbackAt;
+
+    private InProcessShell(string root)
+    {
+        Root = root;
+        Options = new EngineOptions
+        {
+            AppName = AppScenes.AppName,
+            DataDir = Path.Combine(root, "data"),
+            StateDir = Path.Combine(root, "state"),
+            RuntimeDir = Path.Combine(root, "run"),
+            WindowWidth = 540,
+            WindowHeight = 960,
+        };
+    }
+
+    public string Root { get; }
+    public EngineOptions Options { get; }
+    public EngineHost Host { get; private set; } = null!;
+
+    /// <summary>Just before the browser was started (the executable's first step).</summary>
+    public long StartedAt { get; private set; }
+    public long HostReadyAt { get; private set; }
+    public long MainLoadedAt { get; private set; }
+
+    /// <summary>When "onInitialized" ran: the moment its first callback went to the page, right before the view is shown.</summary>
+    public long InitializedAt { get; private set; }
+
+    public Exception? Failure { get; private set; }
+
+    /// <summary>The main scene's web view, once it exists.</summary>
+    public WebViewComponent? View { get; private set; }
+
+    /// <summary>Frames so far (main thread only).</summary>
+    public IReadOnlyList<FrameRecord> Frames => _frames;
+
+    /// <summary>"log" callbacks the shell has sent to the page, and when the last one went.</summary>
+    public (int Count, long LastAt) LogCallbacks => (Volatile.Read(ref _logCallbacks), Interlocked.Read(ref _lastLogCallbackAt));
+
+    /// <summary>Starts the shell as the executable does and loads the boot scene (no frame has run yet).</summary>
+    public static InProcessShell Start(string root)
+    {
+        if (Reaper.Stopping) throw new OperationCanceledException("the benchmark is stopping");
+        var s = new InProcessShell(root);
+        s.StartedAt = Stopwatch.GetTimestamp();
+        AppScenes.RegisterResources();
+        Application.absoluteURL = "";
+        BrowserService.Start(Path.Combine(s.Options.ResolveDataDir(), "browser"));
+        WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;
+        Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
+        AppWebViewObject.NonFatalReporter = e => Platform.Sdk.CrashReporting.RecordException(e);
+        ActionCallback.onCallback = s.OnCallback;
+
+        s.Host = new EngineHost(new RaylibBackend(), s.Options);
+        s.HostReadyAt = Stopwatch.GetTimestamp();
+        AppScenes.Register(s.Host.Scenes);
+        s.Host.Scenes.SceneLoaded += name =>
+        {
+            if (name == "Main" && s.MainLoadedAt == 0) s.MainLoadedAt = Stopwatch.GetTimestamp();
+        };
+        s.Host.FrameEnded += s.OnFrameEnded;
+        s.Host.Scenes.LoadSceneNow(BootScene.Name);
+        return s;
+    }
+
+    private void OnCallback(string line)
+    {
+        if (line.StartsWith("window.nativeBridge.log(", StringComparison.Ordinal))
+        {
+            Interlocked.Exchange(ref _lastLogCallbackAt, Stopwatch.GetTimestamp());
+            Interlocked.Increment(ref _logCallbacks);
+        }
+        else if (InitializedAt == 0 && line.StartsWith("window.nativeBridge.setAppVersion(", StringComparison.Ordinal))
+        {
+            InitializedAt = Stopwatch.GetTimestamp();
+        }
+    }
+
+    private void OnFrameEnded(double cost)
+    {
+        if (View == null && MainLoadedAt != 0) View = Component.FindObjectOfType<WebViewComponent>();
+        _frames.Add(new FrameRecord(Stopwatch.GetTimestamp(), cost, View?.Texture.Version ?? -1));
+    }
+
+    /// <summary>Runs the frame loop until <paramref name="driver"/> has finished (or failed).</summary>
+    public void Run(Func<InProcessShell, Task> driver)
+    {
+        Host.Queue.Post(async () =>
+        {
+            try { await driver(this); }
+            catch (Exception e) { Failure = e; }
+            finally { Host.Quit(); }
+        });
+        Host.Run();
+    }
+
+    /// <summary>Resumes on the main thread once <paramref name="condition"/> holds (tested every frame); fails after <paramref name="timeout"/>.</summary>
+    public static async Task WaitUntil(Func<bool> condition, TimeSpan timeout, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout) throw new TimeoutException("timed out waiting for " + what);
+            await Engine.Frames.NextFrame();
+        }
+    }
+
+    /// <summary>Frames that ended in [from, to).</summary>
+    public List<FrameRecord> FramesBetween(long from, long to)
+    {
+        var list = new List<FrameRecord>();
+        foreach (var f in _frames)
+            if (f.At >= from && f.At < to) list.Add(f);
+        return list;
+    }
+
+    /// <summary>Frames per second over [from, to), and the longest time between two frame ends in it (seconds).</summary>
+    public (double Fps, double LongestGap) Rate(long from, long to)
+    {
+        var frames = FramesBetween(from, to);
+        var gap = 0.0;
+        for (var i = 1; i < frames.Count; i++) gap = Math.Max(gap, Stats.Seconds(frames[i - 1].At, frames[i].At));
+        return (frames.Count / Stats.Seconds(from, to), gap);
+    }
+
+    /// <summary>Closes the window and the browser; what is left of the browser's processes is killed.</summary>
+    public void Stop()
+    {
+        ActionCallback.onCallback = null;
+        var browserPid = 0;
+        try
+        {
+            var browser = BrowserService.Browser;
+            if (browser.IsCompletedSuccessfully) browserPid = browser.Result.ProcessId;
+        }
+        catch (Exception) { }
+        if (browserPid > 0) Reaper.Track(browserPid);
+        try { Host?.Dispose(); }
+        catch (Exception e) { Console.Error.WriteLine("bench: closing the window failed: " + e.Message); }
+        if (!BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(8)))
+            Console.Error.WriteLine("bench: the browser did not close in time");
+        Reaper.KillTree(browserPid);
+    }
+}
