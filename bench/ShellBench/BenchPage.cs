@@ -59,7 +59,8 @@ internal static class BenchPage
 <script type="module">
 import bridge from './bridge/native-bridge.js';
 
-const bench = (window.__bench = { rt: null, burst: null, raf: 0 });
+const bench = (window.__bench = { rt: null, burst: null, raf: 0, downs: [] });
+addEventListener('pointerdown', (e) => bench.downs.push({ at: performance.timeOrigin + performance.now(), type: e.pointerType }));
 const PREFIX = 'uniwebview://action?json=';
 const address = (request) => PREFIX + encodeURIComponent(JSON.stringify(request));
 

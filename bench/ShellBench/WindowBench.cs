@@ -49,6 +49,7 @@ internal static class WindowBench
         await MeasureRoundTripsAsync(s, page, table);
         await MeasureBurstsAsync(s, page, table);
         await MeasureAnimationAsync(s, view, page, browserPid, table);
+        await MeasurePointerAsync(page, table);
         await MeasureMemoryAsync(browserPid, table);
     }
 
@@ -127,6 +128,52 @@ internal static class WindowBench
         table.Add(3, "window frame rate during the burst",
             $"{F(Median(fps), 1)} frames/s (longest gap {Ms(Median(gaps), 1)})", "target 60 frames/s");
     }
+
+    // ---- 4b. pointer to page ---------------------------------------------------------------
+
+    private const int Presses = 40;
+
+    /// <summary>
+    /// Real mouse presses made through the X server (XTest) in the middle of the window, and the
+    /// wall-clock moment the page saw each as pointerdown: the whole road from the window system
+    /// through the frame loop and the protocol to the page.
+    /// </summary>
+    private static async Task MeasurePointerAsync(ChromiumView page, Table table)
+    {
+        Console.Error.WriteLine("bench: pointer presses");
+        using var x = XTest.Open();
+        if (x == null)
+        {
+            table.Add(4, "mouse press in the window → pointerdown in the page", "not measured: no XTest on this display", "goal p95 ≤ 20 ms");
+            return;
+        }
+        var (wx, wy, ww, wh) = x.WindowOf("tarne");
+        await page.EvaluateAsync("window.__bench.downs = []");
+        var sentAt = new List<double>();
+        for (var i = 0; i < Presses; i++)
+        {
+            var px = wx + ww / 2 + (i % 5) * 7;
+            var py = wy + wh / 2 + (i % 3) * 7;
+            await Task.Run(() => x.Move(px, py));
+            await Task.Delay(30);
+            sentAt.Add(await Task.Run(() => x.Button(true)));
+            await Task.Delay(60);
+            await Task.Run(() => x.Button(false));
+            await Task.Delay(60);
+        }
+        await Task.Delay(300);
+        var json = await page.EvaluateAsync("JSON.stringify(window.__bench.downs)");
+        var text = JsonSerializer.Deserialize<string>(json ?? "\"[]\"") ?? "[]";
+        var downs = JsonSerializer.Deserialize<List<Down>>(text) ?? new();
+        var latencies = new List<double>();
+        for (var i = 0; i < Math.Min(downs.Count, sentAt.Count); i++) latencies.Add(downs[i].at - sentAt[i]);
+        var touch = downs.Count(d => d.type == "touch");
+        table.Add(4, $"mouse press in the window (XTest, {Presses} presses) → pointerdown in the page",
+            latencies.Count == 0 ? "no pointerdown arrived" : $"p50 {F(Median(latencies), 1)} ms, p95 {F(Percentile(latencies, 0.95), 1)} ms; {downs.Count} of {Presses} arrived, {touch} as touch",
+            "goal p95 ≤ 20 ms");
+    }
+
+    private sealed record Down(double at, string type);
 
     // ---- 4. animating page -----------------------------------------------------------------
 

@@ -52,22 +52,42 @@ public sealed class RaylibBackend : IBackend
         (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown), (KeyboardKey.F11, KeyCode.F11),
     };
 
+    // Raylib reads window events at the end of each drawn frame. The backend reads them again at
+    // the start of the next frame, so input that arrived while the loop waited is seen at once,
+    // not a frame later; edges (presses, releases, typed characters) of both readings are kept
+    // here until the frame takes them.
+    private readonly InputFrame _pending = new();
+
     public void Poll(InputFrame input)
     {
-        // Raylib reads window events inside EndDrawing; this only copies the state it gathered.
+        Raylib.PollInputEvents();
+        ReadEdges(_pending);
+        foreach (var k in _pending.KeysDown) input.KeysDown.Add(k);
+        foreach (var k in _pending.KeysRepeated) input.KeysRepeated.Add(k);
+        input.TypedChars.AddRange(_pending.TypedChars);
+        input.MousePressed = _pending.MousePressed;
+        input.MouseReleased = _pending.MouseReleased;
+        input.Wheel = _pending.Wheel;
+        _pending.ClearFrame();
+        foreach (var (rk, ek) in Keys)
+            if (Raylib.IsKeyDown(rk)) input.KeysHeld.Add(ek);
+        input.MousePosition = Raylib.GetMousePosition();
+        input.MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (input.KeysDown.Contains(KeyCode.F11)) Raylib.ToggleFullscreen();
+    }
+
+    /// <summary>Adds what the last reading of window events brought: key and button edges, characters, wheel.</summary>
+    private static void ReadEdges(InputFrame into)
+    {
         foreach (var (rk, ek) in Keys)
         {
-            if (Raylib.IsKeyPressed(rk)) input.KeysDown.Add(ek);
-            if (Raylib.IsKeyPressedRepeat(rk)) input.KeysRepeated.Add(ek);
-            if (Raylib.IsKeyDown(rk)) input.KeysHeld.Add(ek);
+            if (Raylib.IsKeyPressed(rk)) into.KeysDown.Add(ek);
+            if (Raylib.IsKeyPressedRepeat(rk)) into.KeysRepeated.Add(ek);
         }
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.TypedChars.Add(c);
-        input.MousePosition = Raylib.GetMousePosition();
-        input.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        input.MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.Wheel = Raylib.GetMouseWheelMoveV();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) into.TypedChars.Add(c);
+        into.MousePressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+        into.MouseReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
+        into.Wheel += Raylib.GetMouseWheelMoveV();
     }
 
     public IRenderer BeginDraw(Engine.Color clear)
@@ -97,6 +117,7 @@ public sealed class RaylibBackend : IBackend
             catch (Exception e) { tcs.SetException(e); }
         }
         Raylib.EndDrawing();
+        ReadEdges(_pending);
     }
 
     /// <summary>Reads the current frame's pixels (RGBA, top row first) for screenshots and tests.</summary>
