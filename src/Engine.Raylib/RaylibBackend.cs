@@ -79,11 +79,12 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Adds what the last reading of window events brought: key and button edges, characters, wheel.</summary>
     private static void ReadEdges(InputFrame into)
     {
+        // The queue keeps a key that went down and up again within one reading; the key states would not.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (rk, ek) in Keys)
+                if ((int)rk == k) into.KeysDown.Add(ek);
         foreach (var (rk, ek) in Keys)
-        {
-            if (Raylib.IsKeyPressed(rk)) into.KeysDown.Add(ek);
             if (Raylib.IsKeyPressedRepeat(rk)) into.KeysRepeated.Add(ek);
-        }
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) into.TypedChars.Add(c);
         into.MousePressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
         into.MouseReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
