@@ -139,7 +139,15 @@ public sealed partial class ChromiumView
                 if (Str(p, "url") is { } requested && IsBridge(requested))
                 {
                     var requester = Str(p, "frameId");
-                    if (!IsDuplicate(requester, requested, viaScript: false))
+                    if (IsDuplicate(requester, requested, viaScript: false))
+                        break;
+                    // The frame's own document cancels its bridge navigations in its navigate listener,
+                    // so the browser never sees them. One the browser does see in a document that runs
+                    // scripts was started by another frame (an ad frame steering the page with user
+                    // activation, say), whose origin the protocol does not tell: it is not trusted.
+                    if (_contexts.Values.Any(c => c.FrameId == requester))
+                        Raise(UntrustedMessage, "(a navigation of " + (FrameOrigin(requester) ?? "a frame") + " started by another frame)", requested);
+                    else
                         Deliver(FrameOrigin(requester), requested);
                 }
                 break;
@@ -249,7 +257,11 @@ public sealed partial class ChromiumView
         ContextInfo? context = p.TryGetProperty("executionContextId", out var id) && _contexts.TryGetValue(id.GetInt32(), out var known)
             ? known
             : null;
-        var origin = context?.FrameId is { } frameId && FrameOrigin(frameId) is { } frameOrigin ? frameOrigin : context?.Origin;
+        // The calling context's own origin is the document that made the call; the frame map may
+        // still hold the origin of the document the frame showed before it navigated.
+        var origin = context?.Origin is { Length: > 0 } own && Origins.IsConcrete(own)
+            ? own
+            : context?.FrameId is { } frameId ? FrameOrigin(frameId) : null;
         if (name == PageScripts.NavigateBinding && IsDuplicate(context?.FrameId, payload, viaScript: true))
             return;
         Deliver(origin, payload);
