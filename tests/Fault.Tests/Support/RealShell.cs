@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text.Json;
+using DevServer;
+using DevServer.Endpoints;
+
+/// <summary>
+/// The real executable as a player runs it, under the X display of the test command: a window,
+/// its browser, the development server on loopback, and temporary data, state, runtime, home and
+/// configuration folders. The push-token access key is a fresh random value. The page reports
+/// every callback it receives to the server (GET /prod?call=NAME&amp;arg=JSON), which records it;
+/// deep links forwarded by second starts are how a case tells the page what to do:
+/// <c>tarne://openurls?list=[...]</c> (a link's host arrives in lower case) sends "openUrl" for each address, <c>tarne://sendcode?code=C</c>
+/// sends "playerCode". "xdg-open" on the shell's PATH is a script that records its arguments.
+/// </summary>
+public sealed class RealShell : IDisposable
+{
+    private const string Page = @"<!doctype html><html><head><script>
+var sent = 0;
+function report(name, arg) {
+  fetch('/prod?call=' + encodeURIComponent(name) + '&arg=' + encodeURIComponent(JSON.stringify(arg === undefined ? null : arg)) + '&n=' + (++sent));
+}
+function post(req) { window.__nativeBridgePost('uniwebview://action?json=' + encodeURIComponent(JSON.stringify(req))); }
+var commands = {
+  openurls: function (arg) {
+    JSON.parse(arg.list).forEach(function (u) { post({ name: 'openUrl', params: { url: u } }); });
+    post({ name: 'log', params: { msg: 'done ' + arg.id } });
+  },
+  sendcode: function (arg) { post({ name: 'playerCode', params: { code: arg.code } }); },
+};
+window.nativeBridge = new Proxy({}, { get: function (o, name) { return function (arg) { report(name, arg); if (commands[name]) commands[name](arg); }; } });
+addEventListener('load', function () { setTimeout(function () { location.href = 'uniwebview://action?json=' + encodeURIComponent(JSON.stringify({ name: 'onInitialized' })); }, 50); });
+</script></head><body style='background:#246'>game</body></html>";
+
+    private readonly List<string> _output = new();
+    private readonly List<string> _secondStartOutput = new();
+    private readonly Process _shell;
+
+    public RealShell()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "The real shell needs an X display (the test command runs the tests under xvfb-run).");
+        Root = Path.Combine(InProcessShell.TempRoot, "real-" + Guid.NewGuid().ToString("N")[..12]);
+        foreach (var d in new[] { "web", "data", "state", "run", "home", "config", "bin", "opened", "tmp" }) Directory.CreateDirectory(Path.Combine(Root, d));
+        File.WriteAllText(Path.Combine(Root, "web", "index.html"), Page);
+        // A runtime folder someone left open to everybody: the shell must make it private before it listens.
+        Directory.CreateDirectory(RuntimeFolder);
+        File.SetUnixFileMode(RuntimeFolder, (UnixFileMode)0x1FF);
+
+        var opener = Path.Combine(Root, "bin", "xdg-open");
+        File.WriteAllText(opener, "#!/bin/sh\n" +
+            "f=\"" + OpenedDir + "/call.$$\"\n" +
+            "printf '%s\\n' \"$#\" > \"$f.part\"\n" +
+            "for a in \"$@\"; do printf '%s\\0' \"$a\" >> \"$f.part\"; done\n" +
+            "mv \"$f.part\" \"$f\"\n");
+        File.SetUnixFileMode(opener, (UnixFileMode)0x1ED);
+
+        AccessKey = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 32);
+        Server = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions { Port = 0, WebRoot = Path.Combine(Root, "web"), AccessKey = AccessKey }))
+            .GetAwaiter().GetResult();
+
+        _shell = Process.Start(StartInfo("--window", "540x960"))!;
+        _shell.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.Add(e.Data); };
+        _shell.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.Add(e.Data); };
+        _shell.BeginOutputReadLine();
+        _shell.BeginErrorReadLine();
+        try
+        {
+            WaitFor(() => Calls().Any(c => c.Name == "setAppVersion"), "the page to be initialised", 120);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public string Root { get; }
+    public string AccessKey { get; }
+    public DevServerHost Server { get; }
+    public int ProcessId => _shell.Id;
+    public bool HasExited => _shell.HasExited;
+    public string DataDir => Path.Combine(Root, "data");
+    public string StateDir => Path.Combine(Root, "state");
+    public string HomeDir => Path.Combine(Root, "home");
+    public string RuntimeFolder => Path.Combine(Root, "run", "tarne");
+    public string OpenedDir => Path.Combine(Root, "opened");
+    public string LogFile => Path.Combine(StateDir, "shell.log");
+
+    /// <summary>Everything the shell and its second starts wrote to standard output and error.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output) lock (_secondStartOutput) return string.Join("\n", _output.Concat(_secondStartOutput));
+        }
+    }
+
+    public static string ShellDll()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Shell.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        // The build of this test assembly's configuration first.
+        var own = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
+        var candidates = new[] { own, own == "Release" ? "Debug" : "Release" }
+            .Select(c => new FileInfo(Path.Combine(dir.FullName, "src", "Shell", "bin", c, "net10.0", "tarne-shell.dll")))
+            .Where(f => f.Exists).ToList();
+        Assert.True(candidates.Count > 0, "build the solution first: the shell executable was not found");
+        return candidates[0].FullName;
+    }
+
+    /// <summary>How the shell is started here; a second start takes the same settings and folders.</summary>
+    public ProcessStartInfo StartInfo(params string[] args) => StartWith(Path.Combine(Root, "run"), args);
+
+    /// <summary>As <see cref="StartInfo"/>, with another runtime folder.</summary>
+    public ProcessStartInfo StartWith(string runtimeDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(ShellDll());
+        psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(DataDir);
+        psi.ArgumentList.Add("--state-dir"); psi.ArgumentList.Add(StateDir);
+        psi.ArgumentList.Add("--runtime-dir"); psi.ArgumentList.Add(runtimeDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["TARNE_DEV_SERVER"] = Server.BaseAddress.ToString().TrimEnd('/');
+        psi.Environment["TARNE_TARN_ACCESS_KEY"] = AccessKey;
+        psi.Environment["PATH"] = Path.Combine(Root, "bin") + ":" + Environment.GetEnvironmentVariable("PATH");
+        psi.Environment["HOME"] = HomeDir;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Root, "config");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(HomeDir, ".local", "share");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(HomeDir, ".local", "state");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(HomeDir, ".cache");
+        psi.Environment.Remove("XDG_RUNTIME_DIR");
+        // Files the runtime and the browser put in the temporary folder (sockets, locks) stay in this run's folder.
+        psi.Environment["TMPDIR"] = Path.Combine(Root, "tmp");
+        return psi;
+    }
+
+    /// <summary>A second start with <paramref name="args"/>: waits for it to end and returns its exit code; its output is kept.</summary>
+    public int SecondStart(params string[] args) => SecondStart(StartInfo(args));
+
+    public int SecondStart(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(10_000);
+            Assert.Fail("a second start of the shell did not end; shell: " + (_shell.HasExited ? "ended " + _shell.ExitCode : "running") + "; " + Tail());
+        }
+        lock (_secondStartOutput) { _secondStartOutput.Add(stdout.Result); _secondStartOutput.Add(stderr.Result); }
+        LastSecondStart = $"exit {p.ExitCode}; stdout: {stdout.Result.Trim()}; stderr: {stderr.Result.Trim()}; shell: {(_shell.HasExited ? "ended " + _shell.ExitCode : "running")}; {Tail()}";
+        return p.ExitCode;
+    }
+
+    /// <summary>What the last second start said, for failure messages.</summary>
+    public string LastSecondStart { get; private set; }
+
+    /// <summary>The page callbacks the page reported, in the order it reported them.</summary>
+    public List<(string Name, JsonElement Arg)> Calls()
+    {
+        var result = new List<(int N, string Name, JsonElement Arg)>();
+        foreach (var r in Server.ReceivedUrlRequests)
+        {
+            if (r.Get("call") is not { } name) continue;
+            using var doc = JsonDocument.Parse(r.Get("arg") ?? "null");
+            result.Add((int.Parse(r.Get("n") ?? "0"), name, doc.RootElement.Clone()));
+        }
+        return result.OrderBy(c => c.N).Select(c => (c.Name, c.Arg)).ToList();
+    }
+
+    public string[] LogLines() => File.Exists(LogFile)
+        ? new StreamReader(new FileStream(LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)).ReadToEnd().Split('\n')
+        : Array.Empty<string>();
+
+    /// <summary>The recorded runs of "xdg-open": the arguments of each.</summary>
+    public List<string[]> Opened() => Directory.GetFiles(OpenedDir, "call.*").Where(f => !f.EndsWith(".part")).Select(f =>
+    {
+        var text = File.ReadAllText(f);
+        var newline = text.IndexOf('\n');
+        var count = int.Parse(text[..newline]);
+        var args = text[(newline + 1)..].Split('\0')[..count];
+        return args;
+    }).ToList();
+
+    public void WaitFor(Func<bool> condition, string what, double seconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (_shell.HasExited) Assert.Fail($"the shell ended (code {_shell.ExitCode}) while waiting for {what}; output: {Tail()}");
+            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out waiting for {what}; output: {Tail()}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private string Tail() { lock (_output) return string.Join(" | ", _output.TakeLast(15)); }
+
+    public void Dispose()
+    {
+        try { if (!_shell.HasExited) _shell.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        _shell.WaitForExit(20_000);
+        _shell.Dispose();
+        ProcTree.KillLeftovers(Root);
+        Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        Folders.Delete(Root);
+    }
+}
