@@ -68,6 +68,7 @@ public static class Program
         {
             AppScenes.RegisterResources();
             Application.absoluteURL = link;
+            Settings.PinSecrets("tarn_access_key", "adjust_app_token", "store_key");
             BrowserService.ExecutablePath = options.BrowserPath;
             BrowserService.Start(Path.Combine(options.ResolveDataDir(), "browser"));
             WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;

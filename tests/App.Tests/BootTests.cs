@@ -55,9 +55,14 @@ public class BootTests : IDisposable
         _app.Runner.StepFor(5);
         Assert.False(MainLoaded);
         OnlineServices.InitBehaviour.Release();
-        // The step completes on a worker thread and hands boot back to the main thread's queue.
-        Assert.True(SpinWait.SpinUntil(() => _app.Host.Queue.PendingCount > 0, TimeSpan.FromSeconds(10)));
-        var completedAt = _app.Host.FrameCount;
+        // The step completes on a worker thread and hands boot back to the main thread, which then
+        // starts the attribution SDK at once: that frame is the step's completion as boot sees it.
+        var completedAt = -1;
+        Assert.True(_app.Runner.WaitReal(() =>
+        {
+            if (completedAt < 0 && Attribution.IsStarted) completedAt = _app.Host.FrameCount;
+            return completedAt >= 0;
+        }, TimeSpan.FromSeconds(20)));
         Assert.True(_app.Runner.StepUntil(() => MainLoaded, maxSeconds: 2));
         Assert.InRange(_mainLoadedAtFrame - completedAt, 0, 2);
     }

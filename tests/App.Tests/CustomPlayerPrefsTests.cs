@@ -117,3 +117,20 @@ public class CustomPlayerPrefsTests : IDisposable
         Assert.Equal("", CustomPlayerPrefs.GetStr("k", ""));
     }
 }
+
+public class InterruptedSaveLeftoverTests : IDisposable
+{
+    private readonly AppTestHost _app = new();
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void Load_removes_temporary_files_of_saves_that_a_crash_interrupted()
+    {
+        App.Common.Util.CustomPlayerPrefs.Save();
+        var leftover = Path.Combine(_app.DataDir, ".user.txt.999.abcdef12.tmp");
+        File.WriteAllText(leftover, "partial");
+        App.Common.Util.CustomPlayerPrefs.Load();
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(Path.Combine(_app.DataDir, "user.txt")));
+    }
+}

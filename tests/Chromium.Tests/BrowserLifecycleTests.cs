@@ -34,8 +34,13 @@ public sealed class BrowserLifecycleTests : IAsyncLifetime
             Assert.Empty(Sockets.ListeningBy(tree));
         }
 
+        // The browser's helpers end right after it; on a loaded machine that can take a moment.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
         foreach (var pid in tree)
+        {
+            while (IsAlive(pid) && DateTime.UtcNow < deadline) await Task.Delay(50);
             Assert.False(IsAlive(pid), $"process {pid} outlived the browser");
+        }
     }
 
     [Fact]

@@ -48,6 +48,7 @@ namespace App.Common.Util
         public static void Load()
         {
             var path = FILE_PATH;
+            AtomicFile.RemoveLeftovers(path);
             if (!File.Exists(path)) return;
             string text;
             using (var reader = new StreamReader(path, new UTF8Encoding(false)))
@@ -144,6 +145,18 @@ namespace App.Common.Util
             {
                 try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
                 throw;
+            }
+        }
+
+        /// <summary>Removes temporary files that saves interrupted by a crash left beside <paramref name="path"/>.</summary>
+        public static void RemoveLeftovers(string path)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            if (!Directory.Exists(dir)) return;
+            foreach (var leftover in Directory.EnumerateFiles(dir, "." + Path.GetFileName(path) + ".*.tmp"))
+            {
+                try { File.Delete(leftover); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("A leftover temporary file could not be removed: " + e.Message); }
             }
         }
 

@@ -17,8 +17,27 @@ namespace App.Common.Util
         /// <summary>The settings file in use (tests point it elsewhere).</summary>
         public static string FilePath { get; set; } = DefaultFilePath();
 
+        private static readonly Dictionary<string, string> Pinned = new(StringComparer.OrdinalIgnoreCase);
+
+        /// <summary>
+        /// Reads secret settings once and takes them out of the process environment, so that child
+        /// processes (the browser) do not inherit them.
+        /// </summary>
+        public static void PinSecrets(params string[] names)
+        {
+            foreach (var name in names)
+            {
+                var variable = "TARNE_" + name.ToUpperInvariant();
+                var value = Get(name, "");
+                lock (Gate) Pinned[name] = value;
+                Environment.SetEnvironmentVariable(variable, null);
+            }
+        }
+
         public static string Get(string name, string defaultValue)
         {
+            lock (Gate)
+                if (Pinned.TryGetValue(name, out var pinned)) return string.IsNullOrEmpty(pinned) ? defaultValue : pinned;
             var env = Environment.GetEnvironmentVariable("TARNE_" + name.ToUpperInvariant());
             if (!string.IsNullOrEmpty(env)) return env;
             var file = LoadFile();
