@@ -160,25 +160,29 @@ public class RunningShellTests : IClassFixture<RealShell>
     public void OpenUrl_opens_only_web_and_mail_addresses_and_refuses_the_rest_with_an_error_line(string url, bool opens)
     {
         var id = Guid.NewGuid().ToString("N")[..10];
+        // After the address, one that is opened for sure: once its run is recorded, the address's own would have been.
+        var sentinel = "https://example.com/after-" + id;
         var refusedBefore = _shell.LogLines().Count(l => l.Contains("openUrl: not opened"));
         var openedBefore = _shell.Opened().Count;
-        Assert.Equal(0, _shell.SecondStart(Link("openurls", ("list", JsonSerializer.Serialize(new[] { url })), ("id", id))));
-        _shell.WaitFor(() => _shell.Calls().Any(c => c.Name == "log" && c.Arg.GetProperty("msg").GetString() == "done " + id), "the page's openUrl request to be handled");
+        Assert.Equal(0, _shell.SecondStart(Link("openurls", ("list", JsonSerializer.Serialize(new[] { url, sentinel })), ("id", id))));
+        _shell.WaitFor(() => _shell.Calls().Any(c => c.Name == "log" && c.Arg.GetProperty("msg").GetString() == "done " + id), "the page's openUrl requests to be handled");
+        _shell.WaitFor(() => _shell.Opened().Any(a => a.Contains(sentinel)), "the opener to run for the address after it");
+        Assert.Equal(new[] { sentinel }, _shell.Opened().Single(a => a.Contains(sentinel)));
 
+        var refusals = _shell.LogLines().Where(l => l.Contains("openUrl: not opened")).Skip(refusedBefore).ToList();
         if (opens)
         {
-            _shell.WaitFor(() => _shell.Opened().Count > openedBefore, "the opener to run");
+            _shell.WaitFor(() => _shell.Opened().Count == openedBefore + 2, "the opener to run for the address");
             var run = _shell.Opened().Single(a => a.Contains(url.Trim()));
             Assert.Equal(new[] { url.Trim() }, run); // one argument, exactly the address: no shell ever split or ran it
-            Assert.Equal(refusedBefore, _shell.LogLines().Count(l => l.Contains("openUrl: not opened")));
+            Assert.Empty(refusals);
             Assert.False(File.Exists("/tmp/owned"));
         }
         else
         {
-            _shell.WaitFor(() => _shell.LogLines().Count(l => l.Contains("openUrl: not opened")) == refusedBefore + 1, "the refusal's error line");
-            Assert.Contains(_shell.LogLines(), l => l.Contains("openUrl: not opened (Refused)"));
-            Thread.Sleep(300); // an opener that was started by mistake would have recorded itself by now
-            Assert.Equal(openedBefore, _shell.Opened().Count);
+            Assert.Single(refusals);
+            Assert.Contains("openUrl: not opened (Refused)", refusals[0]);
+            Assert.Equal(openedBefore + 1, _shell.Opened().Count);
         }
         Assert.False(_shell.HasExited);
     }
