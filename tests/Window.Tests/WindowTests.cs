@@ -93,7 +93,6 @@ public class WindowTests : IDisposable
         OnlineServices.InitBehaviour.Release();
         RunFor(1.5);
         var modal = Capture();
-        if (Environment.GetEnvironmentVariable("WINDOW_TEST_DUMP") is { } dump) File.WriteAllBytes(dump, modal.Px);
         // The dialog's white card covers the centre; around it the splash is dimmed by the blocker.
         Near(Pixel(modal, 270, 480), Color.White, 8);
         var dimmed = Pixel(modal, 270, 20);

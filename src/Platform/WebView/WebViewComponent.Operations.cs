@@ -169,24 +169,23 @@ public partial class WebViewComponent : IKeyboardHandler
         var viewTask = EnsureView();
         _work.Run(async () =>
         {
-            string? result = null;
+            ChromiumView view;
             try
             {
-                var view = await viewTask.ConfigureAwait(false);
-                // Not awaited in order with later work: a long script must not hold back loads or input.
-                var evaluation = view.EvaluateAsync(script);
-                _ = evaluation.ContinueWith(t =>
-                {
-                    var r = t.IsCompletedSuccessfully ? t.Result : null;
-                    if (completion != null) queue.Post(() => completion(r));
-                }, TaskScheduler.Default);
-                return;
+                view = await viewTask.ConfigureAwait(false);
             }
             catch (Exception e)
             {
                 Log.Info("Web view: script evaluation failed: " + e.Message);
+                if (completion != null) queue.Post(() => completion(null));
+                return;
             }
-            if (completion != null) queue.Post(() => completion(result));
+            // Not awaited in order with later work: a long script must not hold back loads or input.
+            _ = view.EvaluateAsync(script).ContinueWith(t =>
+            {
+                var result = t.IsCompletedSuccessfully ? t.Result : null;
+                if (completion != null) queue.Post(() => completion(result));
+            }, TaskScheduler.Default);
         });
     }
 

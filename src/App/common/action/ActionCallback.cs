@@ -178,7 +178,7 @@ namespace App.Common.Action
         private static async Task SetAdjustIdTask(AppWebViewObject webView)
         {
             var adjustID = AdUtility.GetAdjustID();
-            var holder = new StrongBox<string>("");
+            var holder = new System.Runtime.CompilerServices.StrongBox<string>("");
             AdUtility.GetAdvertisingID(id => Volatile.Write(ref holder.Value, id));
             while (true)
             {
@@ -192,10 +192,6 @@ namespace App.Common.Action
             }
         }
 
-        private sealed class StrongBox<T>(T value)
-        {
-            public T Value = value;
-        }
 
         /// <summary>
         /// Turns a deep link into a page callback: the link's host names the page method, its query

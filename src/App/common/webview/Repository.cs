@@ -94,7 +94,7 @@ namespace App.Common.WebView
             if (!string.IsNullOrEmpty(info.body?.api)) entry.webViewURL = info.body.api;
         }
 
-        /// <summary>The request address the endpoint is asked with (tests read it through the log of the dev server).</summary>
+        /// <summary>The stored debug server name as the table answers it (nothing in the app asks; tests do).</summary>
         internal static string GetDebugServerNameForTests() => GetDebugServerName();
 
         /// <summary>Puts the production entry back to its built-in address (a new process starts there).</summary>

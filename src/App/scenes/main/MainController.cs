@@ -67,15 +67,13 @@ namespace App.Scenes.Main
                 if (!IsAlive) return;
             }
 
-            if (watch.isError)
-            {
-            }
-            else if (!watch.isLoaded)
+            // After an error its path has shown the modal already; nothing more to do here.
+            if (!watch.isError && !watch.isLoaded)
             {
                 _webView.SetVisibility(false);
                 UIManager.Instance.ShowTimeoutErrorModal(ReloadScene);
             }
-            else if (isReload)
+            else if (!watch.isError && isReload)
             {
                 _webView.SetVisibility(true);
             }
