@@ -11,6 +11,12 @@ namespace App
     {
         public const string AppName = "tarne";
 
+        /// <summary>The desktop's name for the app: desktop entry, icon, window class.</summary>
+        public const string AppId = "jp.co.tarne.Tarne";
+
+        /// <summary>The game's name as players see it (window title, notifications).</summary>
+        public const string DisplayName = "Tarne";
+
         public static void Register(SceneManager scenes)
         {
             scenes.Register(BootScene.Name, BootScene.Build);
