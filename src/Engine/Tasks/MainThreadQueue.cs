@@ -68,7 +68,7 @@ public sealed class MainThreadQueue : SynchronizationContext
         RunUntil(() => end - DateTime.UtcNow);
     }
 
-    /// <summary>Waits up to <paramref name="timeout"/> for work, running it as it arrives.</summary>
+    /// <summary>Runs work as it arrives until <paramref name="remaining"/> says no time is left.</summary>
     public void RunUntil(Func<TimeSpan> remaining)
     {
         while (true)

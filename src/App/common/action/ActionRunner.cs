@@ -8,8 +8,9 @@ namespace App.Common.Action
     /// Decodes a bridge request and runs its action from the fixed table of 23 actions. The text
     /// is URL-unescaped (only when it holds "%" or "+"), single quotes become double quotes, the
     /// name is read, then the action reads its own parameters from the same text. A request that
-    /// is not a JSON object, names no known action, or makes the action fail is dropped with one
-    /// log line; nothing reaches the page and later requests are not affected.
+    /// is not a JSON object, or makes the action fail, is dropped with one log line; one that names
+    /// no known action is dropped silently. Nothing reaches the page and later requests are not
+    /// affected.
     /// </summary>
     public static class ActionRunner
     {
