@@ -33,6 +33,12 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--verbose", "", "--verbose")]
     [InlineData("--access-key-file {folder}/absent", "", "absent")]
     [InlineData("--access-key-file {empty}", "", "empty")]
+    [InlineData("--url localhost:5173", "", "absolute http or https")]
+    [InlineData("--url /srv/game/", "", "absolute http or https")]
+    [InlineData("--url ftp://127.0.0.1/game/", "", "absolute http or https")]
+    [InlineData("--url http://127.0.0.1:5173/?v=1", "", "no query or fragment")]
+    [InlineData("--url http://127.0.0.1:5173/#top", "", "no query or fragment")]
+    [InlineData("--url http://me:secret@127.0.0.1:5173/", "", "user name")]
     public void Bad_settings_are_refused_with_a_message_naming_them(string args, string environment, string named)
     {
         File.WriteAllText(Path.Combine(_folder, "empty"), " \n");
@@ -49,6 +55,21 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(_folder, line.Options.WebRoot);
         Assert.True(line.ExitWithStdin);
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("http://localhost:5173/", "http://localhost:5173/", false)]
+    [InlineData("http://LOCALHOST:5173", "http://localhost:5173/", false)]
+    [InlineData("https://127.0.0.1:8443/app/", "https://127.0.0.1:8443/app/", false)]
+    [InlineData("http://127.0.0.1:5173/index.html", "http://127.0.0.1:5173/index.html", true)]
+    public void The_web_address_is_what_the_url_request_answers(string? url, string? answered, bool warns)
+    {
+        var line = CommandLine.Parse(url is null ? [] : ["--url=" + url], _ => null);
+
+        Assert.Equal(answered, line.Options.ApiAddress);
+        if (warns) Assert.Contains("mypage", Assert.Single(line.Warnings));
+        else Assert.Empty(line.Warnings);
     }
 
     private string[] Split(string args) =>

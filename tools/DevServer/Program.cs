@@ -58,6 +58,9 @@ await using (host)
     if (commandLine.UsesDevelopmentKey)
         Console.Error.WriteLine("DevServer: no access key given (TARN_ACCESS_KEY or --access-key-file); the development key is in use");
     Console.Error.WriteLine($"DevServer: serving {host.WebApp.WebRoot} at {host.GameAddress}");
+    if (options.ApiAddress is not null)
+        Console.Error.WriteLine($"DevServer: the URL request at {host.UrlRequestAddress} answers {options.ApiAddress}");
+    foreach (var warning in commandLine.Warnings) Console.Error.WriteLine($"DevServer: warning: {warning}");
     try
     {
         Console.Out.WriteLine($"DevServer listening on {host.BaseAddress}");

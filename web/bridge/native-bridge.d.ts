@@ -65,6 +65,14 @@ export interface DeepLink {
 /** Callbacks without arguments arrive as an empty object. */
 export type EmptyPayload = Record<string, never>;
 
+/** Payload of the neutral `appStateChange` event: true on "onWindowFocus", false on "onWindowBlur". */
+export interface AppStatePayload {
+  isActive: boolean;
+}
+
+/** Where the page runs: a phone shell, the desktop shell, or anywhere else (a plain browser, Node). */
+export type Platform = 'android' | 'ios' | 'desktop' | 'web';
+
 export interface NativeBridgeEventMap {
   log: LogPayload;
   onPurchaseInit: PurchaseInitPayload;
@@ -78,14 +86,26 @@ export interface NativeBridgeEventMap {
   setAdjustID: AdjustIDPayload;
   onGetPlayerPrefs: PlayerPrefsPayload;
   deeplink: DeepLink;
+  /** Neutral name of the back key, sent with "onAndroidBack" (Escape on desktop). */
+  backButton: EmptyPayload;
+  /** Neutral name of focus and blur, sent with "onWindowFocus" and "onWindowBlur". */
+  appStateChange: AppStatePayload;
 }
 
 export type NativeBridgeEventName = keyof NativeBridgeEventMap;
 
 /** Options of the calls that wait for an answer. */
 export interface AnswerOptions {
-  /** Reject with a TimeoutError after this many milliseconds (default: wait for ever). */
+  /** Reject with a TimeoutError after this many milliseconds (default: the configured `timeout`, else wait for ever). */
   timeout?: number;
+}
+
+/** A time-out in milliseconds, or the options object. */
+export type AnswerTimeout = number | AnswerOptions;
+
+/** The rejection of a request whose answer did not come in time (`name` is "TimeoutError"). */
+export interface TimeoutError extends Error {
+  name: 'TimeoutError';
 }
 
 /** One local notification. */
@@ -142,11 +162,13 @@ export interface BridgeOptions {
   /** Navigation transport: at most navigateMax navigations in any navigateWindowMs. */
   navigateWindowMs: number;
   navigateMax: number;
+  /** Default time-out in ms of getPlayerPrefs, purchaseInit and purchase; 0 (default): wait for ever. */
+  timeout: number;
 }
 
 /** The object the shell calls: one method per callback; any other plain name is a deep-link host. */
 export type NativeObject = {
-  readonly [K in Exclude<NativeBridgeEventName, 'deeplink'>]: (payload?: object) => void;
+  readonly [K in Exclude<NativeBridgeEventName, 'deeplink' | 'backButton' | 'appStateChange'>]: (payload?: object) => void;
 } & { [host: string]: ((params?: Record<string, string>) => void) | undefined };
 
 export interface NativeBridge {
@@ -159,11 +181,13 @@ export interface NativeBridge {
   last<K extends NativeBridgeEventName>(name: K): NativeBridgeEventMap[K] | undefined;
 
   /** "getPlayerPrefs": the stored text, "" when none. Answers are matched by key, in order per key. */
-  getPlayerPrefs(key: string, options?: AnswerOptions): Promise<string>;
+  getPlayerPrefs(key: string, options?: AnswerTimeout): Promise<string>;
   /** "purchaseInit" with the consumable product ids; resolves with the matching "onPurchaseInit". */
-  purchaseInit(productIDs: string | string[], options?: AnswerOptions): Promise<PurchaseInitPayload>;
+  purchaseInit(productIDs: string | string[], options?: AnswerTimeout): Promise<PurchaseInitPayload>;
   /** "purchase"; resolves with the matching "onPurchase", whatever its result. */
-  purchase(productID: string, options?: AnswerOptions): Promise<PurchasePayload>;
+  purchase(productID: string, options?: AnswerTimeout): Promise<PurchasePayload>;
+  /** Where the page runs, from the shell's user agent: 'android', 'ios', 'desktop' or 'web'. */
+  getPlatform(): Platform;
 
   /** "onInitialized": the page is set up; the shell answers with version, ids, safe area and shows the page. */
   ready(): void;
@@ -205,6 +229,8 @@ export interface NativeBridge {
   /** window.nativeBridge. */
   readonly native: NativeObject;
   readonly CALLBACKS: readonly string[];
+  /** The neutral event names: 'backButton', 'appStateChange'. */
+  readonly NEUTRAL_EVENTS: readonly string[];
   readonly InitResult: typeof InitResult;
   readonly PurchaseResult: typeof PurchaseResult;
 }
@@ -229,5 +255,7 @@ declare global {
     'nativebridge:setAdjustID': CustomEvent<AdjustIDPayload>;
     'nativebridge:onGetPlayerPrefs': CustomEvent<PlayerPrefsPayload>;
     'nativebridge:deeplink': CustomEvent<DeepLink>;
+    'nativebridge:backButton': CustomEvent<EmptyPayload>;
+    'nativebridge:appStateChange': CustomEvent<AppStatePayload>;
   }
 }

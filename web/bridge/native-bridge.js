@@ -14,6 +14,10 @@
 // address, spaced so that the browser's navigation limit (200 per 10 s) is never reached. In a
 // plain browser requests are written to the console, and the few requests that have an answer
 // are answered by a small stand-in (player prefs in localStorage, no store), so the game runs.
+//
+// The module touches no browser object while it loads: under Node (unit tests of a game) it
+// installs `globalThis.nativeBridge`, uses the stand-in (player prefs in memory) and dispatches
+// no DOM events.
 
 const BRIDGE_PREFIX = 'uniwebview://action?json=';
 const POST_FUNCTION = '__nativeBridgePost';
@@ -36,6 +40,12 @@ const CALLBACKS = Object.freeze([
   'onGetPlayerPrefs',
 ]);
 
+/**
+ * Events of neutral names, sent beside the contract's: `backButton` with "onAndroidBack",
+ * `appStateChange` ({ isActive }) with "onWindowFocus" (true) and "onWindowBlur" (false).
+ */
+const NEUTRAL_EVENTS = Object.freeze(['backButton', 'appStateChange']);
+
 /** Deep-link hosts arrive as method names made of these characters only. */
 const HOST_NAME = /^[A-Za-z0-9_]+$/;
 
@@ -55,6 +65,7 @@ const DEFAULTS = Object.freeze({
   navigateGapMs: 20, // at least this long between two navigations
   navigateWindowMs: 10000, // at most navigateMax navigations in any window of this length
   navigateMax: 180,
+  timeout: 0, // default time-out in ms of the requests that wait for an answer (0: none)
 });
 
 function createBridge(win) {
@@ -110,6 +121,8 @@ function createBridge(win) {
     lastPayload.set(name, payload);
     if (options.debug) console.debug('[nativeBridge] <-', name, payload);
     callListeners(name, payload);
+    // Under Node (unit tests) there is no window to dispatch on.
+    if (typeof win.dispatchEvent !== 'function' || typeof CustomEvent !== 'function') return;
     try {
       win.dispatchEvent(new CustomEvent('nativebridge:' + name, { detail: payload }));
     } catch (error) {
@@ -163,12 +176,16 @@ function createBridge(win) {
     },
     onWindowFocus(arg) {
       emit('onWindowFocus', asObject(arg));
+      emit('appStateChange', { isActive: true });
     },
     onWindowBlur(arg) {
       emit('onWindowBlur', asObject(arg));
+      emit('appStateChange', { isActive: false });
     },
     onAndroidBack(arg) {
-      emit('onAndroidBack', asObject(arg));
+      const payload = asObject(arg);
+      emit('onAndroidBack', payload);
+      emit('backButton', payload);
     },
     setAdjustID(arg) {
       emit('setAdjustID', asObject(arg));
@@ -225,7 +242,15 @@ function createBridge(win) {
 
   // ---- waiting for answers ------------------------------------------------------------------
 
-  function waiter(timeoutMs, what) {
+  /** The time-out of one request: its own (a number or `{ timeout }`), else the configured default. */
+  function timeoutOf(opts) {
+    const own = typeof opts === 'number' ? opts : opts != null && typeof opts === 'object' ? opts.timeout : undefined;
+    const ms = Number(own ?? options.timeout);
+    return Number.isFinite(ms) && ms > 0 ? ms : 0;
+  }
+
+  function waiter(opts, what) {
+    const timeoutMs = timeoutOf(opts);
     let resolve;
     let reject;
     const promise = new Promise((res, rej) => {
@@ -375,11 +400,22 @@ function createBridge(win) {
 
   // ---- stand-in answers outside the shell ---------------------------------------------------
 
+  // Where the page has no localStorage (Node, a sandboxed frame) player prefs live in memory.
+  const memoryStorage = {
+    items: new Map(),
+    getItem(key) {
+      return this.items.has(key) ? this.items.get(key) : null;
+    },
+    setItem(key, value) {
+      this.items.set(key, String(value));
+    },
+  };
+
   function storage() {
     try {
-      return win.localStorage;
+      return win.localStorage || memoryStorage;
     } catch {
-      return null;
+      return memoryStorage;
     }
   }
 
@@ -392,12 +428,11 @@ function createBridge(win) {
         break;
       case 'setPlayerPrefs': {
         const store = storage();
-        if (store) store.setItem(STAND_IN_PREFIX + p.key, p.value == null ? '' : String(p.value));
+        store.setItem(STAND_IN_PREFIX + p.key, p.value == null ? '' : String(p.value));
         break;
       }
       case 'getPlayerPrefs': {
-        const store = storage();
-        const value = store ? store.getItem(STAND_IN_PREFIX + p.key) : null;
+        const value = storage().getItem(STAND_IN_PREFIX + p.key);
         answer = () => nativeObject.onGetPlayerPrefs({ key: p.key, value: value == null ? '' : value });
         break;
       }
@@ -435,9 +470,9 @@ function createBridge(win) {
     return Array.isArray(value) ? value : [value];
   }
 
-  function getPlayerPrefs(key, opts = {}) {
+  function getPlayerPrefs(key, opts) {
     const k = text(key);
-    const w = waiter(opts.timeout, `getPlayerPrefs("${k}")`);
+    const w = waiter(opts, `getPlayerPrefs("${k}")`);
     let queue = pendingPrefs.get(k);
     if (!queue) pendingPrefs.set(k, (queue = []));
     queue.push(w);
@@ -445,16 +480,16 @@ function createBridge(win) {
     return w.promise;
   }
 
-  function purchaseInit(productIDs, opts = {}) {
-    const w = waiter(opts.timeout, 'purchaseInit');
+  function purchaseInit(productIDs, opts) {
+    const w = waiter(opts, 'purchaseInit');
     pendingInit.push(w);
     send('purchaseInit', { consumableProductIDList: listOf(productIDs).map(text) });
     return w.promise;
   }
 
-  function purchase(productID, opts = {}) {
+  function purchase(productID, opts) {
     const id = text(productID);
-    const w = waiter(opts.timeout, `purchase("${id}")`);
+    const w = waiter(opts, `purchase("${id}")`);
     w.productID = id;
     pendingPurchases.push(w);
     send('purchase', { productID: id });
@@ -500,7 +535,29 @@ function createBridge(win) {
     return Object.entries(params).map(([k, v]) => ({ paramName: k, paramValue: text(v) }));
   }
 
+  /**
+   * Where the page runs: 'android' or 'ios' inside a phone shell, 'desktop' inside the desktop
+   * shell (both told by the shell's user agent "Google/<version> (<system>/<model>/<cpu>)", or
+   * by its direct function), 'web' elsewhere (a plain browser, Node).
+   */
+  function getPlatform() {
+    let agent = '';
+    try {
+      agent = String(win.navigator.userAgent || '');
+    } catch {
+      agent = '';
+    }
+    if (SHELL_AGENT.test(agent)) {
+      const system = (/\(([^/)]*)/.exec(agent) || [])[1] || '';
+      if (/android/i.test(system)) return 'android';
+      if (/ios|iphone|ipad/i.test(system)) return 'ios';
+      return 'desktop';
+    }
+    return typeof win[POST_FUNCTION] === 'function' ? 'desktop' : 'web';
+  }
+
   function readSafeArea() {
+    if (!win.document || typeof win.getComputedStyle !== 'function') return { sat: '', sar: '', sab: '', sal: '' };
     const style = win.getComputedStyle(win.document.documentElement);
     const read = (name) => style.getPropertyValue(name).trim();
     return { sat: read('--sat'), sar: read('--sar'), sab: read('--sab'), sal: read('--sal') };
@@ -512,6 +569,7 @@ function createBridge(win) {
     off,
     once,
     last: (name) => lastPayload.get(name),
+    getPlatform,
 
     // requests with an answer
     getPlayerPrefs,
@@ -579,6 +637,7 @@ function createBridge(win) {
     },
     address,
     CALLBACKS,
+    NEUTRAL_EVENTS,
     InitResult,
     PurchaseResult,
   };
