@@ -27,6 +27,13 @@ public sealed record DesktopNotification
     /// <summary>The large image ("image-path" hint): an absolute file path or an icon-theme name.</summary>
     public string? ImagePath { get; init; }
 
+    /// <summary>
+    /// The "desktop-entry" hint: the sending app's desktop entry, named without ".desktop" (for
+    /// example "jp.co.tarne.Tarne"), so the desktop shows the notification under that entry's name
+    /// and icon; null to leave it out.
+    /// </summary>
+    public string? DesktopEntry { get; init; }
+
     /// <summary>The "urgency" hint: 0 low, 1 normal, 2 critical.</summary>
     public byte Urgency { get; init; } = 1;
 

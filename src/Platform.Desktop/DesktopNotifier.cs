@@ -120,6 +120,8 @@ public sealed class DesktopNotifier : IDisposable
             hints["category"] = VariantValue.String(n.Category);
         if (!string.IsNullOrEmpty(n.ImagePath))
             hints["image-path"] = VariantValue.String(IconReference(n.ImagePath));
+        if (DesktopEntryName(n.DesktopEntry) is { } entry)
+            hints["desktop-entry"] = VariantValue.String(entry);
 
         MessageBuffer message;
         {
@@ -235,7 +237,7 @@ public sealed class DesktopNotifier : IDisposable
         foreach (var (name, value) in new[]
                  {
                      ("AppName", n.AppName), ("AppIcon", n.AppIcon), ("Summary", n.Summary), ("Body", n.Body),
-                     ("Category", n.Category), ("ImagePath", n.ImagePath),
+                     ("Category", n.Category), ("ImagePath", n.ImagePath), ("DesktopEntry", n.DesktopEntry),
                  })
         {
             if (value is null && name is "AppName" or "Summary")
@@ -260,6 +262,19 @@ public sealed class DesktopNotifier : IDisposable
         if (icon.Contains('/'))
             return new Uri(Path.GetFullPath(icon)).AbsoluteUri;
         return icon;
+    }
+
+    /// <summary>
+    /// The desktop entry as the "desktop-entry" hint names it: the entry's file name without
+    /// ".desktop" (a file name given with it is taken without it); null for none.
+    /// </summary>
+    internal static string? DesktopEntryName(string? entry)
+    {
+        if (string.IsNullOrEmpty(entry))
+            return null;
+        if (entry.EndsWith(".desktop", StringComparison.Ordinal))
+            entry = entry[..^".desktop".Length];
+        return entry.Length == 0 ? null : entry;
     }
 
     /// <summary>Escapes the characters the notification body markup gives a meaning to.</summary>

@@ -76,6 +76,9 @@ public static class Program
             Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
             AppWebViewObject.NonFatalReporter = e => Platform.Sdk.CrashReporting.RecordException(e);
             DesktopWiring.InstallScreenSleep(AppScenes.AppName);
+            // Notifications go out under the game's name and its desktop entry (name and icon on the desktop).
+            Platform.Notifications.LocalNotificationCenter.Options = Platform.Notifications.LocalNotificationCenter.Options
+                with { AppName = AppScenes.DisplayName, DesktopEntry = AppScenes.AppId };
 
             EngineHost host;
             try

@@ -27,6 +27,7 @@ public sealed class DesktopNotifierTests : BusTestBase
             Body = "報酬を受け取ろう！ 🎁",
             Category = "im.received",
             ImagePath = "/opt/game/アイコン large.png",
+            DesktopEntry = "jp.co.tarne.Tarne",
         });
 
         var call = Assert.Single(services.CallsOf("Notify"));
@@ -41,7 +42,8 @@ public sealed class DesktopNotifierTests : BusTestBase
         Assert.Equal("im.received", hints["category"]);
         Assert.Equal(new Uri("/opt/game/アイコン large.png").AbsoluteUri, hints["image-path"]);
         Assert.Equal((byte)1, hints["urgency"]);
-        Assert.Equal(3, hints.Count);
+        Assert.Equal("jp.co.tarne.Tarne", hints["desktop-entry"]);
+        Assert.Equal(4, hints.Count);
         Assert.Equal(-1, call.Args[7]);
         Assert.Contains(id, services.ShownNotifications);
         Assert.Equal("recording-notifications", notifier.Server.Name);
@@ -60,6 +62,21 @@ public sealed class DesktopNotifierTests : BusTestBase
         await notifier.NotifyAsync(new DesktopNotification { AppName = "app", Summary = "s", AppIcon = icon });
 
         Assert.Equal(expected, Assert.Single(services.CallsOf("Notify")).Args[2]);
+    }
+
+    [Theory]
+    [InlineData("jp.co.tarne.Tarne", "jp.co.tarne.Tarne")]
+    [InlineData("jp.co.tarne.Tarne.desktop", "jp.co.tarne.Tarne")]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public async Task Desktop_entry_hint_names_the_entry_without_its_file_suffix(string? entry, string? expected)
+    {
+        var (notifier, services) = await ConnectAsync();
+
+        await notifier.NotifyAsync(new DesktopNotification { AppName = "app", Summary = "s", DesktopEntry = entry });
+
+        var hints = (IReadOnlyDictionary<string, object>)Assert.Single(services.CallsOf("Notify")).Args[6]!;
+        Assert.Equal(expected, hints.TryGetValue("desktop-entry", out var value) ? value : null);
     }
 
     [Fact]

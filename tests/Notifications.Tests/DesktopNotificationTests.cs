@@ -50,6 +50,7 @@ public sealed class DesktopNotificationTests : IDisposable
         Assert.Equal("報酬を受け取ろう！ <b>&</b>", call.Args[4]);
         var hints = (IReadOnlyDictionary<string, object>)call.Args[6]!;
         Assert.Equal("タルネ", hints["category"]);
+        Assert.Equal(App.AppScenes.AppId, hints["desktop-entry"]);
 
         // Both icons are PNG files written from the built-in resources, handed over as file URIs.
         foreach (var (uri, resource) in new[] { ((string)call.Args[2]!, "icon_small"), ((string)hints["image-path"], "icon_large") })

@@ -44,6 +44,7 @@ public sealed class NotificationTestHost : IDisposable
             UseDesktopService = bus != null,
             BusAddress = bus?.Address,
             IconFolder = IconFolder,
+            DesktopEntry = AppScenes.AppId,
             BannerTime = TimeSpan.FromSeconds(3),
             ReconnectInterval = reconnectInterval ?? TimeSpan.FromSeconds(30),
         };

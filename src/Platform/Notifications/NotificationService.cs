@@ -225,6 +225,7 @@ internal sealed class NotificationService : IDisposable
                     Category = string.IsNullOrEmpty(pending.Channel.Name) ? null : pending.Channel.Name,
                     ImagePath = _icons.PathOf(n.LargeIcon),
                     Urgency = Urgency(pending.Channel.Importance),
+                    DesktopEntry = _options.DesktopEntry,
                 }).ConfigureAwait(false);
                 lock (_gate) _serverIds[entry.Id] = serverId;
                 Raise(new ShownNotification(entry.Id, entry.ChannelId, title, text, NotificationSurface.Desktop, serverId));

@@ -91,6 +91,9 @@ public sealed record NotificationServiceOptions
     /// <summary>The app name sent with each notification; null for the engine's app name.</summary>
     public string? AppName { get; init; }
 
+    /// <summary>The app's desktop entry (its file name without ".desktop"), sent as each notification's "desktop-entry" hint; null for none.</summary>
+    public string? DesktopEntry { get; init; }
+
     /// <summary>Where icon resources are written for the server to read; null for "cache/notification-icons" in the data folder.</summary>
     public string? IconFolder { get; init; }
 
