@@ -370,6 +370,10 @@ public sealed partial class ChromiumView : IAsyncDisposable
             s.SendAsync("Emulation.setDefaultBackgroundColorOverride", new { color = ColorArgs(_background) }),
             s.SendAsync("Emulation.setSafeAreaInsetsOverride", SafeAreaArgs()),
         };
+        var languages = _owner.Languages;
+        if (languages.Count > 0)
+            // Script's date and number formatting in the player's language, like on their device.
+            setup.Add(s.SendAsync("Emulation.setLocaleOverride", new { locale = languages[0] }));
         if (_userAgent is not null)
             setup.Add(s.SendAsync("Emulation.setUserAgentOverride", new { userAgent = _userAgent }));
         try

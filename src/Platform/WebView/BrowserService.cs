@@ -28,6 +28,7 @@ public static class BrowserService
             {
                 UserDataDir = profileDir,
                 ExecutablePath = ExecutablePath,
+                Languages = PlayerLanguage.Preferred(),
                 Diagnostics = m => Log.Info("[browser] " + m),
             });
             _browser.ContinueWith(t =>
