@@ -185,7 +185,11 @@ public sealed class RaylibBackend : IBackend
             if (_fontFile is not { } file) return;
             if (_hasFont) Raylib.UnloadFont(_font);
             var cps = _codepoints.ToArray();
+            // A few tall glyphs (the vertical kana repeat marks) exceed the atlas cell; the loader
+            // warns about each on standard output, and they are drawn scaled anyway.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             _font = Raylib.LoadFontFromMemory(file.FileType, file.Data, AtlasSize, cps, cps.Length);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             _hasFont = _font.GlyphCount > 0;
             if (_hasFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         }
