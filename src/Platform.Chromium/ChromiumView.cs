@@ -373,7 +373,10 @@ public sealed partial class ChromiumView : IAsyncDisposable
         var languages = _owner.Languages;
         if (languages.Count > 0)
             // Script's date and number formatting in the player's language, like on their device.
-            setup.Add(s.SendAsync("Emulation.setLocaleOverride", new { locale = languages[0] }));
+            // The override holds for a whole renderer process, so a pop-up that shares its opener's
+            // process is refused a second one ("already in effect") and has it already.
+            setup.Add(s.SendAsync("Emulation.setLocaleOverride", new { locale = languages[0] })
+                .ContinueWith(t => { _ = t.Exception; }, TaskScheduler.Default));
         if (_userAgent is not null)
             setup.Add(s.SendAsync("Emulation.setUserAgentOverride", new { userAgent = _userAgent }));
         try
