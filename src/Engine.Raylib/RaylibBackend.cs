@@ -292,6 +292,7 @@ public sealed unsafe class RaylibBackend : IBackend
         private Font _font;
         private bool _hasFont;
         private string? _fontPath;
+        private (byte[] Data, string FileType)? _fontFile;
         private readonly HashSet<int> _codepoints = new();
         private bool _atlasStale;
         private readonly List<GpuTexture> _textures = new();
@@ -301,6 +302,12 @@ public sealed unsafe class RaylibBackend : IBackend
         public void Load(string? fontPath)
         {
             _fontPath = fontPath;
+            try { _fontFile = fontPath == null ? null : FontFile.Read(fontPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Engine.Log.Error($"The font {fontPath} cannot be read ({e.Message}); text falls back to the built-in font.");
+                _fontFile = null;
+            }
             for (var c = 0x20; c < 0x7F; c++) _codepoints.Add(c);
             for (var c = 0xA0; c < 0x100; c++) _codepoints.Add(c);
             for (var c = 0x3000; c < 0x3100; c++) _codepoints.Add(c);   // CJK punctuation, hiragana, katakana
@@ -311,10 +318,14 @@ public sealed unsafe class RaylibBackend : IBackend
         private void RebuildAtlas()
         {
             _atlasStale = false;
-            if (_fontPath == null) return;
+            if (_fontFile is not { } file) return;
             if (_hasFont) Raylib.UnloadFont(_font);
             var cps = _codepoints.ToArray();
-            _font = Raylib.LoadFontEx(_fontPath, AtlasSize, cps, cps.Length);
+            // A few tall glyphs (the vertical kana repeat marks) exceed the atlas cell; the loader
+            // warns about each on standard output, and they are drawn scaled anyway.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            _font = Raylib.LoadFontFromMemory(file.FileType, file.Data, AtlasSize, cps, cps.Length);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             _hasFont = _font.GlyphCount > 0;
             if (_hasFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         }
@@ -457,11 +468,15 @@ public static class TextLayout
     }
 }
 
-/// <summary>Finds a TTF/OTF font with Japanese glyphs (collections in .ttc files cannot be loaded by the window's font loader).</summary>
+/// <summary>
+/// Finds a font with Japanese glyphs. Noto Sans CJK comes first: IPA Gothic, like other fonts of
+/// the Japanese tradition, draws the backslash as a yen sign, which garbles Latin text.
+/// </summary>
 public static class FontLocator
 {
     private static readonly string[] Known =
     {
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
         "/usr/share/fonts/opentype/ipafont-gothic/ipagp.ttf",
         "/usr/share/fonts/opentype/ipafont-gothic/ipag.ttf",
         "/usr/share/fonts/truetype/vlgothic/VL-PGothic-Regular.ttf",
@@ -486,7 +501,8 @@ public static class FontLocator
                 foreach (var line in output.Split('\n'))
                 {
                     var path = line.Split(':')[0].Trim();
-                    if (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                    if (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+                        || path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
                         return path;
                 }
             }

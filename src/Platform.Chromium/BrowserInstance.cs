@@ -87,6 +87,13 @@ internal sealed class BrowserInstance : IAsyncDisposable
         };
         if (options.LiftNavigationRateLimit)
             args.Add("--disable-ipc-flooding-protection");
+        if (options.Languages.Count > 0)
+        {
+            // Headless Chromium ignores the locale of its environment: without these every page
+            // hears US English. --lang sets the browser's own locale, --accept-lang what pages see.
+            args.Add("--lang=" + options.Languages[0]);
+            args.Add("--accept-lang=" + string.Join(",", options.Languages));
+        }
         if (isRoot)
             args.Add("--no-sandbox");
         args.AddRange(options.ExtraArgs);

@@ -53,6 +53,9 @@ public sealed class ChromiumBrowser : IAsyncDisposable
             throw new ArgumentException("ChromiumOptions.UserDataDir is required.", nameof(options));
         if (!(options.DeviceScaleFactor > 0) || double.IsInfinity(options.DeviceScaleFactor))
             throw new ArgumentException($"ChromiumOptions.DeviceScaleFactor must be a positive number (got {options.DeviceScaleFactor}).", nameof(options));
+        foreach (var tag in options.Languages)
+            if (string.IsNullOrEmpty(tag) || !tag.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
+                throw new ArgumentException($"ChromiumOptions.Languages holds '{tag}', which is not a language tag.", nameof(options));
         var executable = ExecutableLocator.Resolve(options.ExecutablePath, Environment.GetEnvironmentVariable("PATH"));
         var browser = new ChromiumBrowser(options, executable);
         var instance = await browser.StartInstanceAsync(ct).ConfigureAwait(false);
@@ -117,6 +120,9 @@ public sealed class ChromiumBrowser : IAsyncDisposable
         if (instance is not null)
             await instance.DisposeAsync().ConfigureAwait(false);
     }
+
+    /// <summary>The languages every view's page is told the user prefers (empty: Chromium's own).</summary>
+    internal IReadOnlyList<string> Languages => _options.Languages;
 
     internal void Diagnostic(string line)
     {

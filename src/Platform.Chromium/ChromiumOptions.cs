@@ -32,6 +32,14 @@ public sealed class ChromiumOptions
     /// </summary>
     public bool LiftNavigationRateLimit { get; init; } = true;
 
+    /// <summary>
+    /// The languages pages are told the user prefers, best first, as BCP 47 tags ("ja-JP", "ja",
+    /// "en-US", "en"): navigator.language is the first, navigator.languages the list, and every
+    /// request carries them as Accept-Language; script's Intl formatting follows the first.
+    /// Empty keeps Chromium's own choice, which in headless mode is always US English.
+    /// </summary>
+    public IReadOnlyList<string> Languages { get; init; } = [];
+
     /// <summary>How long a start may take before it counts as failed.</summary>
     public TimeSpan LaunchTimeout { get; init; } = TimeSpan.FromSeconds(30);
 

@@ -370,6 +370,13 @@ public sealed partial class ChromiumView : IAsyncDisposable
             s.SendAsync("Emulation.setDefaultBackgroundColorOverride", new { color = ColorArgs(_background) }),
             s.SendAsync("Emulation.setSafeAreaInsetsOverride", SafeAreaArgs()),
         };
+        var languages = _owner.Languages;
+        if (languages.Count > 0)
+            // Script's date and number formatting in the player's language, like on their device.
+            // The override holds for a whole renderer process, so a pop-up that shares its opener's
+            // process is refused a second one ("already in effect") and has it already.
+            setup.Add(s.SendAsync("Emulation.setLocaleOverride", new { locale = languages[0] })
+                .ContinueWith(t => { _ = t.Exception; }, TaskScheduler.Default));
         if (_userAgent is not null)
             setup.Add(s.SendAsync("Emulation.setUserAgentOverride", new { userAgent = _userAgent }));
         try

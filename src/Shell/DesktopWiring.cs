@@ -13,6 +13,7 @@ internal static class DesktopWiring
 {
     private static ScreenSaverInhibitor? _inhibitor;
     private static Task<ScreenSaverInhibitor?>? _inhibitorTask;
+    private static int _noScreenSaverReported;
 
     /// <summary>Only web and mail addresses coming from the page are opened; anything else is refused with a log line.</summary>
     public static void InstallUrlOpener()
@@ -35,13 +36,15 @@ internal static class DesktopWiring
             _ = Task.Run(async () =>
             {
                 var inhibitor = _inhibitor ??= await _inhibitorTask.ConfigureAwait(false);
+                // A desktop without a screen saver service is an ordinary one, not a fault: said once.
                 if (inhibitor == null)
                 {
-                    Log.Error("screenSleep: no screen saver service on the session bus; the setting has no effect here.");
+                    if (Interlocked.Exchange(ref _noScreenSaverReported, 1) == 0)
+                        Log.Warning("screenSleep: no screen saver service on the session bus; the setting has no effect here.");
                     return;
                 }
                 try { await inhibitor.SetNeverSleepAsync(never).ConfigureAwait(false); }
-                catch (Exception e) { Log.Error("screenSleep: " + e.Message); }
+                catch (Exception e) { Log.Warning("screenSleep: the screen saver did not take the setting: " + e.Message); }
             });
         };
     }

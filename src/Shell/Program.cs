@@ -15,32 +15,62 @@ namespace Shell;
 /// </summary>
 public static class Program
 {
-    private const string Usage =
-        "usage: tarne-shell [--data-dir DIR] [--state-dir DIR] [--runtime-dir DIR] [--device desktop|notch|api32|api33]\n" +
-        "                   [--window WxH] [--scene Boot|Main|TestIAP|TestNotification] [--browser PATH] [LINK]\n" +
-        "       tarne-shell --register-scheme";
+    private const string Command = "tarne-shell";
+
+    /// <summary>The shell's own flags, beside the engine's options; each one does its job and exits.</summary>
+    private static readonly CommandLineOption[] AppFlags =
+    [
+        new("--register-scheme", null, "make this shell the desktop's handler of " + ConstSetting.UrlScheme + ": links, then exit"),
+        new("--version", null, "print the version and exit"),
+        new("--help", null, "print this help and exit"),
+    ];
+
+    /// <summary>The usage text: the synopsis, the link argument and every option with what it does.</summary>
+    public static string Usage =>
+        $"usage: {Command} [OPTION]... [LINK]\n" +
+        $"       {Command} --register-scheme | --version | --help\n" +
+        "\n" +
+        $"Starts the game. LINK is a link of the app's scheme ({ConstSetting.UrlScheme}://HOST?QUERY): the page receives it once it\n" +
+        "is ready. When the game already runs, the link is handed to it and this start exits.\n" +
+        "\n" +
+        "Options:\n" +
+        EngineOptions.Describe(EngineOptions.Options.Concat(AppFlags));
+
+    /// <summary>The app's version as the build stamped it (version name and version code).</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var asm = typeof(AppScenes).Assembly;
+            string? Meta(string key) => asm.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+                .Cast<System.Reflection.AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value;
+            return $"{Command} {Meta("VersionName") ?? "0.0.0"} (version code {Meta("VersionCode") ?? "0"})";
+        }
+    }
 
     public static int Main(string[] args)
     {
         EngineOptions options;
+        string link;
         try
         {
-            options = EngineOptions.Parse(args, AppScenes.AppName);
+            options = EngineOptions.Parse(args, AppScenes.AppName, AppFlags.Select(f => f.Flag));
+            link = LinkArgument(options.Rest);
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine($"{Command}: {e.Message}");
             Console.Error.WriteLine(Usage);
             return 2;
         }
         if (options.Rest.Contains("--help")) { Console.WriteLine(Usage); return 0; }
+        if (options.Rest.Contains("--version")) { Console.WriteLine(VersionText); return 0; }
         if (options.Rest.Contains("--register-scheme")) return DesktopWiring.RegisterScheme(AppScenes.AppName);
 
         Log.OpenFile(Path.Combine(options.ResolveStateDir(), "shell.log"));
         AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception x) Log.Unhandled(x); };
         TaskScheduler.UnobservedTaskException += (_, e) => { Log.Unhandled(e.Exception); e.SetObserved(); };
 
-        var link = options.Rest.FirstOrDefault(a => a.StartsWith(ConstSetting.UrlScheme + ":", StringComparison.OrdinalIgnoreCase)) ?? "";
         var runtimeBase = DesktopWiring.RuntimeBase(options);
         SingleInstance instance;
         try
@@ -113,5 +143,19 @@ public static class Program
         }
         Log.CloseFile();
         return 0;
+    }
+
+    /// <summary>
+    /// The launch link among the arguments that are not flags: at most one, of the app's scheme.
+    /// Anything else is a mistake the user should hear about, not a game that starts anyway.
+    /// </summary>
+    private static string LinkArgument(IEnumerable<string> rest)
+    {
+        var positional = rest.Where(a => !AppFlags.Any(f => f.Flag == a)).ToList();
+        foreach (var a in positional)
+            if (!a.StartsWith(ConstSetting.UrlScheme + ":", StringComparison.OrdinalIgnoreCase))
+                throw new ArgumentException($"Unexpected argument '{a}': a link must begin with \"{ConstSetting.UrlScheme}:\".");
+        if (positional.Count > 1) throw new ArgumentException("Only one link can be given.");
+        return positional.FirstOrDefault() ?? "";
     }
 }

@@ -15,7 +15,8 @@ namespace Notifications.Tests;
 /// A fresh app for one test: a headless engine with temporary folders, a wall clock the test
 /// moves, the notification manager created and initialised as boot does, no stored reminders,
 /// and every log line and shown notification captured. With <c>bus</c> the notification service
-/// talks to that (private) session bus; without, it has no desktop server and shows banners.
+/// talks to that (private) session bus, with <c>busAddress</c> to whatever answers there (an empty
+/// text: no session bus at all); without either, it has no desktop server and shows banners.
 /// </summary>
 public sealed class NotificationTestHost : IDisposable
 {
@@ -24,7 +25,7 @@ public sealed class NotificationTestHost : IDisposable
     private readonly List<LogEntry> _log = new();
     private readonly ConcurrentQueue<ShownNotification> _shown = new();
 
-    public NotificationTestHost(PrivateSessionBus? bus = null, DateTimeOffset? start = null, TimeZoneInfo? zone = null, bool createManager = true, TimeSpan? reconnectInterval = null)
+    public NotificationTestHost(PrivateSessionBus? bus = null, DateTimeOffset? start = null, TimeZoneInfo? zone = null, bool createManager = true, TimeSpan? reconnectInterval = null, string? busAddress = null)
     {
         // A test that failed before disposing its host must not take the next ones down with it.
         EngineHost.Current?.Dispose();
@@ -41,8 +42,8 @@ public sealed class NotificationTestHost : IDisposable
         LocalNotificationCenter.Options = new NotificationServiceOptions
         {
             Clock = Clock,
-            UseDesktopService = bus != null,
-            BusAddress = bus?.Address,
+            UseDesktopService = bus != null || busAddress != null,
+            BusAddress = bus?.Address ?? busAddress,
             IconFolder = IconFolder,
             DesktopEntry = AppScenes.AppId,
             BannerTime = TimeSpan.FromSeconds(3),

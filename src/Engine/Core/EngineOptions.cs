@@ -1,9 +1,13 @@
 namespace Engine;
 
+/// <summary>One command-line option: its flag, the placeholder of its value (null for a flag without one) and what it does.</summary>
+public sealed record CommandLineOption(string Flag, string? Value, string Description);
+
 /// <summary>
 /// The engine's own command line (not the app's): where data lives, which device profile the
-/// screen simulates, the window size, the first scene and the browser. Unknown arguments are left
-/// for the app (for example a deep link).
+/// screen simulates, the window size, the first scene and the browser. Arguments that do not
+/// begin with "-" are left for the app (for example a deep link); so are the flags the app
+/// declares. Any other flag is an error, so a mistyped option never goes unnoticed.
 /// </summary>
 public sealed class EngineOptions
 {
@@ -24,27 +28,64 @@ public sealed class EngineOptions
     public IReadOnlyList<byte[]> WindowIcons { get; set; } = Array.Empty<byte[]>();
     public string? StartScene { get; set; }
     public string? BrowserPath { get; set; }
+
+    /// <summary>What the engine did not take: the app's flags and every argument that is not a flag, in order.</summary>
     public List<string> Rest { get; } = new();
 
-    /// <summary>Reads "--data-dir DIR", "--device NAME", "--window WxH", "--scene NAME", "--browser PATH" and friends.</summary>
-    public static EngineOptions Parse(IEnumerable<string> args, string appName)
+    /// <summary>The engine's options, in the order a usage text lists them.</summary>
+    public static IReadOnlyList<CommandLineOption> Options { get; } =
+    [
+        new("--data-dir", "DIR", "folder of the player's data (default $XDG_DATA_HOME/<app>)"),
+        new("--state-dir", "DIR", "folder of the log and the window's state (default $XDG_STATE_HOME/<app>)"),
+        new("--runtime-dir", "DIR", "base of the private folder of the single-instance socket (default $XDG_RUNTIME_DIR)"),
+        new("--device", "NAME", "simulated device: desktop, notch, api32, api33 or insets:T,R,B,L[,API]"),
+        new("--window", "WxH", "window size in pixels, for example 540x960"),
+        new("--scene", "NAME", "first scene instead of the boot scene"),
+        new("--browser", "PATH", "Chromium executable (default: found on PATH)"),
+    ];
+
+    /// <summary>
+    /// Reads "--data-dir DIR", "--device NAME", "--window WxH", "--scene NAME", "--browser PATH" and
+    /// friends (also as "--flag=VALUE"). Flags named in <paramref name="appFlags"/> and arguments
+    /// that are not flags go to <see cref="Rest"/>. An unknown flag, a missing or malformed value
+    /// or an unknown device profile raises <see cref="ArgumentException"/> with a message for the user.
+    /// </summary>
+    public static EngineOptions Parse(IEnumerable<string> args, string appName, IEnumerable<string>? appFlags = null)
     {
         var o = new EngineOptions { AppName = appName };
+        var app = new HashSet<string>(appFlags ?? [], StringComparer.Ordinal);
         using var it = args.GetEnumerator();
-        string Next(string flag) => it.MoveNext() ? it.Current : throw new ArgumentException($"{flag} needs a value.");
         while (it.MoveNext())
         {
             var a = it.Current;
-            switch (a)
+            if (a.Length < 2 || a[0] != '-' || app.Contains(a))
             {
-                case "--data-dir": o.DataDir = Next(a); break;
-                case "--state-dir": o.StateDir = Next(a); break;
-                case "--runtime-dir": o.RuntimeDir = Next(a); break;
-                case "--device": o.DeviceProfile = Next(a); break;
-                case "--scene": o.StartScene = Next(a); break;
-                case "--browser": o.BrowserPath = Next(a); break;
+                o.Rest.Add(a);
+                continue;
+            }
+            var eq = a.IndexOf('=');
+            var flag = eq > 0 && a.StartsWith("--", StringComparison.Ordinal) ? a[..eq] : a;
+            string? inline = eq > 0 && flag.Length == eq ? a[(eq + 1)..] : null;
+            string Next()
+            {
+                if (inline != null) return inline;
+                if (!it.MoveNext()) throw new ArgumentException($"{flag} needs a value.");
+                return it.Current;
+            }
+            switch (flag)
+            {
+                case "--data-dir": o.DataDir = NonEmpty(flag, Next()); break;
+                case "--state-dir": o.StateDir = NonEmpty(flag, Next()); break;
+                case "--runtime-dir": o.RuntimeDir = NonEmpty(flag, Next()); break;
+                case "--device":
+                    var profile = Next();
+                    Engine.DeviceProfile.Find(profile);
+                    o.DeviceProfile = profile;
+                    break;
+                case "--scene": o.StartScene = NonEmpty(flag, Next()); break;
+                case "--browser": o.BrowserPath = NonEmpty(flag, Next()); break;
                 case "--window":
-                    var v = Next(a);
+                    var v = Next();
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64)
                         throw new ArgumentException($"--window takes WIDTHxHEIGHT, not '{v}'.");
@@ -52,10 +93,25 @@ public sealed class EngineOptions
                     o.WindowHeight = h;
                     o.WindowSizeGiven = true;
                     break;
-                default: o.Rest.Add(a); break;
+                default: throw new ArgumentException($"Unknown option '{a}'.");
             }
         }
         return o;
+    }
+
+    private static string NonEmpty(string flag, string value) =>
+        value.Length > 0 ? value : throw new ArgumentException($"{flag} needs a value, not an empty text.");
+
+    /// <summary>
+    /// The option lines of a usage text: each flag with its value, the descriptions in one column
+    /// after the longest.
+    /// </summary>
+    public static string Describe(IEnumerable<CommandLineOption> options)
+    {
+        var list = options.ToList();
+        var heads = list.Select(x => x.Value == null ? x.Flag : x.Flag + " " + x.Value).ToList();
+        var width = heads.Max(h => h.Length) + 2;
+        return string.Join("\n", list.Select((x, i) => "  " + heads[i].PadRight(width) + x.Description));
     }
 
     /// <summary>$XDG_DATA_HOME/&lt;app&gt; unless the data-dir option names another folder.</summary>

@@ -47,6 +47,7 @@ internal sealed class NotificationService : IDisposable
     private Task<DesktopNotifier?>? _connecting;
     private DesktopNotifier? _notifier;
     private long _lastAttempt;
+    private int _unavailableReported;
 
     // Main thread only.
     private NotificationBannerLayer? _banners;
@@ -209,6 +210,10 @@ internal sealed class NotificationService : IDisposable
         }
 
         var notifier = await Notifier().ConfigureAwait(false);
+        if (notifier == null)
+            ReportNoDesktopService();
+        else
+            Interlocked.Exchange(ref _unavailableReported, 0);
         if (notifier != null)
         {
             uint replaces;
@@ -325,6 +330,22 @@ internal sealed class NotificationService : IDisposable
         _connecting = null;
         _notifier = notifier;
         return notifier;
+    }
+
+    /// <summary>
+    /// Once per outage: a notification that reaches only the window says why. Without any session
+    /// bus the desktop cannot be reached at all, which the field log (errors only) must show; a
+    /// bus without a notification server is an ordinary desktop setup and only a warning.
+    /// </summary>
+    private void ReportNoDesktopService()
+    {
+        if (!_options.UseDesktopService || Interlocked.Exchange(ref _unavailableReported, 1) != 0)
+            return;
+        var address = _options.BusAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        if (string.IsNullOrWhiteSpace(address))
+            Log.Error("Desktop notifications: there is no session bus (DBUS_SESSION_BUS_ADDRESS is not set); notifications are shown inside the window only.");
+        else
+            Log.Warning("Desktop notifications: the session bus or its notification server does not answer; notifications are shown inside the window only.");
     }
 
     private void Drop(DesktopNotifier notifier)

@@ -35,8 +35,8 @@ public sealed class ReviewOperation<T>
 
 /// <summary>
 /// The store's in-app review stand-in: requesting a flow succeeds at once unless a test says
-/// otherwise; launching it shows a native prompt ("Rate this game", five stars, "Not now") over
-/// everything and completes when the user answers. Whether the user rated is not reported, as
+/// otherwise; launching it shows a native prompt (a request to rate, five stars, "Not now", in
+/// the player's language) over everything and completes when the user answers. Whether the user rated is not reported, as
 /// with the real store.
 /// </summary>
 public sealed class ReviewManager
@@ -104,7 +104,7 @@ internal static class ReviewPrompt
         var title = new GameObject("Title", card);
         title.Rect.Set(0, 1, 1, 1, 16, -70, 16, 16);
         var label = title.AddComponent<Label>();
-        label.Text = "Enjoying the game? Rate it!";
+        label.Text = PlayerLanguage.Pick("Enjoying the game? Rate it!", "ゲームを楽しんでいますか？ 評価をお願いします！");
         label.FontSize = 24;
         label.Color = Color.FromRgb(0x22, 0x22, 0x2A);
 
@@ -131,7 +131,7 @@ internal static class ReviewPrompt
         laterImage.CornerRadius = 10;
         later.AddComponent<Button>().AddListener(() => Finish(0));
         var laterText = new GameObject("Text", later).AddComponent<Label>();
-        laterText.Text = "Not now";
+        laterText.Text = PlayerLanguage.Pick("Not now", "後で");
         laterText.FontSize = 20;
         laterText.Color = Color.FromRgb(0x22, 0x22, 0x2A);
     }

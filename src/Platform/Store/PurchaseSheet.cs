@@ -13,7 +13,8 @@ public enum PurchaseSheetChoice
 /// <summary>
 /// The store's purchase sheet: a panel at the bottom of the window over everything the app draws
 /// (canvas sorting order <see cref="SortingOrder"/>, above the web view and the app's dialogs),
-/// with the product's title, description and price and the buttons Buy, Pay later and Cancel. A
+/// with the product's title, description and price and the buttons Buy, Pay later and Cancel (in
+/// Japanese for a Japanese-speaking player). A
 /// dimmed full-window backdrop keeps clicks from reaching what is below. The first button pressed
 /// answers; the sheet then closes itself. It survives scene loads, so a purchase in progress is
 /// never dropped by one.
@@ -55,7 +56,7 @@ public sealed class PurchaseSheet : Component
         panelImage.Color = Color.White;
         panelImage.CornerRadius = 20;
 
-        AddLabel(panel, "Store", "Desktop Store", 18, Muted, 24, 50, 16, TextAlign.Left);
+        AddLabel(panel, "Store", PlayerLanguage.Pick("Desktop Store", "デスクトップストア"), 18, Muted, 24, 50, 16, TextAlign.Left);
         var title = AddLabel(panel, "Title", string.IsNullOrEmpty(product.metadata.localizedTitle) ? product.definition.id : product.metadata.localizedTitle,
             28, Ink, 24, 104, 58, TextAlign.Left);
         AddLabel(panel, "Description", product.metadata.localizedDescription, 18, Muted, 24, 144, 106, TextAlign.Left);
@@ -65,9 +66,9 @@ public sealed class PurchaseSheet : Component
         sheet._answer = answer;
         sheet.TitleLabel = title;
         sheet.PriceLabel = price;
-        sheet.BuyButton = AddButton(panel, "Buy", "Buy", Accent, Color.White, 0f, 1f, 156, 220);
-        sheet.PayLaterButton = AddButton(panel, "PayLater", "Pay later", Secondary, Ink, 0f, 0.5f, 72, 136);
-        sheet.CancelButton = AddButton(panel, "Cancel", "Cancel", Secondary, Ink, 0.5f, 1f, 72, 136);
+        sheet.BuyButton = AddButton(panel, "Buy", PlayerLanguage.Pick("Buy", "購入"), Accent, Color.White, 0f, 1f, 156, 220);
+        sheet.PayLaterButton = AddButton(panel, "PayLater", PlayerLanguage.Pick("Pay later", "後で支払う"), Secondary, Ink, 0f, 0.5f, 72, 136);
+        sheet.CancelButton = AddButton(panel, "Cancel", PlayerLanguage.Pick("Cancel", "キャンセル"), Secondary, Ink, 0.5f, 1f, 72, 136);
         sheet.BuyButton.AddListener(() => sheet.Choose(PurchaseSheetChoice.Buy));
         sheet.PayLaterButton.AddListener(() => sheet.Choose(PurchaseSheetChoice.PayLater));
         sheet.CancelButton.AddListener(() => sheet.Choose(PurchaseSheetChoice.Cancel));

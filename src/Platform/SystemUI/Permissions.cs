@@ -22,7 +22,7 @@ public enum PermissionState
 /// never held and a request is denied at once without a prompt. Otherwise a request of a
 /// permission not yet answered shows the permission prompt, drawn over everything in the window
 /// with three choices: "Allow", "Don't allow" and "Don't ask again" (the back key counts as
-/// "Don't allow"). The answer is written to "&lt;data&gt;/permissions.json" before any handler runs,
+/// "Don't allow"), in Japanese for a Japanese-speaking player. The answer is written to "&lt;data&gt;/permissions.json" before any handler runs,
 /// so it lasts across runs: a granted permission is held from then on, and one refused for good is
 /// denied at once on every later request. Requests made while the prompt for the same permission
 /// is open share its answer. Outcome handlers always run on the system UI thread, never on the
@@ -33,9 +33,25 @@ public static class Permissions
     public const string PostNotifications = "android.permission.POST_NOTIFICATIONS";
     public const string FileName = "permissions.json";
 
+    // The prompt's texts in English; a Japanese-speaking player sees them in Japanese.
     public const string AllowLabel = "Allow";
     public const string DenyLabel = "Don't allow";
     public const string DontAskAgainLabel = "Don't ask again";
+
+    /// <summary>The three button labels in the player's language, in the order the prompt shows them.</summary>
+    public static string[] Labels => PlayerLanguage.IsJapanese
+        ? ["許可", "許可しない", "今後表示しない"]
+        : [AllowLabel, DenyLabel, DontAskAgainLabel];
+
+    // What a Japanese prompt calls the permissions it knows.
+    private static readonly Dictionary<string, string> JapaneseNames = new(StringComparer.Ordinal)
+    {
+        ["android.permission.CAMERA"] = "カメラ",
+        ["android.permission.RECORD_AUDIO"] = "マイク",
+        ["android.permission.ACCESS_FINE_LOCATION"] = "正確な位置情報",
+        ["android.permission.ACCESS_COARSE_LOCATION"] = "おおよその位置情報",
+        ["android.permission.READ_MEDIA_IMAGES"] = "写真と動画",
+    };
 
     private static readonly Dictionary<string, int> MinimumLevels = new(StringComparer.Ordinal)
     {
@@ -114,9 +130,10 @@ public static class Permissions
             Message = MessageFor(name),
             Layout = DialogButtonLayout.Column,
         };
-        content.Buttons.Add((AllowLabel, () => Answer(name, PermissionState.Granted)));
-        content.Buttons.Add((DenyLabel, () => Answer(name, PermissionState.Denied)));
-        content.Buttons.Add((DontAskAgainLabel, () => Answer(name, PermissionState.DeniedDontAskAgain)));
+        var labels = Labels;
+        content.Buttons.Add((labels[0], () => Answer(name, PermissionState.Granted)));
+        content.Buttons.Add((labels[1], () => Answer(name, PermissionState.Denied)));
+        content.Buttons.Add((labels[2], () => Answer(name, PermissionState.DeniedDontAskAgain)));
         content.OnBack = () => Answer(name, PermissionState.Denied);
         var view = SystemDialogLayer.Require(host).Open(content);
         OpenPrompts[name] = (view, [handlers]);
@@ -152,13 +169,27 @@ public static class Permissions
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("A permission name is required.", nameof(name));
     }
 
-    private static string TitleFor(string name, string appName) => name == PostNotifications
-        ? $"Allow {appName} to send you notifications?"
-        : $"Allow {appName} to use {ShortName(name)}?";
+    private static string TitleFor(string name, string appName)
+    {
+        if (PlayerLanguage.IsJapanese)
+            return name == PostNotifications
+                ? $"「{appName}」に通知の送信を許可しますか？"
+                : $"「{appName}」に{JapaneseNames.GetValueOrDefault(name, name)}の使用を許可しますか？";
+        return name == PostNotifications
+            ? $"Allow {appName} to send you notifications?"
+            : $"Allow {appName} to use {ShortName(name)}?";
+    }
 
-    private static string MessageFor(string name) => name == PostNotifications
-        ? "Notifications may include alerts, sounds and icon badges."
-        : $"The app asks for the permission {name}.";
+    private static string MessageFor(string name)
+    {
+        if (PlayerLanguage.IsJapanese)
+            return name == PostNotifications
+                ? "通知には、アラート、サウンド、アイコンバッジが含まれる場合があります。"
+                : $"アプリが権限 {name} を求めています。";
+        return name == PostNotifications
+            ? "Notifications may include alerts, sounds and icon badges."
+            : $"The app asks for the permission {name}.";
+    }
 
     private static string ShortName(string name)
     {

@@ -32,6 +32,7 @@ public static class BrowserService
                 UserDataDir = profileDir,
                 ExecutablePath = ExecutablePath,
                 DeviceScaleFactor = DeviceScaleFactor,
+                Languages = PlayerLanguage.Preferred(),
                 Diagnostics = m => Log.Info("[browser] " + m),
             });
             _browser.ContinueWith(t =>

@@ -26,7 +26,7 @@ namespace App.Scenes.Boot
             var title = new GameObject("Title", canvas);
             title.Rect.SetCentered(0.5f, 0.38f, 440, 64);
             var label = title.AddComponent<Label>();
-            label.Text = "タルネ";
+            label.Text = PlayerLanguage.Pick(AppScenes.DisplayName, "タルネ");
             label.FontSize = 44;
             label.Color = Color.White;
 

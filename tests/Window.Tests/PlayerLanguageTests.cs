@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using DevServer;
+
+/// <summary>
+/// The real executable started by a Japanese-speaking player (LANG=ja_JP.UTF-8): the page in its
+/// browser hears Japanese in navigator.language, navigator.languages, Intl and the Accept-Language
+/// of its requests, which a listener of the test receives.
+/// </summary>
+public class PlayerLanguageTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tarne-language-tests", Guid.NewGuid().ToString("N"));
+    private readonly TcpListener _probe = new(IPAddress.Loopback, 0);
+    private DevServerHost _server;
+    private Process _shell;
+
+    public void Dispose()
+    {
+        try { if (_shell is { HasExited: false }) _shell.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        _shell?.WaitForExit(10_000);
+        _probe.Stop();
+        if (_server != null) Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The head of the first request that reaches the listener: request line and header fields.</summary>
+    private static async Task<(string Target, Dictionary<string, string> Headers)> ReceiveOneAsync(TcpListener listener)
+    {
+        using var client = await listener.AcceptTcpClientAsync();
+        var stream = client.GetStream();
+        var head = new StringBuilder();
+        var buffer = new byte[4096];
+        while (!head.ToString().Contains("\r\n\r\n"))
+        {
+            var n = await stream.ReadAsync(buffer);
+            if (n == 0) break;
+            head.Append(Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        var reply = "HTTP/1.1 204 No Content\r\nAccess-Control-Allow-Origin: *\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(reply));
+        var lines = head.ToString().Split("\r\n");
+        var headers = lines.Skip(1).TakeWhile(l => l.Length > 0).Select(l => l.Split(':', 2))
+            .ToDictionary(p => p[0].Trim(), p => p[1].Trim(), StringComparer.OrdinalIgnoreCase);
+        return (lines[0].Split(' ')[1], headers);
+    }
+
+    [Fact]
+    public void A_player_with_a_Japanese_locale_is_heard_in_Japanese_by_the_page()
+    {
+        _probe.Start();
+        var port = ((IPEndPoint)_probe.LocalEndpoint).Port;
+        var received = ReceiveOneAsync(_probe);
+        Directory.CreateDirectory(Path.Combine(_root, "web"));
+        File.WriteAllText(Path.Combine(_root, "web", "index.html"), @"<!doctype html><html><head><script>
+window.nativeBridge = new Proxy({}, { get: () => () => {} });
+addEventListener('load', () => {
+  const q = 'nav=' + encodeURIComponent(navigator.language) + '&all=' + encodeURIComponent(navigator.languages.join(',')) +
+    '&intl=' + encodeURIComponent(Intl.DateTimeFormat().resolvedOptions().locale);
+  fetch('http://127.0.0.1:" + port + @"/language?' + q, { mode: 'no-cors' });
+});
+</script></head><body></body></html>");
+        _server = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions { Port = 0, WebRoot = Path.Combine(_root, "web") })).GetAwaiter().GetResult();
+
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(CommandLineTests.ShellDll());
+        foreach (var (flag, dir) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--runtime-dir", "run") })
+        {
+            psi.ArgumentList.Add(flag);
+            psi.ArgumentList.Add(Path.Combine(_root, dir));
+        }
+        psi.Environment["TARNE_DEV_SERVER"] = _server.BaseAddress.ToString().TrimEnd('/');
+        psi.Environment.Remove("LC_ALL");
+        psi.Environment.Remove("LC_MESSAGES");
+        psi.Environment.Remove("LANGUAGE");
+        psi.Environment["LANG"] = "ja_JP.UTF-8";
+        _shell = Process.Start(psi)!;
+        _shell.OutputDataReceived += (_, _) => { };
+        _shell.ErrorDataReceived += (_, _) => { };
+        _shell.BeginOutputReadLine();
+        _shell.BeginErrorReadLine();
+
+        Assert.True(received.Wait(TimeSpan.FromSeconds(90)), "the page's request did not arrive");
+        var (target, headers) = received.Result;
+        var query = target[(target.IndexOf('?') + 1)..].Split('&').Select(p => p.Split('=', 2))
+            .ToDictionary(p => p[0], p => Uri.UnescapeDataString(p[1]));
+        Assert.Equal("ja-JP", query["nav"]);
+        Assert.Equal("ja-JP,ja,en-US,en", query["all"]);
+        Assert.Equal("ja-JP", query["intl"]);
+        Assert.True(headers.TryGetValue("Accept-Language", out var accept), "no Accept-Language header");
+        Assert.StartsWith("ja-JP,ja;q=0.9", accept);
+    }
+}
