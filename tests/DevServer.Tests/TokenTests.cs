@@ -52,6 +52,8 @@ public sealed class TokenTests : IClassFixture<ServerFixture>
         using var response = await client.SendAsync(request);
 
         Assert.Equal(expected, response.StatusCode);
+        // The client can read the answer before the server has noted how the request ended.
+        await _server.Host.Tokens.Received.WaitForAsync(r => r.Finished).WaitAsync(ServerFixture.Patience);
         var record = Assert.Single(_server.Host.ReceivedTokens);
         Assert.Equal((int)expected, record.Status);
         Assert.Equal(expected == HttpStatusCode.OK, record.Error is null);
@@ -69,6 +71,7 @@ public sealed class TokenTests : IClassFixture<ServerFixture>
         var answer = await _server.SendRawAsync([.. Encoding.ASCII.GetBytes(head), .. body]);
 
         Assert.StartsWith("HTTP/1.1 200", answer);
+        await _server.Host.Tokens.Received.WaitForAsync(r => r.Finished).WaitAsync(ServerFixture.Patience);
         var record = Assert.Single(_server.Host.ReceivedTokens);
         Assert.True(record.HeaderOrderKnown);
         Assert.Equal(["X-First", "Host", "Content-Type", TokenEndpoints.AccessKeyHeader, "Content-Length", "Connection"], record.HeaderNames);
@@ -101,6 +104,8 @@ public sealed class TokenTests : IClassFixture<ServerFixture>
         var answer = await _server.SendRawAsync(Encoding.ASCII.GetBytes(first + second));
 
         Assert.Equal(2, answer.Split("HTTP/1.1 ").Length - 1);
+        await _server.Host.Tokens.Received.WaitForAsync(r => r.Finished && r.Body == "{}").WaitAsync(ServerFixture.Patience);
+        await _server.Host.Tokens.Received.WaitForAsync(r => r.Finished && r.Body != "{}").WaitAsync(ServerFixture.Patience);
         var records = _server.Host.ReceivedTokens;
         Assert.Equal(2, records.Count);
         Assert.Equal(["Host", "Transfer-Encoding", "X-Req", TokenEndpoints.AccessKeyHeader], records[0].HeaderNames);
