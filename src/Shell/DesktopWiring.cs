@@ -14,13 +14,25 @@ internal static class DesktopWiring
     private static ScreenSaverInhibitor? _inhibitor;
     private static Task<ScreenSaverInhibitor?>? _inhibitorTask;
 
-    /// <summary>Only web and mail addresses coming from the page are opened; anything else is refused with a log line.</summary>
+    private static UrlOpenQueue? _urlQueue;
+
+    /// <summary>
+    /// Only web and mail addresses coming from the page are opened, one opener at a time with a
+    /// short queue behind it; anything refused, dropped from a full queue or failing to start is
+    /// one log line.
+    /// </summary>
     public static void InstallUrlOpener()
     {
+        _urlQueue ??= new UrlOpenQueue(() => UrlOpener.OpenerCommand);
+        _urlQueue.Finished += (_, result) =>
+        {
+            if (result.Status != UrlOpenStatus.Opened)
+                Log.Error($"openUrl: not opened ({result.Status}): {result.Reason}");
+        };
         Application.OpenUrlHandler = url =>
         {
-            var result = UrlOpener.Open(url);
-            if (result.Status != UrlOpenStatus.Opened)
+            var result = _urlQueue.Enqueue(url);
+            if (result.Status is not (UrlOpenStatus.Queued or UrlOpenStatus.Opened))
                 Log.Error($"openUrl: not opened ({result.Status}): {result.Reason}");
         };
     }
@@ -49,14 +61,27 @@ internal static class DesktopWiring
     public static void Shutdown()
     {
         try { _inhibitor?.Dispose(); } catch (Exception e) { Log.Info("screen saver release failed: " + e.Message); }
+        _urlQueue?.Dispose();
+        _urlQueue = null;
     }
 
-    /// <summary>Base of the user-private runtime folder: the option, else $XDG_RUNTIME_DIR, else none (a private folder under /tmp).</summary>
-    public static string? RuntimeBase(EngineOptions options)
+    /// <summary>
+    /// Base of the user-private runtime folder: the option, else $XDG_RUNTIME_DIR, else the folder
+    /// "runtime" in the user's own state folder. Never a shared folder such as /tmp, where another
+    /// user could create the folder first and so block every start.
+    /// </summary>
+    public static string RuntimeBase(EngineOptions options)
     {
         if (!string.IsNullOrEmpty(options.RuntimeDir)) return options.RuntimeDir;
         var xdg = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : null;
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
+        var fallback = Path.Combine(options.ResolveStateDir(), "runtime");
+        if (!Directory.Exists(fallback))
+        {
+            Directory.CreateDirectory(options.ResolveStateDir());
+            Directory.CreateDirectory(fallback, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        return fallback;
     }
 
     /// <summary>Writes the desktop entry that makes the desktop hand links of the scheme to this shell.</summary>
