@@ -80,7 +80,7 @@ namespace App.Common.Util
             var path = FILE_PATH;
             AtomicFile.RemoveLeftovers(path);
             var info = new FileInfo(path);
-            if (info.LinkTarget == null && !info.Exists) return;
+            if (info.LinkTarget == null && !info.Exists && !Directory.Exists(path)) return;
             SaveData loaded;
             try
             {
@@ -133,7 +133,8 @@ namespace App.Common.Util
             try
             {
                 // A rename moves the entry itself (a symbolic link stays a link, its target untouched).
-                File.Move(path, aside);
+                if (new FileInfo(path).LinkTarget == null && Directory.Exists(path)) Directory.Move(path, aside);
+                else File.Move(path, aside);
                 Log.Error($"The key-value store {path} could not be read ({reason}); it was kept as {Path.GetFileName(aside)} and the store starts empty.");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
