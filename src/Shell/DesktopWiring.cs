@@ -58,6 +58,52 @@ internal static class DesktopWiring
         };
     }
 
+    private static string? _temporaryProfile;
+
+    /// <summary>
+    /// The browser's profile folder: "browser" in the data folder when the shell can write there.
+    /// A data folder or an existing profile that cannot be written (a read-only mount, a full
+    /// disk, a folder of another user) would make the browser fail to start after a long wait, so
+    /// such a run uses a private temporary profile instead, with one error line: the game runs,
+    /// only its cookies and web storage do not last beyond this run.
+    /// </summary>
+    public static string BrowserProfile(string dataDir)
+    {
+        var profile = Path.Combine(dataDir, "browser");
+        var problem = WritableProblem(profile);
+        if (problem == null) return profile;
+        var temporary = Directory.CreateTempSubdirectory("tarne-profile-").FullName; // mode 0700
+        _temporaryProfile = temporary;
+        Log.Error($"The browser profile {profile} cannot be written ({problem}); this run uses a temporary profile, so cookies and web storage will not be kept.");
+        return temporary;
+    }
+
+    private static string? WritableProblem(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, ".write-test-" + Environment.ProcessId);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Removes the temporary profile of this run, if one was made (after the browser has closed).</summary>
+    public static void RemoveTemporaryProfile()
+    {
+        if (_temporaryProfile != null)
+        {
+            try { Directory.Delete(_temporaryProfile, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info("temporary profile not removed: " + e.Message); }
+            _temporaryProfile = null;
+        }
+    }
+
     public static void Shutdown()
     {
         try { _inhibitor?.Dispose(); } catch (Exception e) { Log.Info("screen saver release failed: " + e.Message); }

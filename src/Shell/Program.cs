@@ -41,10 +41,11 @@ public static class Program
         TaskScheduler.UnobservedTaskException += (_, e) => { Log.Unhandled(e.Exception); e.SetObserved(); };
 
         var link = options.Rest.FirstOrDefault(a => a.StartsWith(ConstSetting.UrlScheme + ":", StringComparison.OrdinalIgnoreCase)) ?? "";
-        var runtimeBase = DesktopWiring.RuntimeBase(options);
+        string runtimeBase;
         SingleInstance instance;
         try
         {
+            runtimeBase = DesktopWiring.RuntimeBase(options);
             instance = SingleInstance.Acquire(runtimeBase, AppScenes.AppName);
         }
         catch (Exception e)
@@ -70,7 +71,7 @@ public static class Program
             Application.absoluteURL = link;
             Settings.PinSecrets("tarn_access_key", "adjust_app_token", "store_key");
             BrowserService.ExecutablePath = options.BrowserPath;
-            BrowserService.Start(Path.Combine(options.ResolveDataDir(), "browser"));
+            BrowserService.Start(DesktopWiring.BrowserProfile(options.ResolveDataDir()));
             WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;
             DesktopWiring.InstallUrlOpener();
             Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
@@ -106,6 +107,7 @@ public static class Program
             }
             DesktopWiring.Shutdown();
             if (!BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(5))) Log.Error("The browser did not close in time.");
+            DesktopWiring.RemoveTemporaryProfile();
         }
         Log.CloseFile();
         return 0;
