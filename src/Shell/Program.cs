@@ -69,6 +69,7 @@ public static class Program
         {
             AppScenes.RegisterResources();
             Application.absoluteURL = link;
+            Settings.PinSecretsFromLauncher();
             Settings.PinSecrets("tarn_access_key", "adjust_app_token", "store_key");
             BrowserService.ExecutablePath = options.BrowserPath;
             BrowserService.Start(DesktopWiring.BrowserProfile(options.ResolveDataDir()));

@@ -117,6 +117,9 @@ addEventListener('load', function () { setTimeout(function () { location.href = 
     /// <summary>How the shell is started here; a second start takes the same settings and folders.</summary>
     public ProcessStartInfo StartInfo(params string[] args) => StartWith(WithoutRuntimeOption ? null : Path.Combine(Root, "run"), args);
 
+    /// <summary>When set, the access key travels in this secrets channel (a file or a pipe), not in the environment.</summary>
+    public string SecretsChannel { get; set; }
+
     /// <summary>Starts without the runtime-folder option (and, as always here, without XDG_RUNTIME_DIR).</summary>
     public bool WithoutRuntimeOption { get; set; }
 
@@ -130,7 +133,8 @@ addEventListener('load', function () { setTimeout(function () { location.href = 
         if (runtimeDir != null) { psi.ArgumentList.Add("--runtime-dir"); psi.ArgumentList.Add(runtimeDir); }
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["TARNE_DEV_SERVER"] = Server.BaseAddress.ToString().TrimEnd('/');
-        psi.Environment["TARNE_TARN_ACCESS_KEY"] = AccessKey;
+        if (SecretsChannel == null) psi.Environment["TARNE_TARN_ACCESS_KEY"] = AccessKey;
+        else psi.Environment["TARNE_SECRETS_FILE"] = SecretsChannel;
         psi.Environment["PATH"] = Path.Combine(Root, "bin") + ":" + Environment.GetEnvironmentVariable("PATH");
         psi.Environment["HOME"] = HomeDir;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Root, "config");

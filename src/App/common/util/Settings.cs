@@ -50,37 +50,49 @@ namespace App.Common.Util
         }
 
         /// <summary>
-        /// Sets secrets from a launcher's secrets file (one "name=value" a line) and removes the
-        /// file, so that the values never stand in the process's environment block. The file must
-        /// be a regular file of this user that no one else may read or write (mode 0600 or
-        /// stricter); otherwise it is left alone, unread, with one error line.
+        /// The environment variable that names a launcher's secrets channel: a pipe (for example
+        /// the shell's "&lt;(printf ...)") or a file of mode 0600, holding "name=value" lines.
         /// </summary>
-        public static void PinSecretsFromFile(string path)
+        public const string SecretsFileVariable = "TARNE_SECRETS_FILE";
+
+        /// <summary>
+        /// Takes secrets from the channel named by <see cref="SecretsFileVariable"/>, if set, so that
+        /// a launcher need not put them in the environment, where the process's initial environment
+        /// block (/proc/PID/environ) would show them for the whole run. A pipe is read to its end
+        /// (at most 64 KiB); a regular file must belong to this user and be closed to everyone else
+        /// (mode 0600 or stricter), and is removed once read. Anything else is left alone, unread,
+        /// with one error line. Values read here win over the environment and the files.
+        /// </summary>
+        public static void PinSecretsFromLauncher()
         {
+            var path = Environment.GetEnvironmentVariable(SecretsFileVariable);
+            Environment.SetEnvironmentVariable(SecretsFileVariable, null);
+            if (string.IsNullOrEmpty(path)) return;
+            const int Limit = 64 * 1024;
+            bool regular;
+            var text = new System.Text.StringBuilder();
             try
             {
                 using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read);
                 var status = FileStatusOf(handle);
-                if (status.Type != SIfReg || status.Owner != UnixUser.EffectiveUserId || (status.Mode & 0x3F) != 0)
+                regular = status.Type == SIfReg;
+                if (status.Type != SIfIfo && !(regular && status.Owner == UnixUser.EffectiveUserId && (status.Mode & 0x3F) == 0))
                 {
-                    Engine.Log.Error($"Secrets file {path} is not a private file of this user (mode 0600); it is ignored.");
+                    Engine.Log.Error($"Secrets file {path} is neither a pipe nor a private file of this user (mode 0600); it is ignored.");
                     return;
                 }
-                var length = RandomAccess.GetLength(handle);
-                if (length > 64 * 1024)
+                using var stream = new FileStream(handle, FileAccess.Read, 1, false);
+                using var reader = new StreamReader(stream, new System.Text.UTF8Encoding(false));
+                var buffer = new char[4096];
+                int n;
+                while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
                 {
-                    Engine.Log.Error($"Secrets file {path} is larger than 64 KiB; it is ignored.");
-                    return;
-                }
-                var bytes = new byte[length];
-                var read = RandomAccess.Read(handle, bytes, 0);
-                var text = System.Text.Encoding.UTF8.GetString(bytes, 0, read);
-                foreach (var line in text.Split('\n'))
-                {
-                    var eq = line.IndexOf('=');
-                    if (eq <= 0) continue;
-                    var name = line[..eq].Trim();
-                    lock (Gate) Pinned[name] = line[(eq + 1)..].TrimEnd('\r');
+                    text.Append(buffer, 0, n);
+                    if (text.Length > Limit)
+                    {
+                        Engine.Log.Error($"Secrets file {path} holds more than 64 KiB; it is ignored.");
+                        return;
+                    }
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -88,6 +100,14 @@ namespace App.Common.Util
                 Engine.Log.Error($"Secrets file {path} could not be read: {e.Message}");
                 return;
             }
+            foreach (var line in text.ToString().Split('\n'))
+            {
+                var eq = line.IndexOf('=');
+                if (eq <= 0) continue;
+                var name = line[..eq].Trim();
+                lock (Gate) Pinned[name] = line[(eq + 1)..].TrimEnd('\r');
+            }
+            if (!regular) return;
             try { File.Delete(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -223,6 +243,7 @@ namespace App.Common.Util
         }
 
         private const int SIfReg = 0x8000;
+        private const int SIfIfo = 0x1000;
 
         private readonly record struct Status(uint Owner, int Type, int Mode);
 
