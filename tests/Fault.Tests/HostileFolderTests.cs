@@ -30,7 +30,7 @@ public class HostileFolderTests
         byte[] stored = null;
         try
         {
-            using var shell = new RealShell(s =>
+            using var shell = RealShell.StartAfter(s =>
             {
                 var folder = which == "data folder" ? s.DataDir : Path.Combine(s.DataDir, "browser");
                 mount = Tmpfs.Mount(folder, "1m");
@@ -68,7 +68,7 @@ public class HostileFolderTests
     public void Without_a_runtime_directory_a_folder_another_user_made_in_the_temporary_folder_blocks_nothing()
     {
         string squatted = null;
-        using var shell = new RealShell(s =>
+        using var shell = RealShell.StartAfter(s =>
         {
             s.WithoutRuntimeOption = true;
             // What another local user can do: make the old fallback folder first, open to all.

@@ -18,7 +18,7 @@ public class SecretsChannelTests
     {
         string path = null;
         Task writer = null;
-        using var shell = new RealShell(s =>
+        using var shell = RealShell.StartAfter(s =>
         {
             path = Path.Combine(s.Root, "secrets");
             var content = "tarn_access_key=" + s.AccessKey + "\n";

@@ -106,6 +106,15 @@ public static class CrashReporting
         if (dataDir == null) return;
         var text = entry.Message[UnhandledPrefix.Length..];
         var (type, message, trace) = SplitErrorText(text);
+        // A repeat is only counted, here, so that a flood of one error sends no work to other threads.
+        lock (Gate)
+        {
+            if (Reported.ContainsKey(Signature("unhandled", type, message, trace)))
+            {
+                _repeats++;
+                return;
+            }
+        }
         Task.Run(() => Write(dataDir, "unhandled", type, message, trace, text));
     }
 
@@ -145,7 +154,7 @@ public static class CrashReporting
 
     private static string? Write(string dataDir, string kind, string type, string message, string stackTrace, string detail)
     {
-        var signature = kind + "\n" + type + "\n" + (stackTrace.Length > 0 ? Cut(stackTrace) : Cut(message));
+        var signature = Signature(kind, type, message, stackTrace);
         lock (Gate)
         {
             if (Reported.TryGetValue(signature, out var earlier) || Reported.Count >= MaxDistinct)
@@ -187,6 +196,9 @@ public static class CrashReporting
         SdkCollector.Send(CollectorName, json);
         return written;
     }
+
+    private static string Signature(string kind, string type, string message, string stackTrace) =>
+        kind + "\n" + type + "\n" + (stackTrace.Length > 0 ? Cut(stackTrace) : Cut(message));
 
     private static string Cut(string text) =>
         text.Length <= MaxTextChars ? text : text[..MaxTextChars] + $"… ({text.Length - MaxTextChars} more characters)";

@@ -39,7 +39,9 @@ addEventListener('load', function () { setTimeout(function () { location.href = 
     public RealShell() : this(null) { }
 
     /// <summary>As a player starts it, after <paramref name="beforeStart"/> has prepared its folders.</summary>
-    public RealShell(Action<RealShell> beforeStart)
+    public static RealShell StartAfter(Action<RealShell> beforeStart) => new(beforeStart);
+
+    private RealShell(Action<RealShell> beforeStart)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "The real shell needs an X display (the test command runs the tests under xvfb-run).");
