@@ -126,8 +126,12 @@ namespace App.Common.Util
             return JsonRecord.FromJson<SaveData>(json);
         }
 
+        /// <summary>An unreadable file that could not be moved aside yet; the next save moves it first, so no save replaces it.</summary>
+        private static string _notSetAside;
+
         private static void SetAside(string path, string reason)
         {
+            _notSetAside = null;
             var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
             var aside = path + ".unreadable-" + stamp;
             try
@@ -139,13 +143,23 @@ namespace App.Common.Util
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"The key-value store {path} could not be read ({reason}) and could not be set aside ({e.Message}); the store starts empty.");
+                Log.Error($"The key-value store {path} could not be read ({reason}) and could not be set aside ({e.Message}); the store starts empty and the next save sets it aside first.");
+                _notSetAside = path;
             }
         }
 
         /// <summary>Writes the whole store to the file; a write failure reaches the caller and memory keeps the values.</summary>
         public static void Save()
         {
+            if (_notSetAside != null && _notSetAside == FILE_PATH)
+            {
+                var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+                var aside = _notSetAside + ".unreadable-" + stamp;
+                if (new FileInfo(_notSetAside).LinkTarget == null && Directory.Exists(_notSetAside)) Directory.Move(_notSetAside, aside);
+                else if (Path.Exists(_notSetAside)) File.Move(_notSetAside, aside);
+                Log.Error($"The unreadable key-value store {_notSetAside} was kept as {Path.GetFileName(aside)}.");
+                _notSetAside = null;
+            }
             var json = JsonRecord.ToJson(saveData);
             var base64 = Convert.ToBase64String(Encoding.UTF8.GetBytes(json));
             AtomicFile.WriteAllBytes(FILE_PATH, Encoding.ASCII.GetBytes(base64));
@@ -217,6 +231,7 @@ namespace App.Common.Util
         /// <summary>Empties the in-memory store without touching the file (tests start from a fresh process state).</summary>
         internal static void ResetForTests()
         {
+            _notSetAside = null;
             saveData = new SaveData();
             _jsonBytes = EmptyJsonBytes;
         }
