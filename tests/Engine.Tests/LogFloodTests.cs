@@ -60,7 +60,7 @@ public sealed class LogFloodTests : IDisposable
     }
 
     [Fact]
-    public void A_flood_of_distinct_lines_is_held_to_the_limit_a_second_and_what_was_left_out_is_counted()
+    public void A_flood_of_distinct_lines_is_held_to_a_burst_and_a_rate_and_what_was_left_out_is_counted()
     {
         const int total = 20_000;
         for (var i = 0; i < total; i++) Log.Error("request " + i + " refused");

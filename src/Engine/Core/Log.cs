@@ -28,8 +28,8 @@ public readonly record struct LogEntry(LogLevel Level, string Message, DateTime 
 /// <item>an entry longer than <see cref="MaxLineChars"/> is cut, with the count of what was left out;</item>
 /// <item>the same entry (level and text) is written at most <see cref="RepeatBurst"/> times in
 /// <see cref="RepeatWindow"/>; the rest are counted and one summary line says how many were
-/// left out; across all entries at most <see cref="MaxLinesPerSecond"/> lines a second are
-/// written, with a summary of what was left out.</item>
+/// left out; across all entries a burst of <see cref="FloodBurst"/> lines is written, and then
+/// <see cref="FloodLinesPerSecond"/> lines a second, with a summary of what was left out.</item>
 /// </list>
 /// Safe to call from any thread: writes are serialised by one lock.
 /// </summary>
@@ -47,8 +47,14 @@ public static class Log
     /// <summary>The window over which repeats of one entry are counted.</summary>
     public static readonly TimeSpan RepeatWindow = TimeSpan.FromSeconds(10);
 
-    /// <summary>The most lines written in one second, all entries together.</summary>
-    public const int MaxLinesPerSecond = 1000;
+    /// <summary>How many lines, all entries together, may be written at once before the flood limit applies.</summary>
+    public const int FloodBurst = 500;
+
+    /// <summary>How many lines a second, all entries together, are written once a burst is spent.</summary>
+    public const int FloodLinesPerSecond = 20;
+
+    /// <summary>How often, at most, the summary of lines the flood limit left out is written.</summary>
+    private static readonly TimeSpan FloodSummaryEvery = TimeSpan.FromSeconds(10);
 
     private const int MaxTracked = 512;
 
@@ -62,9 +68,10 @@ public static class Log
     }
 
     private static readonly Dictionary<string, Repeats> Recent = new(StringComparer.Ordinal);
-    private static DateTime _secondStart;
-    private static int _linesThisSecond;
+    private static double _tokens = FloodBurst;
+    private static DateTime _lastRefill;
     private static long _floodSuppressed;
+    private static DateTime _floodSince;
     private static Timer? _summaryTimer;
     private static DateTime _lastScan;
 
@@ -77,11 +84,18 @@ public static class Log
     /// <summary>Raised, under the log's lock, for every entry that passes the filter (also those the rate limit keeps out of the file).</summary>
     public static event Action<LogEntry>? Written;
 
-    /// <summary>Opens (appends to) the log file; the folder is created if needed.</summary>
+    /// <summary>
+    /// Opens (appends to) the log file; the folder is created if needed. The summaries of what the
+    /// rate limit left out go to the file before, and the limits start afresh.
+    /// </summary>
     public static void OpenFile(string path)
     {
         lock (Gate)
         {
+            FlushSummaries(DateTime.MaxValue);
+            Recent.Clear();
+            _tokens = FloodBurst;
+            _lastRefill = DateTime.UtcNow;
             _file?.Dispose();
             _file = null;
             try
@@ -153,18 +167,18 @@ public static class Log
             ArmTimer();
             return false;
         }
-        if (now - _secondStart >= TimeSpan.FromSeconds(1) || now < _secondStart)
+        if (now > _lastRefill)
         {
-            _secondStart = now;
-            _linesThisSecond = 0;
+            _tokens = Math.Min(FloodBurst, _tokens + (now - _lastRefill).TotalSeconds * FloodLinesPerSecond);
+            _lastRefill = now;
         }
-        if (_linesThisSecond >= MaxLinesPerSecond)
+        if (_tokens < 1)
         {
-            _floodSuppressed++;
+            if (_floodSuppressed++ == 0) _floodSince = now;
             ArmTimer();
             return false;
         }
-        _linesThisSecond++;
+        _tokens--;
         repeats.Written++;
         return true;
     }
@@ -192,10 +206,11 @@ public static class Log
             }
             if (ended != null) foreach (var key in ended) Recent.Remove(key);
         }
-        var secondOver = now == DateTime.MaxValue || now - _secondStart >= TimeSpan.FromSeconds(1);
-        if (_floodSuppressed > 0 && secondOver)
+        if (_floodSuppressed > 0 && (now == DateTime.MaxValue || now - _floodSince >= FloodSummaryEvery || now < _floodSince))
         {
-            Emit(LogLevel.Error, DateTime.UtcNow, $"(log flood: {_floodSuppressed} lines were not written; at most {MaxLinesPerSecond} lines a second are)");
+            var seconds = Math.Max(1, (int)Math.Ceiling((DateTime.UtcNow - _floodSince).TotalSeconds));
+            Emit(LogLevel.Error, DateTime.UtcNow,
+                $"(log flood: {_floodSuppressed} lines were not written in {seconds} s; after a burst of {FloodBurst} lines at most {FloodLinesPerSecond} a second are)");
             _floodSuppressed = 0;
         }
     }
