@@ -157,7 +157,7 @@ public static class Log
         var key = Key(entry);
         if (!Recent.TryGetValue(key, out var repeats))
         {
-            if (Recent.Count >= MaxTracked) FlushSummaries(DateTime.MaxValue);
+            if (Recent.Count >= MaxTracked) FlushRepeats(DateTime.MaxValue);
             repeats = new Repeats { WindowStart = now, Level = entry.Level, Text = entry.Message };
             Recent[key] = repeats;
         }
@@ -189,6 +189,19 @@ public static class Log
         // Scanned a few times a second at most, so a flood of distinct lines costs little per line.
         if (now != DateTime.MaxValue && now >= _lastScan && now - _lastScan < TimeSpan.FromMilliseconds(200)) return;
         _lastScan = now == DateTime.MaxValue ? DateTime.UtcNow : now;
+        FlushRepeats(now);
+        if (_floodSuppressed > 0 && (now == DateTime.MaxValue || now - _floodSince >= FloodSummaryEvery || now < _floodSince))
+        {
+            var seconds = Math.Max(1, (int)Math.Ceiling((DateTime.UtcNow - _floodSince).TotalSeconds));
+            Emit(LogLevel.Error, DateTime.UtcNow,
+                $"(log flood: {_floodSuppressed} lines were not written in {seconds} s; after a burst of {FloodBurst} lines at most {FloodLinesPerSecond} a second are)");
+            _floodSuppressed = 0;
+        }
+    }
+
+    // Writes the summaries of repeat windows that have ended by `now` (all of them for MaxValue) and forgets them.
+    private static void FlushRepeats(DateTime now)
+    {
         if (Recent.Count > 0)
         {
             List<string>? ended = null;
@@ -205,13 +218,6 @@ public static class Log
                 }
             }
             if (ended != null) foreach (var key in ended) Recent.Remove(key);
-        }
-        if (_floodSuppressed > 0 && (now == DateTime.MaxValue || now - _floodSince >= FloodSummaryEvery || now < _floodSince))
-        {
-            var seconds = Math.Max(1, (int)Math.Ceiling((DateTime.UtcNow - _floodSince).TotalSeconds));
-            Emit(LogLevel.Error, DateTime.UtcNow,
-                $"(log flood: {_floodSuppressed} lines were not written in {seconds} s; after a burst of {FloodBurst} lines at most {FloodLinesPerSecond} a second are)");
-            _floodSuppressed = 0;
         }
     }
 
