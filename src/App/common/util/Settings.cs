@@ -13,7 +13,7 @@ namespace App.Common.Util
     /// <item>the built-in default (which points at the development server on loopback).</item>
     /// </list>
     /// A settings file is trusted only when it and its folder are owned by the user running the
-    /// shell (by root for the system file) and neither is writable by group or others; any other
+    /// shell or to root (to root only for the system file) and neither is writable by group or others; any other
     /// file is ignored with one error line, since whoever can change it could send the secrets to
     /// an address of their choosing. Secrets have no real built-in value and are never logged.
     /// </summary>
@@ -164,22 +164,23 @@ namespace App.Common.Util
 
         private static Dictionary<string, string> UserFile()
         {
-            lock (Gate) return _user ??= LoadFile(FilePath, "Settings file", UnixUser.EffectiveUserId);
+            lock (Gate) return _user ??= LoadFile(FilePath, "Settings file", UnixUser.EffectiveUserId, "the current user");
         }
 
         private static Dictionary<string, string> SystemFile()
         {
-            lock (Gate) return _system ??= LoadFile(SystemFilePath, "System settings file", 0);
+            lock (Gate) return _system ??= LoadFile(SystemFilePath, "System settings file", 0, "root");
         }
 
-        private static Dictionary<string, string> LoadFile(string path, string what, uint owner)
+        // Root may own the user's file too: whoever root is can change anything of the user's anyway.
+        private static Dictionary<string, string> LoadFile(string path, string what, uint owner, string whose)
         {
             var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             if (!File.Exists(path)) return values;
             try
             {
                 using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read);
-                var distrust = Distrust(path, handle, owner);
+                var distrust = Distrust(path, handle, owner, whose);
                 if (distrust != null)
                 {
                     Engine.Log.Error($"{what} {path} {distrust}; it is ignored.");
@@ -220,15 +221,14 @@ namespace App.Common.Util
         /// <summary>
         /// Null when the opened file and the folders that hold it (the folder of the path as given
         /// and, through symbolic links, the folder of the file itself) belong to <paramref name="owner"/>
-        /// and are not writable by group or others; else why not.
+        /// or to root and are not writable by group or others; else why not.
         /// </summary>
-        private static string Distrust(string path, Microsoft.Win32.SafeHandles.SafeFileHandle handle, uint owner)
+        private static string Distrust(string path, Microsoft.Win32.SafeHandles.SafeFileHandle handle, uint owner, string whose)
         {
             if (OperatingSystem.IsWindows()) return null;
             var file = FileStatusOf(handle);
-            var whose = owner == 0 ? "root" : "the current user";
             if (file.Type != SIfReg) return "is not a regular file";
-            if (file.Owner != owner) return $"is owned by user id {file.Owner}, not by {whose}";
+            if (file.Owner != owner && file.Owner != 0) return $"is owned by user id {file.Owner}, not by {whose}";
             if ((file.Mode & 0x12) != 0) return "is writable by other users";
             var folders = new List<string> { Path.GetDirectoryName(Path.GetFullPath(path)) };
             var target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true);
@@ -236,7 +236,7 @@ namespace App.Common.Util
             foreach (var folder in folders.Distinct())
             {
                 var dir = FileStatusOfPath(folder);
-                if (dir.Owner != owner) return $"is in the folder {folder}, owned by user id {dir.Owner}, not by {whose}";
+                if (dir.Owner != owner && dir.Owner != 0) return $"is in the folder {folder}, owned by user id {dir.Owner}, not by {whose}";
                 if ((dir.Mode & 0x12) != 0) return $"is in the folder {folder}, which other users can write";
             }
             return null;
