@@ -15,13 +15,25 @@ internal static class DesktopWiring
     private static Task<ScreenSaverInhibitor?>? _inhibitorTask;
     private static int _noScreenSaverReported;
 
-    /// <summary>Only web and mail addresses coming from the page are opened; anything else is refused with a log line.</summary>
+    private static UrlOpenQueue? _urlQueue;
+
+    /// <summary>
+    /// Only web and mail addresses coming from the page are opened, one opener at a time with a
+    /// short queue behind it; anything refused, dropped from a full queue or failing to start is
+    /// one log line.
+    /// </summary>
     public static void InstallUrlOpener()
     {
+        _urlQueue ??= new UrlOpenQueue(() => UrlOpener.OpenerCommand);
+        _urlQueue.Finished += (_, result) =>
+        {
+            if (result.Status != UrlOpenStatus.Opened)
+                Log.Error($"openUrl: not opened ({result.Status}): {result.Reason}");
+        };
         Application.OpenUrlHandler = url =>
         {
-            var result = UrlOpener.Open(url);
-            if (result.Status != UrlOpenStatus.Opened)
+            var result = _urlQueue.Enqueue(url);
+            if (result.Status is not (UrlOpenStatus.Queued or UrlOpenStatus.Opened))
                 Log.Error($"openUrl: not opened ({result.Status}): {result.Reason}");
         };
     }
@@ -49,17 +61,76 @@ internal static class DesktopWiring
         };
     }
 
+    private static string? _temporaryProfile;
+
+    /// <summary>
+    /// The browser's profile folder: "browser" in the data folder when the shell can write there.
+    /// A data folder or an existing profile that cannot be written (a read-only mount, a full
+    /// disk, a folder of another user) would make the browser fail to start after a long wait, so
+    /// such a run uses a private temporary profile instead, with one error line: the game runs,
+    /// only its cookies and web storage do not last beyond this run.
+    /// </summary>
+    public static string BrowserProfile(string dataDir)
+    {
+        var profile = Path.Combine(dataDir, "browser");
+        var problem = WritableProblem(profile);
+        if (problem == null) return profile;
+        var temporary = Directory.CreateTempSubdirectory("tarne-profile-").FullName; // mode 0700
+        _temporaryProfile = temporary;
+        Log.Error($"The browser profile {profile} cannot be written ({problem}); this run uses a temporary profile, so cookies and web storage will not be kept.");
+        return temporary;
+    }
+
+    private static string? WritableProblem(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, ".write-test-" + Environment.ProcessId);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Removes the temporary profile of this run, if one was made (after the browser has closed).</summary>
+    public static void RemoveTemporaryProfile()
+    {
+        if (_temporaryProfile != null)
+        {
+            try { Directory.Delete(_temporaryProfile, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info("temporary profile not removed: " + e.Message); }
+            _temporaryProfile = null;
+        }
+    }
+
     public static void Shutdown()
     {
         try { _inhibitor?.Dispose(); } catch (Exception e) { Log.Info("screen saver release failed: " + e.Message); }
+        _urlQueue?.Dispose();
+        _urlQueue = null;
     }
 
-    /// <summary>Base of the user-private runtime folder: the option, else $XDG_RUNTIME_DIR, else none (a private folder under /tmp).</summary>
-    public static string? RuntimeBase(EngineOptions options)
+    /// <summary>
+    /// Base of the user-private runtime folder: the option, else $XDG_RUNTIME_DIR, else the folder
+    /// "runtime" in the user's own state folder. Never a shared folder such as /tmp, where another
+    /// user could create the folder first and so block every start.
+    /// </summary>
+    public static string RuntimeBase(EngineOptions options)
     {
         if (!string.IsNullOrEmpty(options.RuntimeDir)) return options.RuntimeDir;
         var xdg = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : null;
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
+        var fallback = Path.Combine(options.ResolveStateDir(), "runtime");
+        if (!Directory.Exists(fallback))
+        {
+            Directory.CreateDirectory(options.ResolveStateDir());
+            Directory.CreateDirectory(fallback, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        return fallback;
     }
 
     /// <summary>Writes the desktop entry that makes the desktop hand links of the scheme to this shell.</summary>

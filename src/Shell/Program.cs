@@ -71,10 +71,11 @@ public static class Program
         AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception x) Log.Unhandled(x); };
         TaskScheduler.UnobservedTaskException += (_, e) => { Log.Unhandled(e.Exception); e.SetObserved(); };
 
-        var runtimeBase = DesktopWiring.RuntimeBase(options);
+        string runtimeBase;
         SingleInstance instance;
         try
         {
+            runtimeBase = DesktopWiring.RuntimeBase(options);
             instance = SingleInstance.Acquire(runtimeBase, AppScenes.AppName);
         }
         catch (Exception e)
@@ -98,10 +99,11 @@ public static class Program
         {
             AppScenes.RegisterResources();
             Application.absoluteURL = link;
+            Settings.PinSecretsFromLauncher();
             Settings.PinSecrets("tarn_access_key", "adjust_app_token", "store_key");
             BrowserService.ExecutablePath = options.BrowserPath;
             WindowIdentity.Apply(options);
-            BrowserService.Start(Path.Combine(options.ResolveDataDir(), "browser"));
+            BrowserService.Start(DesktopWiring.BrowserProfile(options.ResolveDataDir()));
             WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;
             DesktopWiring.InstallUrlOpener();
             Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
@@ -140,6 +142,7 @@ public static class Program
             }
             DesktopWiring.Shutdown();
             if (!BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(5))) Log.Error("The browser did not close in time.");
+            DesktopWiring.RemoveTemporaryProfile();
         }
         Log.CloseFile();
         return 0;

@@ -62,14 +62,17 @@ public class CustomPlayerPrefsTests : IDisposable
     [InlineData("not base64 at all!")]
     [InlineData("e30")]                       // "{}" with its padding cut: not valid Base64
     [InlineData("W10=")]                      // "[]": Base64 of JSON that is not an object
-    public void A_damaged_file_fails_to_load_and_leaves_store_and_file_as_they_were(string content)
+    public void A_damaged_file_is_set_aside_byte_for_byte_and_the_store_keeps_what_it_held(string content)
     {
         CustomPlayerPrefs.SetStr("kept", "yes");
         Directory.CreateDirectory(_app.DataDir);
         File.WriteAllText(FilePath, content);
-        Assert.ThrowsAny<Exception>(CustomPlayerPrefs.Load);
+        CustomPlayerPrefs.Load();
         Assert.Equal("yes", CustomPlayerPrefs.GetStr("kept", ""));
-        Assert.Equal(content, File.ReadAllText(FilePath));
+        Assert.False(File.Exists(FilePath));
+        var aside = Assert.Single(Directory.GetFiles(_app.DataDir, "user.txt.unreadable-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Single(_app.Errors, e => e.Message.Contains("user.txt") && e.Message.Contains(Path.GetFileName(aside)));
     }
 
     [Fact]
@@ -132,5 +135,77 @@ public class InterruptedSaveLeftoverTests : IDisposable
         App.Common.Util.CustomPlayerPrefs.Load();
         Assert.False(File.Exists(leftover));
         Assert.True(File.Exists(Path.Combine(_app.DataDir, "user.txt")));
+    }
+}
+
+/// <summary>
+/// The store's limits: a key or value above the value cap, or a set that would grow the store
+/// past the store cap, fails with its own error and leaves the store as it was, so that later
+/// saves of other entries keep working and the file never grows past what a load accepts.
+/// </summary>
+public class StoreLimitTests : IDisposable
+{
+    private readonly AppTestHost _app = new();
+    private readonly string _settings;
+
+    public StoreLimitTests()
+    {
+        _settings = Path.Combine(_app.Root, "settings.json");
+        File.WriteAllText(_settings, "{\"store_max_value_bytes\":\"1000\",\"store_max_bytes\":\"5000\"}");
+        Settings.FilePath = _settings;
+        Settings.SystemFilePath = Path.Combine(_app.Root, "no-system-settings.json");
+        Settings.Reload();
+    }
+
+    public void Dispose()
+    {
+        Settings.FilePath = Path.Combine(_app.Root, "gone.json");
+        Settings.Reload();
+        _app.Dispose();
+    }
+
+    private string FilePath => Path.Combine(_app.DataDir, "user.txt");
+
+    [Theory]
+    [InlineData("value", 1001, 0)]       // one value above the value cap
+    [InlineData("key", 1001, 0)]         // a key above it
+    [InlineData("multibyte", 334, 0)]    // 334 characters of three UTF-8 bytes: 1002 bytes
+    [InlineData("store", 900, 6)]        // values within the cap that together pass the store cap
+    public void A_set_beyond_a_cap_fails_and_leaves_the_store_and_its_saves_working(string what, int size, int fillers)
+    {
+        CustomPlayerPrefs.SetStr("player_code", "P-1");
+        for (var i = 0; i < fillers - 1; i++) { CustomPlayerPrefs.SetStr("f" + i, new string('x', size)); CustomPlayerPrefs.Save(); }
+        var before = File.Exists(FilePath) ? File.ReadAllBytes(FilePath) : null;
+        var lastFiller = "f" + Math.Max(0, fillers - 1);
+
+        var big = what == "multibyte" ? new string('あ', size) : new string('v', size);
+        var error = Assert.Throws<StoreLimitException>(() =>
+        {
+            if (what == "key") CustomPlayerPrefs.SetStr(big, "v");
+            else CustomPlayerPrefs.SetStr(fillers > 0 ? lastFiller : "big", big);
+        });
+        Assert.Contains("the store is unchanged", error.Message);
+        Assert.Equal("", CustomPlayerPrefs.GetStr(fillers > 0 ? lastFiller : "big", ""));
+        if (before != null) Assert.Equal(before, File.ReadAllBytes(FilePath));
+
+        // The store goes on: small sets save, a value can shrink back, and the file loads again.
+        CustomPlayerPrefs.SetStr("player_code", "P-2");
+        CustomPlayerPrefs.Save();
+        if (fillers > 1) { CustomPlayerPrefs.SetStr("f0", "short"); CustomPlayerPrefs.Save(); }
+        CustomPlayerPrefs.ResetForTests();
+        CustomPlayerPrefs.Load();
+        Assert.Equal("P-2", CustomPlayerPrefs.GetStr("player_code", ""));
+        Assert.True(new FileInfo(FilePath).Length <= (5000 + 2) / 3 * 4);
+        Assert.Empty(Directory.GetFiles(_app.DataDir, "user.txt.unreadable-*"));
+    }
+
+    [Fact]
+    public void The_page_setting_too_large_a_value_gets_one_error_line_and_later_sets_are_saved()
+    {
+        App.Common.Action.ActionRunner.Run("{'name':'setPlayerPrefs','params':{'key':'big','value':'" + new string('v', 2000) + "'}}", null);
+        App.Common.Action.ActionRunner.Run("{'name':'setPlayerPrefs','params':{'key':'small','value':'ok'}}", null);
+        Assert.Single(_app.Errors, e => e.Message.Contains(nameof(StoreLimitException)));
+        var json = Encoding.UTF8.GetString(Convert.FromBase64String(File.ReadAllText(FilePath)));
+        Assert.Equal("{\"int_data\":[],\"str_data\":[{\"key\":\"small\",\"val\":\"ok\"}]}", json);
     }
 }

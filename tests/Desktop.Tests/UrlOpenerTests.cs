@@ -73,6 +73,14 @@ public sealed class UrlOpenerTests : IDisposable
     [InlineData("mailto:")]
     [InlineData("https://example.com/\nsecond-line")]
     [InlineData("-h https://example.com/")]
+    [InlineData("https://example.com/\u202Egnp.exe")]               // right-to-left override hides the real address
+    [InlineData("https://exam\u2066ple.com/")]                      // isolate
+    [InlineData("https://example.com/\u200Fpath")]                  // right-to-left mark
+    [InlineData("https://example.com/\u0085next")]                  // C1 control
+    [InlineData("mailto:a@example.com?attach=/home/player/.ssh/id_rsa")]
+    [InlineData("mailto:a@example.com?subject=hi&Attachment=~/.config/tarne/settings.json")]
+    [InlineData("mailto:a@example.com?body=x&%61ttach=/etc/shadow")]
+    [InlineData("mailto:a@example.com?attachments=a,b")]
     public void Other_addresses_are_refused_with_a_reason_and_nothing_is_started(string? url)
     {
         // A missing opener: had anything been started, the status would say the opener is missing.
@@ -104,5 +112,41 @@ public sealed class UrlOpenerTests : IDisposable
 
         Assert.Equal(UrlOpenStatus.Failed, result.Status);
         Assert.NotNull(result.Reason);
+    }
+
+    [Fact]
+    public async Task A_burst_runs_one_opener_at_a_time_with_a_short_queue_and_drops_the_rest()
+    {
+        // An opener that stays a while and records when it started and ended.
+        string slow = _folder.Combine("slow-opener");
+        File.WriteAllText(slow, $"""
+            #!/bin/sh
+            out='{_records}'/$$
+            start=$(date +%s%N)
+            sleep 0.3
+            printf '%s %s %s' "$start" "$(date +%s%N)" "$1" > "$out.tmp" && mv "$out.tmp" "$out.args"
+            """);
+        File.SetUnixFileMode(slow, (UnixFileMode)0b111_101_101);
+        using var queue = new UrlOpenQueue(() => slow, capacity: 4);
+        var finished = new List<UrlOpenResult>();
+        queue.Finished += (_, r) => { lock (finished) finished.Add(r); };
+
+        var results = Enumerable.Range(0, 1000).Select(i => queue.Enqueue("https://example.com/item/" + i)).ToList();
+
+        var queued = results.Count(r => r.Status == UrlOpenStatus.Queued);
+        Assert.InRange(queued, 1, 1 + 4 + 1); // one running, four waiting, and at most one taken up while the burst went on
+        Assert.Equal(1000 - queued, results.Count(r => r.Status == UrlOpenStatus.Dropped));
+        Assert.All(results.Where(r => r.Status == UrlOpenStatus.Dropped), r => Assert.Contains("dropped", r.Reason));
+
+        await Waits.UntilAsync(() => Directory.GetFiles(_records, "*.args").Length == queued, "every queued address to be opened");
+        var runs = Directory.GetFiles(_records, "*.args").Select(f => File.ReadAllText(f).Split(' '))
+            .Select(p => (Start: long.Parse(p[0]), End: long.Parse(p[1]), Url: p[2])).OrderBy(r => r.Start).ToList();
+        // Never two openers at once, and the first addresses of the burst are the ones opened, in order.
+        for (var i = 1; i < runs.Count; i++) Assert.True(runs[i].Start >= runs[i - 1].End, "two openers ran at the same time");
+        Assert.Equal(Enumerable.Range(0, queued).Select(i => "https://example.com/item/" + i), runs.Select(r => r.Url));
+        lock (finished) Assert.All(finished, r => Assert.Equal(UrlOpenStatus.Opened, r.Status));
+
+        // Once the queue has drained, addresses are taken again.
+        Assert.Equal(UrlOpenStatus.Queued, queue.Enqueue("https://example.com/later").Status);
     }
 }

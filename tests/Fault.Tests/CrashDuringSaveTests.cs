@@ -44,7 +44,8 @@ public class CrashDuringSaveTests : IDisposable
                 Assert.Equal(Enumerable.Range(0, acknowledged.Count), acknowledged);
                 var last = acknowledged[^1];
 
-                CustomPlayerPrefs.Load(); // fails on a damaged file
+                CustomPlayerPrefs.Load();
+                Assert.Empty(Directory.GetFileSystemEntries(data, "user.txt.unreadable-*")); // a damaged file would have been set aside
                 var value = CustomPlayerPrefs.GetStr("round", null);
                 var allowed = new[] { $"{round}-{last}", $"{round}-{last + 1}" };
                 Assert.True(allowed.Contains(value), $"round {round} (seed {seed}): user.txt holds \"{value}\", the last save that returned wrote \"{allowed[0]}\"");

@@ -94,4 +94,37 @@ public class CrashReportTests : IDisposable
     {
         Assert.Equal((type, message, trace), CrashReporting.SplitErrorText(text));
     }
+
+    private static Exception Thrown(string message)
+    {
+        try { throw new FormatException(message); }
+        catch (Exception e) { return e; }
+    }
+
+    [Fact]
+    public void The_same_error_again_and_again_makes_one_report_a_run_and_the_folder_keeps_at_most_its_cap()
+    {
+        _ = CrashAnalyticsApp.DefaultInstance;
+        // 10,000 failing requests that fail at the same place: one report for each kind.
+        string? first = null;
+        for (var i = 0; i < 10_000; i++)
+        {
+            var e = Thrown("bad request " + i);
+            var path = CrashReporting.RecordException(e);
+            first ??= path;
+            Assert.Equal(first, path);
+            Log.Unhandled(e);
+        }
+        _app.WaitFor(() => Reports().Length == 2, "the unhandled report");
+        _app.Runner.Step(3);
+        Assert.Equal(2, Reports().Length);
+        Assert.Equal(["non_fatal", "unhandled"], Reports().Select(f => Path.GetFileName(f).Split('-')[1]).Order());
+        Assert.True(CrashReporting.RepeatsLeftOut >= 2 * 9_999 - 1);
+
+        // Distinct errors each get a report, up to the folder's cap; the newest are kept.
+        for (var i = 0; i < CrashReporting.MaxReports + 50; i++) CrashReporting.RecordException(new InvalidOperationException("distinct " + i));
+        var kept = Reports();
+        Assert.Equal(CrashReporting.MaxReports, kept.Length);
+        Assert.Contains(kept, f => File.ReadAllText(f).Contains("distinct " + (CrashReporting.MaxReports + 49)));
+    }
 }

@@ -120,15 +120,6 @@ public sealed class EngineOptions
     /// <summary>$XDG_STATE_HOME/&lt;app&gt; (logs).</summary>
     public string ResolveStateDir() => StateDir ?? Path.Combine(XdgBase("XDG_STATE_HOME", ".local/state"), AppName);
 
-    /// <summary>$XDG_RUNTIME_DIR/&lt;app&gt;, or a per-user folder under the temporary folder.</summary>
-    public string ResolveRuntimeDir()
-    {
-        if (RuntimeDir != null) return RuntimeDir;
-        var xdg = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppName);
-        return Path.Combine(Path.GetTempPath(), $"{AppName}-{Environment.UserName}");
-    }
-
     private static string XdgBase(string variable, string fallback)
     {
         var v = Environment.GetEnvironmentVariable(variable);

@@ -20,13 +20,19 @@ public enum WebRequestResult
 /// "HTTP/1.1 404 Not Found"; transport failures are connection errors with a text a user can act
 /// on ("Cannot connect to destination host", "Cannot resolve destination host", ...). Request
 /// headers go out in the order they were set. No time-out is set unless <see cref="Timeout"/> is.
-/// Dispose releases the response and its buffers.
+/// Redirects (301, 302, 303, 307, 308; at most <see cref="MaxRedirects"/>) are followed within the
+/// request's origin (scheme, host and port). A redirect to another origin is followed only by a
+/// request that carries nothing of the caller's (no header it set, no body); any other request
+/// fails there as a protocol error ("Redirect to another origin refused: ..."), so a header such as
+/// an access key and the body never reach an origin the caller did not name. A redirect from
+/// https to http always fails. Dispose releases the response and its buffers.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
     private static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient(new SocketsHttpHandler
     {
-        AllowAutoRedirect = true,
+        // Redirects are followed here, hop by hop, so that nothing of the caller's crosses to another origin.
+        AllowAutoRedirect = false,
         UseCookies = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(30),
@@ -83,39 +89,72 @@ public sealed class WebRequest : IDisposable
             return;
         }
 
-        using var request = new HttpRequestMessage(Method, uri);
-        if (Body != null) request.Content = new ByteArrayContent(Body);
-        // HttpClient writes request headers before content headers. With a body, every header the
-        // caller sets goes with the content headers instead, so they leave in the order they were set
-        // (standard request headers such as Accept still go first).
-        foreach (var (name, value) in _headers)
-        {
-            if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) request.Content?.Headers.Remove("Content-Type");
-            if (request.Content != null && request.Content.Headers.TryAddWithoutValidation(name, value)) continue;
-            if (request.Headers.TryAddWithoutValidation(name, value)) continue;
-            request.Content ??= new ByteArrayContent(Array.Empty<byte>());
-            request.Content.Headers.TryAddWithoutValidation(name, value);
-        }
-
         try
         {
-            using var response = await SharedClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cts.Token).ConfigureAwait(false);
-            var code = (int)response.StatusCode;
-            byte[] body;
-            try
+            var method = Method;
+            var body = Body;
+            var origin = uri;
+            HttpResponseMessage response;
+            for (var hop = 0; ; hop++)
             {
-                body = await response.Content.ReadAsByteArrayAsync(_cts.Token).ConfigureAwait(false);
+                using (var request = Build(method, uri, body))
+                    response = await SharedClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cts.Token).ConfigureAwait(false);
+                var status = (int)response.StatusCode;
+                if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+                    break;
+                using (response)
+                {
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (next.Scheme is not ("http" or "https"))
+                    {
+                        Finish(WebRequestResult.ProtocolError, $"Redirect refused: {status} to the scheme '{next.Scheme}'", status);
+                        return;
+                    }
+                    if (uri.Scheme == "https" && next.Scheme == "http")
+                    {
+                        Finish(WebRequestResult.ProtocolError, $"Redirect refused: {status} from https to http ({OriginOf(next)})", status);
+                        return;
+                    }
+                    if (OriginOf(next) != OriginOf(origin) && (_headers.Count > 0 || body != null))
+                    {
+                        Finish(WebRequestResult.ProtocolError,
+                            $"Redirect to another origin refused: {status} from {OriginOf(origin)} to {OriginOf(next)}; the request's headers and body are not sent there", status);
+                        return;
+                    }
+                    if (hop + 1 > MaxRedirects)
+                    {
+                        Finish(WebRequestResult.ProtocolError, $"Too many redirects (more than {MaxRedirects})", status);
+                        return;
+                    }
+                    // 303, and 301/302 after a POST, continue as a GET without the body, as browsers do.
+                    if (status == 303 && method != HttpMethod.Head || status is 301 or 302 && method == HttpMethod.Post)
+                    {
+                        method = HttpMethod.Get;
+                        body = null;
+                    }
+                    uri = next;
+                }
             }
-            catch (Exception e) when (e is HttpRequestException or IOException)
+
+            using (response)
             {
-                Finish(WebRequestResult.DataProcessingError, "Failed to receive data: " + Describe(e), code);
-                return;
+                var code = (int)response.StatusCode;
+                byte[] received;
+                try
+                {
+                    received = await response.Content.ReadAsByteArrayAsync(_cts.Token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is HttpRequestException or IOException)
+                {
+                    Finish(WebRequestResult.DataProcessingError, "Failed to receive data: " + Describe(e), code);
+                    return;
+                }
+                data = received;
+                if (code >= 400)
+                    Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase ?? ReasonOf(code)}", code);
+                else
+                    Finish(WebRequestResult.Success, "", code);
             }
-            data = body;
-            if (code >= 400)
-                Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase ?? ReasonOf(code)}", code);
-            else
-                Finish(WebRequestResult.Success, "", code);
         }
         catch (OperationCanceledException) when (_disposed)
         {
@@ -133,6 +172,29 @@ public sealed class WebRequest : IDisposable
         {
             Finish(WebRequestResult.ConnectionError, Describe(e), 0);
         }
+    }
+
+    /// <summary>The most redirects one request follows.</summary>
+    public const int MaxRedirects = 10;
+
+    private static string OriginOf(Uri u) => u.GetLeftPart(UriPartial.Authority).ToLowerInvariant();
+
+    private HttpRequestMessage Build(HttpMethod method, Uri uri, byte[]? body)
+    {
+        var request = new HttpRequestMessage(method, uri);
+        if (body != null) request.Content = new ByteArrayContent(body);
+        // HttpClient writes request headers before content headers. With a body, every header the
+        // caller sets goes with the content headers instead, so they leave in the order they were set
+        // (standard request headers such as Accept still go first).
+        foreach (var (name, value) in _headers)
+        {
+            if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) request.Content?.Headers.Remove("Content-Type");
+            if (request.Content != null && request.Content.Headers.TryAddWithoutValidation(name, value)) continue;
+            if (request.Headers.TryAddWithoutValidation(name, value)) continue;
+            request.Content ??= new ByteArrayContent(Array.Empty<byte>());
+            request.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+        return request;
     }
 
     private static string ReasonOf(int code)

@@ -14,6 +14,12 @@ namespace Platform.Sdk;
 /// unobserved task errors; "fatal" for an error that ends the process. The last two are
 /// collected once the SDK is up (<see cref="CrashAnalyticsApp.DefaultInstance"/>).
 /// The user identifier lives in memory for the process, like the real SDK's.
+/// <para>
+/// Bounded: one report per distinct error per run (the same kind and type of error raised at
+/// the same place, that is with the same stack trace, or with the same message where there is no
+/// trace); repeats are only counted. The folder keeps at most <see cref="MaxReports"/> reports,
+/// the oldest removed first, and a report's texts are cut at <see cref="MaxTextChars"/>.
+/// </para>
 /// </summary>
 public static class CrashReporting
 {
@@ -23,6 +29,22 @@ public static class CrashReporting
     private static readonly object Gate = new();
     private static volatile string? _userId;
     private static bool _collecting;
+    private static readonly Dictionary<string, string?> Reported = new(StringComparer.Ordinal);
+    private static long _repeats;
+
+    /// <summary>The most reports the folder keeps.</summary>
+    public const int MaxReports = 100;
+
+    /// <summary>The longest message, trace or detail a report keeps, in characters.</summary>
+    public const int MaxTextChars = 64 * 1024;
+
+    private const int MaxDistinct = 10_000;
+
+    /// <summary>How many reports were left out this run because the same error was reported already.</summary>
+    public static long RepeatsLeftOut
+    {
+        get { lock (Gate) return _repeats; }
+    }
 
     /// <summary>The identifier attached to later reports, or null while none is set.</summary>
     public static string? UserId => _userId;
@@ -84,6 +106,15 @@ public static class CrashReporting
         if (dataDir == null) return;
         var text = entry.Message[UnhandledPrefix.Length..];
         var (type, message, trace) = SplitErrorText(text);
+        // A repeat is only counted, here, so that a flood of one error sends no work to other threads.
+        lock (Gate)
+        {
+            if (Reported.ContainsKey(Signature("unhandled", type, message, trace)))
+            {
+                _repeats++;
+                return;
+            }
+        }
         Task.Run(() => Write(dataDir, "unhandled", type, message, trace, text));
     }
 
@@ -123,6 +154,19 @@ public static class CrashReporting
 
     private static string? Write(string dataDir, string kind, string type, string message, string stackTrace, string detail)
     {
+        var signature = Signature(kind, type, message, stackTrace);
+        lock (Gate)
+        {
+            if (Reported.TryGetValue(signature, out var earlier) || Reported.Count >= MaxDistinct)
+            {
+                _repeats++;
+                return earlier;
+            }
+            Reported[signature] = null;
+        }
+        message = Cut(message);
+        stackTrace = Cut(stackTrace);
+        detail = Cut(detail);
         var now = DateTime.UtcNow;
         var json = SdkJson.Object(w =>
         {
@@ -141,6 +185,8 @@ public static class CrashReporting
         try
         {
             SdkStorage.WriteAtomic(path, SdkStorage.Utf8.GetBytes(json));
+            lock (Gate) Reported[signature] = path;
+            Prune(ReportsDirectory(dataDir));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -151,10 +197,45 @@ public static class CrashReporting
         return written;
     }
 
-    /// <summary>No user identifier, nothing collected (tests).</summary>
+    private static string Signature(string kind, string type, string message, string stackTrace) =>
+        kind + "\n" + type + "\n" + (stackTrace.Length > 0 ? Cut(stackTrace) : Cut(message));
+
+    private static string Cut(string text) =>
+        text.Length <= MaxTextChars ? text : text[..MaxTextChars] + $"… ({text.Length - MaxTextChars} more characters)";
+
+    // Keeps the newest MaxReports reports; names start with their UTC time, so name order is age order.
+    private static void Prune(string dir)
+    {
+        lock (PruneGate)
+        {
+            string[] reports;
+            try { reports = Directory.GetFiles(dir, "*.json"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+            if (reports.Length <= MaxReports) return;
+            Array.Sort(reports, StringComparer.Ordinal);
+            foreach (var old in reports.Take(reports.Length - MaxReports))
+            {
+                try { File.Delete(old); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"Crash reporting: an old report could not be removed: {e.Message}");
+                    return;
+                }
+            }
+        }
+    }
+
+    private static readonly object PruneGate = new();
+
+    /// <summary>No user identifier, nothing collected, no error reported yet (tests).</summary>
     public static void Reset()
     {
         StopCollecting();
         _userId = null;
+        lock (Gate)
+        {
+            Reported.Clear();
+            _repeats = 0;
+        }
     }
 }

@@ -36,7 +36,12 @@ addEventListener('load', function () { setTimeout(function () { location.href = 
     private readonly List<string> _secondStartOutput = new();
     private readonly Process _shell;
 
-    public RealShell()
+    public RealShell() : this(null) { }
+
+    /// <summary>As a player starts it, after <paramref name="beforeStart"/> has prepared its folders.</summary>
+    public static RealShell StartAfter(Action<RealShell> beforeStart) => new(beforeStart);
+
+    private RealShell(Action<RealShell> beforeStart)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "The real shell needs an X display (the test command runs the tests under xvfb-run).");
@@ -59,6 +64,7 @@ addEventListener('load', function () { setTimeout(function () { location.href = 
         Server = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions { Port = 0, WebRoot = Path.Combine(Root, "web"), AccessKey = AccessKey }))
             .GetAwaiter().GetResult();
 
+        beforeStart?.Invoke(this);
         _shell = Process.Start(StartInfo("--window", "540x960"))!;
         _shell.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.Add(e.Data); };
         _shell.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.Add(e.Data); };
@@ -111,7 +117,13 @@ addEventListener('load', function () { setTimeout(function () { location.href = 
     }
 
     /// <summary>How the shell is started here; a second start takes the same settings and folders.</summary>
-    public ProcessStartInfo StartInfo(params string[] args) => StartWith(Path.Combine(Root, "run"), args);
+    public ProcessStartInfo StartInfo(params string[] args) => StartWith(WithoutRuntimeOption ? null : Path.Combine(Root, "run"), args);
+
+    /// <summary>When set, the access key travels in this secrets channel (a file or a pipe), not in the environment.</summary>
+    public string SecretsChannel { get; set; }
+
+    /// <summary>Starts without the runtime-folder option (and, as always here, without XDG_RUNTIME_DIR).</summary>
+    public bool WithoutRuntimeOption { get; set; }
 
     /// <summary>As <see cref="StartInfo"/>, with another runtime folder.</summary>
     public ProcessStartInfo StartWith(string runtimeDir, params string[] args)
@@ -120,10 +132,11 @@ addEventListener('load', function () { setTimeout(function () { location.href = 
         psi.ArgumentList.Add(ShellDll());
         psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(DataDir);
         psi.ArgumentList.Add("--state-dir"); psi.ArgumentList.Add(StateDir);
-        psi.ArgumentList.Add("--runtime-dir"); psi.ArgumentList.Add(runtimeDir);
+        if (runtimeDir != null) { psi.ArgumentList.Add("--runtime-dir"); psi.ArgumentList.Add(runtimeDir); }
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["TARNE_DEV_SERVER"] = Server.BaseAddress.ToString().TrimEnd('/');
-        psi.Environment["TARNE_TARN_ACCESS_KEY"] = AccessKey;
+        if (SecretsChannel == null) psi.Environment["TARNE_TARN_ACCESS_KEY"] = AccessKey;
+        else psi.Environment["TARNE_SECRETS_FILE"] = SecretsChannel;
         psi.Environment["PATH"] = Path.Combine(Root, "bin") + ":" + Environment.GetEnvironmentVariable("PATH");
         psi.Environment["HOME"] = HomeDir;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Root, "config");

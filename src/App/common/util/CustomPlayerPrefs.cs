@@ -42,29 +42,124 @@ namespace App.Common.Util
 
         private static SaveData saveData = new SaveData();
 
+        /// <summary>Length in bytes of the compact JSON of <see cref="saveData"/>, kept up to date by the setters.</summary>
+        private static long _jsonBytes = EmptyJsonBytes;
+
+        private const long EmptyJsonBytes = 29; // {"int_data":[],"str_data":[]}
+
+        /// <summary>Default of the setting "store_max_value_bytes": the largest key or value, in UTF-8 bytes.</summary>
+        public const long DefaultMaxValueBytes = 1L << 20;
+
+        /// <summary>Default of the setting "store_max_bytes": the largest store, in bytes of its JSON text.</summary>
+        public const long DefaultMaxStoreBytes = 8L << 20;
+
+        /// <summary>The largest key or value a setter accepts, in UTF-8 bytes.</summary>
+        public static long MaxValueBytes => Settings.GetLong("store_max_value_bytes", DefaultMaxValueBytes);
+
+        /// <summary>The largest store a setter lets grow, in bytes of its JSON text (the file is the Base64 of it).</summary>
+        public static long MaxStoreBytes => Settings.GetLong("store_max_bytes", DefaultMaxStoreBytes);
+
+        /// <summary>
+        /// Files larger than this are not read: no store this shell writes comes near it (the Base64
+        /// of the largest store, and never less than that of the default store cap, so lowering the
+        /// cap does not make a player's earlier file unreadable).
+        /// </summary>
+        public static long MaxFileBytes => Base64Length(Math.Max(MaxStoreBytes, DefaultMaxStoreBytes));
+
         private static string FILE_PATH => Application.persistentDataPath + "/user.txt";
 
-        /// <summary>Replaces the store with the file's content, if the file exists; a damaged file fails and changes nothing.</summary>
+        /// <summary>
+        /// Replaces the store with the file's content, if the file exists. A file that cannot be
+        /// read (not a regular file, larger than <see cref="MaxFileBytes"/>, not Base64, not the
+        /// store's JSON) is moved aside under a time-stamped name beside it, so that nothing is
+        /// destroyed and the next save starts a fresh file; the store keeps what it held (at boot:
+        /// nothing) and one error line names both files.
+        /// </summary>
         public static void Load()
         {
             var path = FILE_PATH;
             AtomicFile.RemoveLeftovers(path);
-            if (!File.Exists(path)) return;
-            string text;
-            using (var reader = new StreamReader(path, new UTF8Encoding(false)))
-                text = reader.ReadToEnd();
-            var bytes = Convert.FromBase64String(text);
-            var json = Encoding.UTF8.GetString(bytes);
-            var loaded = JsonRecord.FromJson<SaveData>(json);
+            var info = new FileInfo(path);
+            if (info.LinkTarget == null && !info.Exists && !Directory.Exists(path)) return;
+            SaveData loaded;
+            try
+            {
+                loaded = Read(info);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                SetAside(path, e is StoreFileException ? e.Message : e.GetType().Name + ": " + e.Message);
+                return;
+            }
             // An empty file decodes to no record: the store starts empty and stays usable.
             saveData = loaded ?? new SaveData();
             saveData.int_data ??= new List<SaveData.IntData>();
             saveData.str_data ??= new List<SaveData.StrData>();
+            saveData.int_data.RemoveAll(e => e == null);
+            saveData.str_data.RemoveAll(e => e == null);
+            _jsonBytes = MeasureAll();
+        }
+
+        private static SaveData Read(FileInfo info)
+        {
+            if (info.LinkTarget != null) throw new StoreFileException("it is a symbolic link (to " + info.LinkTarget + ")");
+            if ((info.Attributes & FileAttributes.Directory) != 0) throw new StoreFileException("it is a folder");
+            var limit = MaxFileBytes;
+            byte[] raw;
+            using (var handle = File.OpenHandle(info.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            {
+                var length = RandomAccess.GetLength(handle);
+                if (length > limit) throw new StoreFileException($"it is {length} bytes, more than the {limit} bytes a store file may have");
+                raw = new byte[length];
+                var read = 0;
+                while (read < raw.Length)
+                {
+                    var n = RandomAccess.Read(handle, raw.AsSpan(read), read);
+                    if (n == 0) break;
+                    read += n;
+                }
+                if (read < raw.Length) Array.Resize(ref raw, read);
+            }
+            var text = new UTF8Encoding(false).GetString(raw);
+            var bytes = Convert.FromBase64String(text);
+            var json = Encoding.UTF8.GetString(bytes);
+            return JsonRecord.FromJson<SaveData>(json);
+        }
+
+        /// <summary>An unreadable file that could not be moved aside yet; the next save moves it first, so no save replaces it.</summary>
+        private static string _notSetAside;
+
+        private static void SetAside(string path, string reason)
+        {
+            _notSetAside = null;
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = path + ".unreadable-" + stamp;
+            try
+            {
+                // A rename moves the entry itself (a symbolic link stays a link, its target untouched).
+                if (new FileInfo(path).LinkTarget == null && Directory.Exists(path)) Directory.Move(path, aside);
+                else File.Move(path, aside);
+                Log.Error($"The key-value store {path} could not be read ({reason}); it was kept as {Path.GetFileName(aside)} and the store starts empty.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The key-value store {path} could not be read ({reason}) and could not be set aside ({e.Message}); the store starts empty and the next save sets it aside first.");
+                _notSetAside = path;
+            }
         }
 
         /// <summary>Writes the whole store to the file; a write failure reaches the caller and memory keeps the values.</summary>
         public static void Save()
         {
+            if (_notSetAside != null && _notSetAside == FILE_PATH)
+            {
+                var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+                var aside = _notSetAside + ".unreadable-" + stamp;
+                if (new FileInfo(_notSetAside).LinkTarget == null && Directory.Exists(_notSetAside)) Directory.Move(_notSetAside, aside);
+                else if (Path.Exists(_notSetAside)) File.Move(_notSetAside, aside);
+                Log.Error($"The unreadable key-value store {_notSetAside} was kept as {Path.GetFileName(aside)}.");
+                _notSetAside = null;
+            }
             var json = JsonRecord.ToJson(saveData);
             var base64 = Convert.ToBase64String(Encoding.UTF8.GetBytes(json));
             AtomicFile.WriteAllBytes(FILE_PATH, Encoding.ASCII.GetBytes(base64));
@@ -77,18 +172,30 @@ namespace App.Common.Util
             if (!File.Exists(path)) return;
             File.Delete(path);
             saveData = new SaveData();
+            _jsonBytes = EmptyJsonBytes;
         }
 
+        /// <summary>
+        /// Sets a string entry in memory. A key or value above <see cref="MaxValueBytes"/>, or a
+        /// change that would grow the store past <see cref="MaxStoreBytes"/>, fails with
+        /// <see cref="StoreLimitException"/> and leaves the store as it was, so later saves of
+        /// other entries keep working.
+        /// </summary>
         public static void SetStr(string key, string val)
         {
-            var entry = saveData.str_data.Find(e => e.key == key);
-            if (entry == null)
+            CheckSize(key, val);
+            var index = saveData.str_data.FindIndex(e => e.key == key);
+            var entry = new SaveData.StrData { key = key, val = val };
+            var oldBytes = index < 0 ? 0 : EntryBytes(saveData.str_data[index]);
+            var newBytes = EntryBytes(entry) + (index < 0 && saveData.str_data.Count > 0 ? 1 : 0);
+            CheckGrowth(key, oldBytes, newBytes);
+            if (index < 0) saveData.str_data.Add(entry);
+            else
             {
-                entry = new SaveData.StrData();
-                saveData.str_data.Add(entry);
+                saveData.str_data[index].key = key;
+                saveData.str_data[index].val = val;
             }
-            entry.key = key;
-            entry.val = val;
+            _jsonBytes += newBytes - oldBytes;
         }
 
         public static string GetStr(string key, string defaultVal)
@@ -97,16 +204,22 @@ namespace App.Common.Util
             return entry != null ? entry.val : defaultVal;
         }
 
+        /// <summary>Sets an integer entry in memory, under the same limits as <see cref="SetStr"/>.</summary>
         public static void SetInt(string key, int val)
         {
-            var entry = saveData.int_data.Find(e => e.key == key);
-            if (entry == null)
+            CheckSize(key, null);
+            var index = saveData.int_data.FindIndex(e => e.key == key);
+            var entry = new SaveData.IntData { key = key, val = val };
+            var oldBytes = index < 0 ? 0 : EntryBytes(saveData.int_data[index]);
+            var newBytes = EntryBytes(entry) + (index < 0 && saveData.int_data.Count > 0 ? 1 : 0);
+            CheckGrowth(key, oldBytes, newBytes);
+            if (index < 0) saveData.int_data.Add(entry);
+            else
             {
-                entry = new SaveData.IntData();
-                saveData.int_data.Add(entry);
+                saveData.int_data[index].key = key;
+                saveData.int_data[index].val = val;
             }
-            entry.key = key;
-            entry.val = val;
+            _jsonBytes += newBytes - oldBytes;
         }
 
         public static int GetInt(string key, int defaultVal)
@@ -116,8 +229,55 @@ namespace App.Common.Util
         }
 
         /// <summary>Empties the in-memory store without touching the file (tests start from a fresh process state).</summary>
-        internal static void ResetForTests() => saveData = new SaveData();
+        internal static void ResetForTests()
+        {
+            _notSetAside = null;
+            saveData = new SaveData();
+            _jsonBytes = EmptyJsonBytes;
+        }
+
+        private static void CheckSize(string key, string val)
+        {
+            var max = MaxValueBytes;
+            var keyBytes = key == null ? 0 : Encoding.UTF8.GetByteCount(key);
+            if (keyBytes > max)
+                throw new StoreLimitException($"The key-value store refuses a key of {keyBytes} bytes (at most {max}); the store is unchanged.");
+            var valBytes = val == null ? 0 : Encoding.UTF8.GetByteCount(val);
+            if (valBytes > max)
+                throw new StoreLimitException($"The key-value store refuses the value of \"{Shorten(key)}\": {valBytes} bytes (at most {max}); the store is unchanged.");
+        }
+
+        private static void CheckGrowth(string key, long oldBytes, long newBytes)
+        {
+            if (newBytes <= oldBytes) return;
+            var max = MaxStoreBytes;
+            var after = _jsonBytes + newBytes - oldBytes;
+            if (after > max)
+                throw new StoreLimitException($"The key-value store refuses to set \"{Shorten(key)}\": the store would hold {after} bytes (at most {max}); the store is unchanged.");
+        }
+
+        // The byte length of an entry's compact JSON, as Save writes it.
+        private static long EntryBytes(object entry) => Encoding.UTF8.GetByteCount(JsonRecord.ToJson(entry));
+
+        private static long MeasureAll()
+        {
+            long total = EmptyJsonBytes;
+            foreach (var e in saveData.int_data) total += EntryBytes(e);
+            foreach (var e in saveData.str_data) total += EntryBytes(e);
+            total += Math.Max(0, saveData.int_data.Count - 1) + Math.Max(0, saveData.str_data.Count - 1);
+            return total;
+        }
+
+        private static long Base64Length(long bytes) => (bytes + 2) / 3 * 4;
+
+        private static string Shorten(string key) => key == null ? "" : key.Length <= 64 ? key : key[..64] + "…";
+
+        /// <summary>Why a store file was found unreadable (a sentence for the log).</summary>
+        private sealed class StoreFileException(string message) : Exception(message);
     }
+
+    /// <summary>A set that the key-value store's size limits refuse; the store is unchanged.</summary>
+    public sealed class StoreLimitException(string message) : InvalidOperationException(message);
 
     /// <summary>Writes a file so that readers see the old content or the new, never a part.</summary>
     public static class AtomicFile
