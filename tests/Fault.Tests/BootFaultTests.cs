@@ -51,19 +51,29 @@ public class BootFaultTests : IClassFixture<DevServerFixture>
     public void A_slow_url_request_holds_boot_past_the_splash_then_Main_loads_and_the_page_reads_the_store()
     {
         byte[] before = null;
-        var answeredBeforeMain = false;
+        var delay = TimeSpan.FromSeconds(4);
+        var boot = new System.Diagnostics.Stopwatch();
+        TimeSpan? mainAfter = null;
+        var requestsAtMain = 0;
         using var shell = new InProcessShell(_server, InProcessShell.Page(), beforeBoot: s =>
         {
             before = StoredValues.WriteEarlierRun(s.DataDir);
-            _server.Server.Faults.Set("/prod", FaultKind.Slow, TimeSpan.FromSeconds(4));
+            _server.Server.Faults.Set("/prod", FaultKind.Slow, delay);
             s.Runner.Host.Scenes.SceneLoaded += n =>
             {
-                if (n == "Main") answeredBeforeMain = _server.Server.ReceivedUrlRequests.Count == 1 && _server.Server.ReceivedUrlRequests[0].Finished;
+                if (n != "Main" || mainAfter != null) return;
+                mainAfter = boot.Elapsed;
+                requestsAtMain = _server.Server.ReceivedUrlRequests.Count;
             };
+            boot.Start();
         });
 
         shell.Ready();
-        Assert.True(answeredBeforeMain, "Main was loaded before the URL request had its answer");
+        // The answer cannot come before the fault's delay, which outlasts the 2.4 s splash: Main
+        // loading later than that shows boot waited for it. (The server notes a request as
+        // finished only after the shell may already have read the answer, so that flag proves nothing.)
+        Assert.True(mainAfter >= delay, $"Main was loaded {mainAfter} after boot began, before the URL request's answer could come");
+        Assert.Equal(1, requestsAtMain);
         Assert.Equal(1, shell.MainLoads);
         Assert.Null(shell.ShownDialogTitle());
         Assert.Equal(StoredValues.Value, shell.AskStored(StoredValues.Key));

@@ -8,7 +8,7 @@ using System.Diagnostics;
 public sealed class DesktopSession : IDisposable
 {
     private readonly Process _xvfb;
-    private readonly Process _openbox;
+    private Process _openbox;
 
     public string Display { get; }
 
@@ -23,15 +23,35 @@ public sealed class DesktopSession : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb did not report its display");
         Display = ":" + number.Trim();
 
+        // openbox can give up when it starts while the machine is very busy (it cannot take the
+        // display's selection in time); a second start then succeeds.
+        var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        for (var attempt = 1; ; attempt++)
+        {
+            _openbox = StartOpenbox(said);
+            if (Wait.Until(() => _openbox.HasExited || Run("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id"), TimeSpan.FromSeconds(60))
+                && !_openbox.HasExited)
+                break;
+            if (attempt == 2)
+                Assert.Fail("openbox did not take over the display" + (_openbox.HasExited ? $" (it exited with {_openbox.ExitCode})" : "") +
+                            ": " + string.Join(" | ", said));
+            try { if (!_openbox.HasExited) _openbox.Kill(); } catch (InvalidOperationException) { }
+            _openbox.WaitForExit(10_000);
+            _openbox.Dispose();
+        }
+    }
+
+    private Process StartOpenbox(System.Collections.Concurrent.ConcurrentQueue<string> said)
+    {
         var wm = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        wm.ArgumentList.Add("--sm-disable");
         wm.Environment["DISPLAY"] = Display;
-        _openbox = Process.Start(wm)!;
-        _openbox.OutputDataReceived += (_, _) => { };
-        _openbox.ErrorDataReceived += (_, _) => { };
-        _openbox.BeginOutputReadLine();
-        _openbox.BeginErrorReadLine();
-        Assert.True(Wait.Until(() => Run("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id"), TimeSpan.FromSeconds(30)),
-            "openbox did not take over the display");
+        var openbox = Process.Start(wm)!;
+        openbox.OutputDataReceived += (_, e) => { if (e.Data != null) said.Enqueue(e.Data); };
+        openbox.ErrorDataReceived += (_, e) => { if (e.Data != null) said.Enqueue(e.Data); };
+        openbox.BeginOutputReadLine();
+        openbox.BeginErrorReadLine();
+        return openbox;
     }
 
     /// <summary>Runs a desktop tool on this display; returns its standard output, trimmed.</summary>
