@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -11,36 +13,144 @@ namespace Engine.RaylibBackend;
 /// The desktop window: a Raylib window with its OpenGL context, keyboard and mouse, and text
 /// drawn with a TTF font that has Japanese glyphs. Frame pacing is left to the engine loop
 /// (Raylib's own wait is off), and Escape does not close the window: it is the back key.
+///
+/// Window life on a desktop:
+/// - The window keeps running while minimised (Raylib's always-run flag): Raylib would otherwise
+///   block in its reading of events until the window is restored, freezing the whole loop.
+/// - A close request (title-bar button, Alt+F4, an EWMH close) is latched: Raylib clears its close
+///   flag at every reading of window events, and events are read twice a frame (here at the start
+///   of a frame, and by Raylib at the end of drawing), so a request seen by one reading would be
+///   lost by the next. <see cref="CloseRequested"/> stays true once any reading saw one.
+/// - Mouse button presses and releases are taken from GLFW's button callback, one by one in the
+///   order they happen (see <see cref="InputFrame.MouseEdges"/>): Raylib keeps only the buttons'
+///   states, in which a press and release within one reading of events cancel out.
+/// - The window opens hidden, gets its class, icon, size and place, and is shown only then, so the
+///   window manager sees its final identity; it opens at the page's size times the display's scale,
+///   fitted to the work area, or where the last run left it.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed unsafe class RaylibBackend : IBackend
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Renderer _renderer = new();
     private bool _open;
+    private bool _closeLatched;
+    private string? _placementFile;
+    private WindowRect? _lastNormal;
 
     public double Now => _clock.Elapsed.TotalSeconds;
     public int Width => _open ? Raylib.GetScreenWidth() : 0;
     public int Height => _open ? Raylib.GetScreenHeight() : 0;
-    public float Scale => _open ? Raylib.GetWindowScaleDPI().X : 1f;
+    public float Scale => DisplayScale.Current;
     public bool IsFocused => _open && Raylib.IsWindowFocused();
     public bool IsMinimized => _open && Raylib.IsWindowMinimized();
-    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+    public bool CloseRequested => _open && (_closeLatched || Raylib.WindowShouldClose());
 
     /// <summary>The font file used for text; null picks one with Japanese glyphs from the system.</summary>
     public string? FontPath { get; init; }
 
+    /// <summary>Whether presses and releases come one by one from the button callback (else from button states).</summary>
+    public bool SeesEveryMouseEdge { get; private set; }
+
     public void Open(WindowOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = (ConfigFlags)0;
+        var flags = ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var scale = DisplayScale.Current;
+        var wishedW = Math.Max(1, (int)MathF.Round(options.Width * scale));
+        var wishedH = Math.Max(1, (int)MathF.Round(options.Height * scale));
+        Raylib.InitWindow(wishedW, wishedH, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        _open = true;
+
+        Glfw.Resolve();
+        var window = (IntPtr)Raylib.GetWindowHandle();
+        if (Glfw.Problem != null) Log.Warning("Window: " + Glfw.Problem + "; quick clicks and the work area are read the plain way.");
+        HookMouseButtons(window);
+        if (options.WindowClass != null && !X11.SetClass(Glfw.X11Display, Glfw.X11Window(window), options.WindowClass))
+            Log.Warning("Window: the window class could not be set.");
+        SetIcons(options.IconPngs);
+
+        var work = WorkArea();
+        var minimum = WindowPlacement.Minimum(scale, work);
+        _placementFile = options.PlacementFile;
+        var saved = options.SizeGiven ? null : WindowPlacement.Usable(WindowPlacement.Load(_placementFile), work, minimum);
+        var place = saved ?? WindowPlacement.Fit(wishedW, wishedH, work);
+        if (options.Resizable) Raylib.SetWindowMinSize(Math.Min(minimum.Width, place.Width), Math.Min(minimum.Height, place.Height));
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Some window managers place a newly mapped window themselves; ask again once it is shown.
+        Raylib.SetWindowPosition(place.X, place.Y);
+        _lastNormal = place;
         _renderer.Load(FontPath ?? FontLocator.FindJapaneseFont());
+    }
+
+    private static WindowRect WorkArea()
+    {
+        if (Glfw.PrimaryWorkArea() is { } a) return new WindowRect(a.X, a.Y, a.Width, a.Height);
+        var monitor = Raylib.GetCurrentMonitor();
+        var w = Raylib.GetMonitorWidth(monitor);
+        var h = Raylib.GetMonitorHeight(monitor);
+        return w > 0 && h > 0 ? new WindowRect(0, 0, w, h) : new WindowRect(0, 0, 1280, 720);
+    }
+
+    private static void SetIcons(IReadOnlyList<byte[]> pngs)
+    {
+        if (pngs.Count == 0) return;
+        var images = new List<Raylib_cs.Image>();
+        try
+        {
+            foreach (var png in pngs)
+            {
+                Raylib_cs.Image img;
+                fixed (byte* p = png)
+                {
+                    var ext = ".png"u8;
+                    fixed (byte* e = ext) img = Raylib.LoadImageFromMemory((sbyte*)e, p, png.Length);
+                }
+                if (img.Width <= 0) { Log.Warning("Window: an icon image could not be read."); continue; }
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                images.Add(img);
+            }
+            if (images.Count == 0) return;
+            var array = images.ToArray();
+            fixed (Raylib_cs.Image* a = array) Raylib.SetWindowIcons(a, array.Length);
+        }
+        finally
+        {
+            foreach (var img in images) Raylib.UnloadImage(img);
+        }
+    }
+
+    // ---- mouse buttons, one edge at a time -----------------------------------------------
+
+    // GLFW calls the button callback on the main thread, inside a reading of events; edges wait
+    // here until the frame takes them. Raylib's own callback runs after ours, so its states (and
+    // anything built on them) stay as they were.
+    private static readonly List<MouseEdge> CallbackEdges = new();
+    private static IntPtr _raylibButtonCallback;
+
+    private void HookMouseButtons(IntPtr window)
+    {
+        if (!Glfw.HasMouseButtonCallback || window == IntPtr.Zero) return;
+        CallbackEdges.Clear();
+        delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> ours = &OnMouseButton;
+        _raylibButtonCallback = Glfw.SetMouseButtonCallback(window, (IntPtr)ours);
+        SeesEveryMouseEdge = true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnMouseButton(IntPtr window, int button, int action, int mods)
+    {
+        // Nothing here may throw: an exception cannot cross back into native code.
+        if (button == 0 && (action == 0 || action == 1))
+            CallbackEdges.Add(new MouseEdge(action == 1, Raylib.GetMousePosition()));
+        if (_raylibButtonCallback != IntPtr.Zero)
+            ((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)_raylibButtonCallback)(window, button, action, mods);
     }
 
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys =
@@ -55,18 +165,17 @@ public sealed class RaylibBackend : IBackend
     // Raylib reads window events at the end of each drawn frame. The backend reads them again at
     // the start of the next frame, so input that arrived while the loop waited is seen at once,
     // not a frame later; edges (presses, releases, typed characters) of both readings are kept
-    // here until the frame takes them.
+    // here until the frame takes them, in the order they came.
     private readonly InputFrame _pending = new();
 
     public void Poll(InputFrame input)
     {
         Raylib.PollInputEvents();
-        ReadEdges(_pending);
+        AfterReading();
         foreach (var k in _pending.KeysDown) input.KeysDown.Add(k);
         foreach (var k in _pending.KeysRepeated) input.KeysRepeated.Add(k);
         input.TypedChars.AddRange(_pending.TypedChars);
-        input.MousePressed = _pending.MousePressed;
-        input.MouseReleased = _pending.MouseReleased;
+        foreach (var e in _pending.MouseEdges) input.AddMouseEdge(e.Down, e.Position);
         input.Wheel = _pending.Wheel;
         _pending.ClearFrame();
         foreach (var (rk, ek) in Keys)
@@ -74,21 +183,41 @@ public sealed class RaylibBackend : IBackend
         input.MousePosition = Raylib.GetMousePosition();
         input.MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (input.KeysDown.Contains(KeyCode.F11)) Raylib.ToggleFullscreen();
+        NotePlacement();
     }
 
-    /// <summary>Adds what the last reading of window events brought: key and button edges, characters, wheel.</summary>
-    private static void ReadEdges(InputFrame into)
+    /// <summary>Takes what a reading of window events brought: the close request, key and button edges, characters, wheel.</summary>
+    private void AfterReading()
     {
+        if (Raylib.WindowShouldClose()) _closeLatched = true;
         // The queue keeps a key that went down and up again within one reading; the key states would not.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             foreach (var (rk, ek) in Keys)
-                if ((int)rk == k) into.KeysDown.Add(ek);
+                if ((int)rk == k) _pending.KeysDown.Add(ek);
         foreach (var (rk, ek) in Keys)
-            if (Raylib.IsKeyPressedRepeat(rk)) into.KeysRepeated.Add(ek);
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) into.TypedChars.Add(c);
-        into.MousePressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
-        into.MouseReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
-        into.Wheel += Raylib.GetMouseWheelMoveV();
+            if (Raylib.IsKeyPressedRepeat(rk)) _pending.KeysRepeated.Add(ek);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _pending.TypedChars.Add(c);
+        if (SeesEveryMouseEdge)
+        {
+            foreach (var e in CallbackEdges) _pending.AddMouseEdge(e.Down, e.Position);
+            CallbackEdges.Clear();
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _pending.AddMouseEdge(true, Raylib.GetMousePosition());
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _pending.AddMouseEdge(false, Raylib.GetMousePosition());
+        }
+        _pending.Wheel += Raylib.GetMouseWheelMoveV();
+    }
+
+    /// <summary>Remembers the window's size and place while it is in its normal state (not minimised, maximised or full screen).</summary>
+    private void NotePlacement()
+    {
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized() || Raylib.IsWindowFullscreen() || Raylib.IsWindowHidden()) return;
+        var pos = Raylib.GetWindowPosition();
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0) _lastNormal = new WindowRect((int)pos.X, (int)pos.Y, w, h);
     }
 
     public IRenderer BeginDraw(Engine.Color clear)
@@ -118,7 +247,7 @@ public sealed class RaylibBackend : IBackend
             catch (Exception e) { tcs.SetException(e); }
         }
         Raylib.EndDrawing();
-        ReadEdges(_pending);
+        AfterReading();
     }
 
     /// <summary>Reads the current frame's pixels (RGBA, top row first) for screenshots and tests.</summary>
@@ -138,6 +267,7 @@ public sealed class RaylibBackend : IBackend
     public void Dispose()
     {
         if (!_open) return;
+        if (_lastNormal is { } placement) WindowPlacement.Save(_placementFile, placement);
         _renderer.Unload();
         Raylib.CloseWindow();
         _open = false;

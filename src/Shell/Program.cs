@@ -70,6 +70,7 @@ public static class Program
             Application.absoluteURL = link;
             Settings.PinSecrets("tarn_access_key", "adjust_app_token", "store_key");
             BrowserService.ExecutablePath = options.BrowserPath;
+            WindowIdentity.Apply(options);
             BrowserService.Start(Path.Combine(options.ResolveDataDir(), "browser"));
             WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;
             DesktopWiring.InstallUrlOpener();

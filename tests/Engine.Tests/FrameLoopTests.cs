@@ -229,4 +229,50 @@ public class FrameLoopTests : IDisposable
         _run.Step(2);
         Assert.Equal(new[] { "over", "under" }, clicks);
     }
+
+    private sealed class PointerProbe : Component, IPointerHandler
+    {
+        public readonly List<string> Phases = new();
+        public void OnPointer(PointerPhase phase, System.Numerics.Vector2 position) => Phases.Add(phase.ToString());
+        public void OnWheel(System.Numerics.Vector2 position, System.Numerics.Vector2 delta) { }
+    }
+
+    [Fact]
+    public void A_press_and_release_within_one_frame_reach_a_button_and_a_pointer_handler_in_order()
+    {
+        var canvas = new GameObject("c");
+        canvas.AddComponent<Canvas>();
+        var button = new GameObject("button", canvas);
+        button.Rect.SetCentered(0.5f, 0.75f, 200, 100);
+        button.AddComponent<Image>();
+        var clicks = 0;
+        button.AddComponent<Button>().AddListener(() => clicks++);
+        var surface = new GameObject("surface", canvas);
+        surface.Rect.SetCentered(0.5f, 0.25f, 200, 100);
+        var probe = surface.AddComponent<PointerProbe>();
+
+        // Anchors count from the bottom: the button is in the upper half, the handler in the lower.
+        _run.Backend.QuickClick(new System.Numerics.Vector2(270, 720));
+        _run.Step();
+        _run.Backend.QuickClick(new System.Numerics.Vector2(270, 240));
+        _run.Step();
+        _run.Backend.QuickClick(new System.Numerics.Vector2(270, 240));
+        _run.Step(2);
+
+        Assert.Equal(2, clicks);
+        Assert.Equal(new[] { "Down", "Up" }, probe.Phases);
+    }
+
+    [Fact]
+    public void Quitting_is_the_last_departure_components_hear_the_pause_first_and_only_once()
+    {
+        var probe = new GameObject("p").AddComponent<Probe>();
+        var order = new List<string>();
+        _run.Host.Quitting += () => order.Add("quitting:" + probe.Calls.Count(c => c == "pause:True"));
+        _run.Step();
+        _run.Host.Quit();
+        _run.Host.Quit();
+        Assert.Equal(new[] { "quitting:1" }, order);
+        Assert.Single(probe.Calls, c => c == "pause:True");
+    }
 }

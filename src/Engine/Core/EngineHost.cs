@@ -49,7 +49,13 @@ public sealed class EngineHost : IDisposable
         Tweens = new Tweener();
         _current = this;
         Queue.BindToCurrentThread();
-        backend.Open(new WindowOptions(options.AppName, options.WindowWidth, options.WindowHeight));
+        backend.Open(new WindowOptions(options.WindowTitle ?? options.AppName, options.WindowWidth, options.WindowHeight)
+        {
+            WindowClass = options.WindowClass,
+            IconPngs = options.WindowIcons,
+            PlacementFile = Path.Combine(options.ResolveStateDir(), "window.json"),
+            SizeGiven = options.WindowSizeGiven,
+        });
         _reportedFocus = backend.IsFocused;
         _reportedPause = backend.IsMinimized;
     }
@@ -101,11 +107,27 @@ public sealed class EngineHost : IDisposable
     /// <summary>Raised after each frame has been drawn, with the frame's main-thread cost in seconds.</summary>
     public event Action<double>? FrameEnded;
 
-    /// <summary>Asks the loop to stop after the current frame.</summary>
+    /// <summary>
+    /// Asks the loop to stop after the current frame. Quitting is the app's last departure: unless
+    /// the app is already paused, every component is told first that it is paused (as when the
+    /// window is minimised), so what the app does on leaving (for example scheduling reminders)
+    /// happens before <see cref="Quitting"/> and the end. Called from another thread, the quit
+    /// runs on the main thread.
+    /// </summary>
     public void Quit()
     {
         if (_quitRequested) return;
+        if (!Queue.IsMainThread)
+        {
+            Queue.Post(Quit);
+            return;
+        }
         _quitRequested = true;
+        if (!_reportedPause)
+        {
+            _reportedPause = true;
+            Broadcast(c => c.InvokePause(true));
+        }
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Unhandled(e); }
     }
@@ -364,48 +386,29 @@ public sealed class EngineHost : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Hands the frame's pointer input to the widgets: every press and release of the frame in the
+    /// order they happened (a press and release that fell between two frames are both delivered),
+    /// then, while a handler holds the pointer, its move to the current position, then the wheel.
+    /// </summary>
     private void DeliverPointer()
     {
+        foreach (var edge in Input.MouseEdges)
+        {
+            if (edge.Down) PointerDown(edge.Position);
+            else PointerUp(edge.Position);
+        }
         var p = Input.MousePosition;
         if (_pointerCapture != null)
         {
-            var local = p - new Vector2(_pointerCaptureRect.X, _pointerCaptureRect.Y);
-            if (Input.MouseReleased || !Input.MouseHeld)
+            // A release the backend could not report still ends the gesture.
+            if (!Input.MouseHeld) PointerUp(p);
+            else
             {
                 var h = _pointerCapture;
-                _pointerCapture = null;
-                Safe(() => h.OnPointer(PointerPhase.Up, local));
+                var local = p - new Vector2(_pointerCaptureRect.X, _pointerCaptureRect.Y);
+                Safe(() => h.OnPointer(PointerPhase.Move, local));
             }
-            else Safe(() => _pointerCapture.OnPointer(PointerPhase.Move, local));
-        }
-        if (Input.MousePressed)
-        {
-            var hit = TopmostAt(p);
-            _pressedButton = null;
-            if (hit is { } h)
-            {
-                var handler = h.Object.GetComponent<IPointerHandler>();
-                if (handler != null && h.Interactable)
-                {
-                    _pointerCapture = handler;
-                    _pointerCaptureRect = h.Rect;
-                    var local = p - new Vector2(h.Rect.X, h.Rect.Y);
-                    Safe(() => handler.OnPointer(PointerPhase.Down, local));
-                }
-                else if (h.Interactable)
-                {
-                    var b = ButtonOf(h.Object);
-                    if (b is { Interactable: true }) _pressedButton = b;
-                }
-            }
-        }
-        if (Input.MouseReleased && _pressedButton != null)
-        {
-            var pressed = _pressedButton;
-            _pressedButton = null;
-            var hit = TopmostAt(p);
-            if (hit is { Interactable: true } h && ButtonOf(h.Object) == pressed && pressed.Interactable && pressed.IsActiveAndEnabled)
-                pressed.Click();
         }
         if (Input.Wheel != Vector2.Zero)
         {
@@ -416,6 +419,46 @@ public sealed class EngineHost : IDisposable
                 var wheel = Input.Wheel;
                 Safe(() => handler.OnWheel(local, wheel));
             }
+        }
+    }
+
+    private void PointerDown(Vector2 p)
+    {
+        if (_pointerCapture != null) PointerUp(p);
+        var hit = TopmostAt(p);
+        _pressedButton = null;
+        if (hit is not { } h) return;
+        var handler = h.Object.GetComponent<IPointerHandler>();
+        if (handler != null && h.Interactable)
+        {
+            _pointerCapture = handler;
+            _pointerCaptureRect = h.Rect;
+            var local = p - new Vector2(h.Rect.X, h.Rect.Y);
+            Safe(() => handler.OnPointer(PointerPhase.Down, local));
+        }
+        else if (h.Interactable)
+        {
+            var b = ButtonOf(h.Object);
+            if (b is { Interactable: true }) _pressedButton = b;
+        }
+    }
+
+    private void PointerUp(Vector2 p)
+    {
+        if (_pointerCapture != null)
+        {
+            var h = _pointerCapture;
+            var local = p - new Vector2(_pointerCaptureRect.X, _pointerCaptureRect.Y);
+            _pointerCapture = null;
+            Safe(() => h.OnPointer(PointerPhase.Up, local));
+        }
+        if (_pressedButton != null)
+        {
+            var pressed = _pressedButton;
+            _pressedButton = null;
+            var hit = TopmostAt(p);
+            if (hit is { Interactable: true } h && ButtonOf(h.Object) == pressed && pressed.Interactable && pressed.IsActiveAndEnabled)
+                pressed.Click();
         }
     }
 

@@ -14,6 +14,14 @@ public sealed class EngineOptions
     public string? DeviceProfile { get; set; }
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
+    /// <summary>True when the window size came from the command line (it then wins over the remembered size).</summary>
+    public bool WindowSizeGiven { get; set; }
+    /// <summary>The window's title (the app's name when null).</summary>
+    public string? WindowTitle { get; set; }
+    /// <summary>The window class that the desktop entry names (X11 WM_CLASS).</summary>
+    public string? WindowClass { get; set; }
+    /// <summary>PNG images of the window icon.</summary>
+    public IReadOnlyList<byte[]> WindowIcons { get; set; } = Array.Empty<byte[]>();
     public string? StartScene { get; set; }
     public string? BrowserPath { get; set; }
     public List<string> Rest { get; } = new();
@@ -42,6 +50,7 @@ public sealed class EngineOptions
                         throw new ArgumentException($"--window takes WIDTHxHEIGHT, not '{v}'.");
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    o.WindowSizeGiven = true;
                     break;
                 default: o.Rest.Add(a); break;
             }

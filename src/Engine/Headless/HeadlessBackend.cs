@@ -33,9 +33,18 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Queues a press and, in the following frame, a release at a point (origin top-left).</summary>
     public void Click(Vector2 at)
     {
-        _pendingInput.Enqueue(i => { MousePosition = at; i.MousePressed = true; _mouseHeld = true; });
-        _pendingInput.Enqueue(i => { MousePosition = at; i.MouseReleased = true; _mouseHeld = false; });
+        _pendingInput.Enqueue(i => { MousePosition = at; i.AddMouseEdge(true, at); _mouseHeld = true; });
+        _pendingInput.Enqueue(i => { MousePosition = at; i.AddMouseEdge(false, at); _mouseHeld = false; });
     }
+
+    /// <summary>Queues a press and its release within one frame, as a quick click or a touchpad tap arrives.</summary>
+    public void QuickClick(Vector2 at) => _pendingInput.Enqueue(i =>
+    {
+        MousePosition = at;
+        i.AddMouseEdge(true, at);
+        i.AddMouseEdge(false, at);
+        _mouseHeld = false;
+    });
 
     public void PressKey(KeyCode key) => _pendingInput.Enqueue(i => { i.KeysDown.Add(key); });
 

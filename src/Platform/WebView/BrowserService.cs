@@ -17,6 +17,9 @@ public static class BrowserService
     /// <summary>The browser executable (null: found on PATH).</summary>
     public static string? ExecutablePath { get; set; }
 
+    /// <summary>Device pixels per CSS pixel of every view: the display's scale (set before the browser starts).</summary>
+    public static double DeviceScaleFactor { get; set; } = 1;
+
     /// <summary>Starts the browser if it is not running yet; safe to call more than once.</summary>
     public static Task<ChromiumBrowser> Start(string profileDir)
     {
@@ -28,6 +31,7 @@ public static class BrowserService
             {
                 UserDataDir = profileDir,
                 ExecutablePath = ExecutablePath,
+                DeviceScaleFactor = DeviceScaleFactor,
                 Diagnostics = m => Log.Info("[browser] " + m),
             });
             _browser.ContinueWith(t =>

@@ -24,6 +24,8 @@ public partial class WebViewComponent : IKeyboardHandler
 
     // Decoded frames wait here for the window's frames: each window frame shows the next one, so
     // browser frames that arrive unevenly are still shown one by one rather than replaced unseen.
+    // The queue is bounded: when the window's frames fall behind (or stop), the oldest frame is
+    // dropped and the newest wins, so its memory stays a few frames whatever the browser sends.
     private readonly System.Collections.Concurrent.ConcurrentQueue<ViewFrame> _frames = new();
     private const int MaxQueuedFrames = 2;
     private readonly Texture _texture = new();
@@ -70,12 +72,13 @@ public partial class WebViewComponent : IKeyboardHandler
         if (_viewTask != null) return _viewTask;
         _width = Math.Max(1, (int)MathF.Round(Frame.Width > 0 ? Frame.Width : Screen.width));
         _height = Math.Max(1, (int)MathF.Round(Frame.Height > 0 ? Frame.Height : Screen.height));
+        _scale = ViewScale;
         var device = EngineHost.RequireCurrent().Device;
         var options = new ViewOptions
         {
-            Width = _width,
-            Height = _height,
-            DeviceScaleFactor = 1,
+            Width = CssPixels(_width),
+            Height = CssPixels(_height),
+            DeviceScaleFactor = _scale,
             UserAgent = UserAgent,
             BackgroundRgba = (uint)(BackgroundColor.R8 << 24 | BackgroundColor.G8 << 16 | BackgroundColor.B8 << 8 | BackgroundColor.A8),
             SafeAreaInsets = new SafeAreaInsets(device.InsetTop, device.InsetRight, device.InsetBottom, device.InsetLeft),
@@ -111,6 +114,7 @@ public partial class WebViewComponent : IKeyboardHandler
         {
             Interlocked.Increment(ref _framesReceived);
             _frames.Enqueue(frame);
+            while (_frames.Count > MaxQueuedFrames && _frames.TryDequeue(out _)) { }
         };
     }
 
@@ -207,6 +211,24 @@ public partial class WebViewComponent : IKeyboardHandler
         });
     }
 
+    // The view is sized in CSS pixels (window pixels over the display's scale) and renders at the
+    // display's scale, so its frames come at the window's own pixel size and stay sharp.
+    private float _scale = 1;
+    private static float ViewScale => Screen.scale > 0 && float.IsFinite(Screen.scale) ? Screen.scale : 1;
+    private int CssPixels(int windowPixels) => Math.Max(1, (int)MathF.Round(windowPixels / _scale));
+
+    // While the app is paused (its window minimised) nobody sees the page: the screencast stops,
+    // so the browser sends no frames, and starts again on resume with a fresh frame.
+    private bool _screencastPaused;
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (_viewTask == null || paused == _screencastPaused) return;
+        _screencastPaused = paused;
+        if (paused) OnView(v => v.StopScreencastAsync(), "stopping the frames");
+        else OnView(v => v.StartScreencastAsync(), "starting the frames");
+    }
+
     protected override void Update()
     {
         if (_frames.TryDequeue(out var frame))
@@ -221,7 +243,8 @@ public partial class WebViewComponent : IKeyboardHandler
         {
             _width = w;
             _height = h;
-            OnView(v => v.ResizeAsync(w, h, 1), "resizing");
+            var (cw, ch, scale) = (CssPixels(w), CssPixels(h), (double)_scale);
+            OnView(v => v.ResizeAsync(cw, ch, scale), "resizing");
             _popup?.Resize(w, h);
         }
     }
@@ -248,8 +271,8 @@ public partial class WebViewComponent : IKeyboardHandler
     {
         var view = target ?? _view;
         if (view == null || rect.Width <= 0 || rect.Height <= 0) return;
-        var x = local.X * (view == _view ? _width : rect.Width) / rect.Width;
-        var y = local.Y * (view == _view ? _height : rect.Height) / rect.Height;
+        var x = local.X * (view == _view ? CssPixels(_width) : rect.Width / _scale) / rect.Width;
+        var y = local.Y * (view == _view ? CssPixels(_height) : rect.Height / _scale) / rect.Height;
         var touch = phase switch { PointerPhase.Down => TouchPhase.Began, PointerPhase.Move => TouchPhase.Moved, _ => TouchPhase.Ended };
         _work.Run(() => Safe(view.DispatchTouchAsync(touch, x, y)));
     }
@@ -258,8 +281,8 @@ public partial class WebViewComponent : IKeyboardHandler
     {
         var view = target ?? _view;
         if (view == null || rect.Width <= 0) return;
-        var x = local.X * _width / rect.Width;
-        var y = local.Y * _height / rect.Height;
+        var x = local.X * CssPixels(_width) / rect.Width;
+        var y = local.Y * CssPixels(_height) / rect.Height;
         _work.Run(() => Safe(view.DispatchWheelAsync(x, y, -delta.X * 100, -delta.Y * 100)));
     }
 
@@ -390,7 +413,7 @@ public partial class WebViewComponent : IKeyboardHandler
         public void Resize(int w, int h)
         {
             var ph = Math.Max(1, h - (int)(_owner.EmbeddedToolbar.IsShown ? ToolbarHeight : 0));
-            _ = Safe(View.ResizeAsync(w, ph, 1));
+            _ = Safe(View.ResizeAsync(_owner.CssPixels(w), _owner.CssPixels(ph), _owner._scale));
         }
 
         public void Destroy()
