@@ -50,6 +50,7 @@ public sealed class ReminderScheduleTests : IDisposable
             "42", Good2), [2], "5 of 6 entries" },
         { "an id past 32 bits", Schedule("""{"id":4294967296,"fireTime":"2027-03-01T09:30:15.0000000+09:00","channelId":"c"}""", Good1), [1], "1 of 2 entries" },
         { "unknown members and nulls", Schedule("""{"id":1,"title":null,"fireTime":"2027-03-01T09:30:15.0000000+09:00","channelId":"c","later":{"x":1}}"""), [1], null },
+        { "a byte order mark", "\uFEFF" + Schedule(Good1), [1], null },
         { "the same id twice: the later entry wins", Schedule(Good1, Good2, """{"id":1,"title":"again","fireTime":"2027-03-01T11:00:00.0000000+09:00","channelId":"c"}"""), [1, 2], null },
     };
 

@@ -71,10 +71,12 @@ public static class ReminderSchedule
     /// <summary>Reads schedule text; see <see cref="Read"/>.</summary>
     public static IReadOnlyList<ReminderEntry> Parse(byte[] bytes, string name, Action<string> log)
     {
+        // A byte order mark (an editor's) is no part of the JSON.
+        ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
         }
         catch (JsonException e)
         {

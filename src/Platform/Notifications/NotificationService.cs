@@ -158,6 +158,19 @@ internal sealed class NotificationService : IDisposable
         Enqueue(CloseAll);
     }
 
+    /// <summary>As <see cref="CancelAllDisplayed"/>; the task completes once the notifications are closed (or the service has stopped).</summary>
+    public Task CloseAllDisplayedAsync()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (_disposed || !_work.Writer.TryWrite(async () =>
+            {
+                try { await CloseAll().ConfigureAwait(false); }
+                finally { done.TrySetResult(); }
+            }))
+            done.TrySetResult();
+        return done.Task;
+    }
+
     private void OnTimer(object? state)
     {
         var pending = (Pending)state!;
@@ -291,6 +304,13 @@ internal sealed class NotificationService : IDisposable
             }
         }
 
+        if (_mainThread == null)
+        {
+            // No window either (the reminder agent): nothing can show it.
+            Log.Error($"Notification {entry.Id} could not be shown: no desktop notification server answers on the session bus: {title}: {text}");
+            Raise(new ShownNotification(entry.Id, entry.ChannelId, title, text, NotificationSurface.Banner, 0));
+            return;
+        }
         Log.Info($"Notification {entry.Id} shown in the window (no desktop notification server): {title}: {text}");
         Post(() =>
         {

@@ -153,7 +153,8 @@ public static class ReminderAgent
                 {
                     Log.Info("Reminder agent: the app has taken the reminders back.");
                     takenBack = true;
-                    service.CancelAllDisplayed();
+                    if (!service.CloseAllDisplayedAsync().Wait(TimeSpan.FromSeconds(15)))
+                        Log.Error("Reminder agent: the notifications it showed could not be closed in time.");
                     break;
                 }
                 int left;
