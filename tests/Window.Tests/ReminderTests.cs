@@ -160,6 +160,36 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
     }
 
     [Fact]
+    public void After_a_logout_and_a_login_the_autostart_entry_brings_the_reminder_back_at_its_time()
+    {
+        var (shell, window) = StartWithNotification(6, "login", 15, now: false);
+        var closed = Stopwatch.StartNew();
+        CloseAsAPlayerDoes(shell, window);
+
+        // Logging out ends every process of the session, the agent among them.
+        var agents = new List<int>();
+        Assert.True(Wait.Until(() => (agents = Processes.WithArgument(_root).Where(p => Processes.CommandLine(p).Contains("--reminder-agent")).ToList()).Count > 0,
+            TimeSpan.FromSeconds(20)), "no agent was started");
+        foreach (var pid in agents) Processes.KillTree(pid);
+        Assert.True(AgentLock.WaitFree(Data, TimeSpan.FromSeconds(20)));
+        Assert.Empty(Notified("login"));
+
+        // Logging in: the desktop runs the autostart entry's command line.
+        var exec = File.ReadAllLines(AutostartFile).Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
+        var command = DesktopExec.Arguments(exec);
+        var psi = new ProcessStartInfo(command[0]) { UseShellExecute = false };
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _desktop.Display;
+        psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = _bus.Address;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_root, "config");
+        _started.Add(Process.Start(psi)!);
+
+        Assert.True(Wait.Until(() => Notified("login").Count > 0, Long), "the reminder did not fire after the login");
+        Assert.True(closed.Elapsed >= TimeSpan.FromSeconds(14.5), $"the reminder fired {closed.Elapsed.TotalSeconds:0.0} s after the close, before its time");
+        Assert.Single(Notified("login"));
+    }
+
+    [Fact]
     public void The_next_start_cancels_what_was_handed_over()
     {
         var (shell, window) = StartWithNotification(5, "cancelled", 20, now: false);
@@ -218,6 +248,13 @@ public static class Processes
         return found;
     }
 
+    public static string CommandLine(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' '); }
+        catch (IOException) { return ""; }
+        catch (UnauthorizedAccessException) { return ""; }
+    }
+
     public static void KillTree(int pid)
     {
         try
@@ -229,5 +266,48 @@ public static class Processes
         catch (ArgumentException) { }
         catch (InvalidOperationException) { }
         catch (System.ComponentModel.Win32Exception) { }
+    }
+}
+
+/// <summary>The arguments of a desktop entry's Exec value, read as a desktop launcher reads them.</summary>
+public static class DesktopExec
+{
+    public static List<string> Arguments(string value)
+    {
+        // First the string value's escapes, then the Exec quoting.
+        var unescaped = new System.Text.StringBuilder();
+        for (var i = 0; i < value.Length; i++)
+        {
+            if (value[i] == '\\' && i + 1 < value.Length)
+            {
+                i++;
+                unescaped.Append(value[i] switch { 's' => ' ', 'n' => '\n', 't' => '\t', 'r' => '\r', var c => c });
+            }
+            else unescaped.Append(value[i]);
+        }
+        var text = unescaped.ToString();
+        var args = new List<string>();
+        var current = new System.Text.StringBuilder();
+        bool quoted = false, any = false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (quoted)
+            {
+                if (c == '\\' && i + 1 < text.Length) current.Append(text[++i]);
+                else if (c == '"') quoted = false;
+                else current.Append(c);
+            }
+            else if (c == '"') { quoted = true; any = true; }
+            else if (c == ' ')
+            {
+                if (any || current.Length > 0) args.Add(current.ToString().Replace("%%", "%"));
+                current.Clear();
+                any = false;
+            }
+            else current.Append(c);
+        }
+        if (any || current.Length > 0) args.Add(current.ToString().Replace("%%", "%"));
+        return args;
     }
 }
