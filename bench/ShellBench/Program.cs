@@ -15,7 +15,7 @@ namespace ShellBench;
 /// </summary>
 public static class Program
 {
-    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(170);
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(220);
 
     public static int Main(string[] args)
     {

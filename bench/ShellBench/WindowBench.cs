@@ -51,6 +51,7 @@ internal static class WindowBench
         await MeasureAnimationAsync(s, view, page, browserPid, table);
         await MeasurePointerAsync(page, table);
         await MeasureMemoryAsync(browserPid, table);
+        await MeasureMinimisedAsync(s, view, table);
     }
 
     // ---- 2. round trips --------------------------------------------------------------------
@@ -290,6 +291,79 @@ internal static class WindowBench
         table.Add(5, "RSS (PSS) of its browser (ChromiumBrowser.ProcessId and descendants), summed",
             $"{Mb(Median(browser))} ({Mb(Median(browserPss))}), {processes} processes", "—");
     }
+
+    // ---- 6. minimised ----------------------------------------------------------------------
+
+    private const int MinimisedSeconds = 30;
+
+    /// <summary>
+    /// The window minimised for 30 s under a window manager (openbox, started here when the display
+    /// has none): the shell's memory, its frame rate and the browser frames that still arrive.
+    /// </summary>
+    private static async Task MeasureMinimisedAsync(InProcessShell s, WebViewComponent view, Table table)
+    {
+        Console.Error.WriteLine($"bench: minimised for {MinimisedSeconds} s");
+        const string what = "RSS of the shell in this process, window minimised 30 s (openbox)";
+        Process? openbox = null;
+        try
+        {
+            if (!(await Tool("xprop", "-root", "_NET_SUPPORTING_WM_CHECK")).Contains("window id", StringComparison.Ordinal))
+            {
+                try { openbox = Process.Start(new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true }); }
+                catch (System.ComponentModel.Win32Exception) { }
+                if (openbox == null) { table.Add(5, what, "not measured: openbox is not installed"); return; }
+                var clock = Stopwatch.StartNew();
+                while (!(await Tool("xprop", "-root", "_NET_SUPPORTING_WM_CHECK")).Contains("window id", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(15))
+                    await Task.Delay(100);
+                await Task.Delay(1000);
+            }
+            var window = (await Tool("xdotool", "search", "--onlyvisible", "--pid", ProcFs.Self.ToString())).Split('\n').FirstOrDefault(l => l.Length > 0);
+            if (window == null) { table.Add(5, what, "not measured: the window was not found"); return; }
+            var shown = ProcFs.ResidentKb(ProcFs.Self) ?? 0;
+            await Tool("xdotool", "windowminimize", "--sync", window);
+            await Task.Delay(2000);
+            var from = Stopwatch.GetTimestamp();
+            var framesFrom = view.FramesReceived;
+            var samples = new List<double>();
+            for (var i = 0; i < MinimisedSeconds; i++)
+            {
+                await Task.Delay(1000);
+                samples.Add(ProcFs.ResidentKb(ProcFs.Self) ?? 0);
+            }
+            var to = Stopwatch.GetTimestamp();
+            var (fps, gap) = s.Rate(from, to);
+            var browserFrames = view.FramesReceived - framesFrom;
+            await Tool("wmctrl", "-i", "-a", window);
+            table.Add(5, what,
+                $"{Mb(samples[0])} after 1 s, {Mb(samples.Max())} at most, {Mb(samples[^1])} at the end",
+                $"shown just before: {Mb(shown)}; while minimised: {F(fps, 1)} frames/s (longest gap {F(gap * 1000, 0)} ms), {browserFrames} browser frames");
+        }
+        finally
+        {
+            if (openbox != null)
+            {
+                try { openbox.Kill(); } catch (InvalidOperationException) { }
+                openbox.WaitForExit(5000);
+                openbox.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Runs a desktop tool off the main thread; its standard output.</summary>
+    private static Task<string> Tool(string file, params string[] args) => Task.Run(() =>
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            p.WaitForExit(20_000);
+            return output.Result.Trim();
+        }
+        catch (System.ComponentModel.Win32Exception) { return ""; }
+    });
 
     // ---- helpers ---------------------------------------------------------------------------
 

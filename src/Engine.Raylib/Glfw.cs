@@ -39,6 +39,8 @@ internal static unsafe class Glfw
             var handle = NativeLibrary.Load(path);
             var exported = NativeLibrary.GetExport(handle, "InitWindow");
             var bias = exported - (nint)initWindow;
+            // A shared library is loaded at a page boundary: any other bias means the table does not describe this file.
+            if (bias % 4096 != 0) { Problem = "the symbol table of " + path + " does not match the loaded library"; return; }
             IntPtr At(string name) => symbols.TryGetValue(name, out var v) ? bias + (nint)v : IntPtr.Zero;
             _setMouseButtonCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)At("glfwSetMouseButtonCallback");
             _getX11Display = (delegate* unmanaged[Cdecl]<IntPtr>)At("glfwGetX11Display");

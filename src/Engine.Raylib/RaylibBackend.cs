@@ -70,7 +70,7 @@ public sealed unsafe class RaylibBackend : IBackend
         var window = (IntPtr)Raylib.GetWindowHandle();
         if (Glfw.Problem != null) Log.Warning("Window: " + Glfw.Problem + "; quick clicks and the work area are read the plain way.");
         HookMouseButtons(window);
-        if (options.WindowClass != null && !X11.SetClass(Glfw.X11Display, Glfw.X11Window(window), options.WindowClass))
+        if (options.WindowClass != null && !TrySetClass(window, options.WindowClass))
             Log.Warning("Window: the window class could not be set.");
         SetIcons(options.IconPngs);
 
@@ -87,6 +87,12 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib.SetWindowPosition(place.X, place.Y);
         _lastNormal = place;
         _renderer.Load(FontPath ?? FontLocator.FindJapaneseFont());
+    }
+
+    private static bool TrySetClass(IntPtr window, string name)
+    {
+        try { return X11.SetClass(Glfw.X11Display, Glfw.X11Window(window), name); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
     private static WindowRect WorkArea()
