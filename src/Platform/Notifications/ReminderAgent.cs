@@ -26,8 +26,11 @@ public sealed record ReminderAgentOptions
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
-    /// <summary>How often the agent looks whether the app has taken its schedule back.</summary>
-    public TimeSpan PollInterval { get; init; } = TimeSpan.FromMilliseconds(250);
+    /// <summary>
+    /// How often the agent looks whether the app has taken its schedule back and whether anything
+    /// is left; a change of the data folder (the schedule file removed) wakes it at once.
+    /// </summary>
+    public TimeSpan PollInterval { get; init; } = TimeSpan.FromSeconds(2);
 
     /// <summary>Once everything has been shown, how long the agent still waits for a click on what is on display.</summary>
     public TimeSpan ClickWait { get; init; } = TimeSpan.FromHours(8);
@@ -146,8 +149,10 @@ public static class ReminderAgent
                 }
             }
 
+            using var changed = new AutoResetEvent(false);
+            using var watcher = Watch(o.DataDir, changed);
             DateTimeOffset? idleSince = null;
-            while (!stop.WaitHandle.WaitOne(o.PollInterval))
+            while (WaitHandle.WaitAny([stop.WaitHandle, changed], o.PollInterval) != 0)
             {
                 if (!File.Exists(scheduleFile))
                 {
@@ -176,6 +181,23 @@ public static class ReminderAgent
         Finish(o, scheduleFile, shownFile, done: !takenBack);
         Log.Info("Reminder agent: done.");
         return 0;
+    }
+
+    /// <summary>Wakes the agent when the schedule file goes; null (the agent then only polls) where the folder cannot be watched.</summary>
+    private static FileSystemWatcher? Watch(string folder, AutoResetEvent changed)
+    {
+        try
+        {
+            var watcher = new FileSystemWatcher(folder, AgentHandOver.ScheduleFileName);
+            watcher.Deleted += (_, _) => changed.Set();
+            watcher.Renamed += (_, _) => changed.Set();
+            watcher.EnableRaisingEvents = true;
+            return watcher;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or PlatformNotSupportedException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Removes what the agent leaves behind; the schedule itself only when all of it has been shown.</summary>
