@@ -105,15 +105,20 @@ public sealed class ReminderScheduleTests : IDisposable
         File.WriteAllText(data, "a file where the data folder should be");
 
         handOver.Update([Entry(1)]);
+        handOver.Flush();
         handOver.Update([Entry(1), Entry(2)]);
+        handOver.Flush();
         Assert.Single(log);
 
         File.Delete(data);
-        handOver.Update([Entry(2)]);
+        handOver.Update([Entry(3)]);
+        handOver.Update([Entry(2)]); // only the latest change counts
+        handOver.Flush();
         Assert.Equal([2], ReminderSchedule.Read(Path.Combine(data, AgentHandOver.ScheduleFileName), log.Add)!.Select(e => e.Id));
         Assert.Contains("--reminder-agent", File.ReadAllText(_folder.Combine("autostart", "app-reminders.desktop")));
 
         handOver.Update([]);
+        handOver.Flush();
         Assert.False(File.Exists(Path.Combine(data, AgentHandOver.ScheduleFileName)));
         Assert.False(File.Exists(_folder.Combine("autostart", "app-reminders.desktop")));
         Assert.Single(log);

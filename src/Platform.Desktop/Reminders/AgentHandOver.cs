@@ -33,6 +33,11 @@ public sealed record AgentSetup
 /// starts the agent, detached; at login the desktop starts it. The agent (see the app's agent
 /// mode) fires the entries at their times and ends when none is left.
 /// <para>
+/// <see cref="Update"/> returns at once: the file is written (and flushed to disk) on a worker,
+/// which writes only the latest of the changes that came while it was busy, so the caller's
+/// thread (the game's main thread) never waits for the disk. <see cref="Flush"/> waits for it.
+/// </para>
+/// <para>
 /// The file's presence is the agent's licence: <see cref="TakeBack"/> removes it, the agent sees
 /// that within a moment, closes what it showed and ends, and the app waits for its lock before it
 /// writes a file of its own.
@@ -47,6 +52,10 @@ public sealed class AgentHandOver : IReminderHandOver
 
     private readonly AgentSetup _setup;
     private readonly object _gate = new();
+    private readonly object _io = new();
+    private IReadOnlyList<ReminderEntry>? _wanted;
+    private bool _writing;
+    private Task _writer = Task.CompletedTask;
     private bool _broken;
 
     public AgentHandOver(AgentSetup setup) { _setup = setup; }
@@ -57,35 +66,86 @@ public sealed class AgentHandOver : IReminderHandOver
 
     public void Update(IReadOnlyList<ReminderEntry> scheduled)
     {
+        ArgumentNullException.ThrowIfNull(scheduled);
         lock (_gate)
         {
-            try
+            _wanted = scheduled;
+            if (_writing)
+                return;
+            _writing = true;
+            _writer = Task.Run(WriteLoop);
+        }
+    }
+
+    /// <summary>Waits until every <see cref="Update"/> so far is on disk (or has failed and been logged).</summary>
+    public void Flush()
+    {
+        while (true)
+        {
+            Task writer;
+            lock (_gate)
             {
-                if (scheduled.Count == 0)
-                {
-                    File.Delete(_setup.ScheduleFile);
-                    AutostartEntry.Remove(_setup.AutostartFile);
-                }
-                else
-                {
-                    ReminderSchedule.Write(_setup.ScheduleFile, scheduled);
-                    AutostartEntry.Write(_setup.AutostartFile, AutostartContent());
-                }
-                _broken = false;
+                if (!_writing)
+                    return;
+                writer = _writer;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            writer.Wait();
+        }
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            IReadOnlyList<ReminderEntry> next;
+            lock (_gate)
             {
-                // One line per spell of trouble, not one per change.
-                if (!_broken)
-                    _setup.Log($"Reminders cannot be kept for after the app has ended ({e.Message}); they fire only while it runs.");
-                _broken = true;
+                if (_wanted == null)
+                {
+                    _writing = false;
+                    return;
+                }
+                next = _wanted;
+                _wanted = null;
             }
+            lock (_io)
+                Write(next);
+        }
+    }
+
+    private void Write(IReadOnlyList<ReminderEntry> scheduled)
+    {
+        try
+        {
+            if (scheduled.Count == 0)
+            {
+                File.Delete(_setup.ScheduleFile);
+                AutostartEntry.Remove(_setup.AutostartFile);
+            }
+            else
+            {
+                ReminderSchedule.Write(_setup.ScheduleFile, scheduled);
+                AutostartEntry.Write(_setup.AutostartFile, AutostartContent());
+            }
+            _broken = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // One line per spell of trouble, not one per change.
+            if (!_broken)
+                _setup.Log($"Reminders cannot be kept for after the app has ended ({e.Message}); they fire only while it runs.");
+            _broken = true;
+        }
+        catch (Exception e)
+        {
+            _setup.Log($"Reminders could not be kept for after the app has ended: {e}");
         }
     }
 
     public void TakeBack()
     {
-        lock (_gate)
+        Flush();
+        lock (_io)
         {
             try
             {
@@ -104,7 +164,8 @@ public sealed class AgentHandOver : IReminderHandOver
 
     public void Release()
     {
-        lock (_gate)
+        Flush();
+        lock (_io)
         {
             if (!File.Exists(_setup.ScheduleFile))
                 return;
