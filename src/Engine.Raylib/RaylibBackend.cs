@@ -270,6 +270,17 @@ public sealed unsafe class RaylibBackend : IBackend
         finally { Raylib.UnloadImage(img); }
     }
 
+    /// <summary>
+    /// Brings the window to the front with the input focus, restoring it first when it is
+    /// minimised (for example when the user clicks one of the app's notifications). Main thread.
+    /// </summary>
+    public void BringToFront()
+    {
+        if (!_open) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     public void Dispose()
     {
         if (!_open) return;

@@ -21,6 +21,12 @@ public sealed record DesktopNotification
     /// <summary>The text. Plain text: characters that are markup to the server are escaped.</summary>
     public string? Body { get; init; }
 
+    /// <summary>
+    /// Actions as pairs of key and label; the key "default" is what a click on the notification
+    /// itself invokes. A click is reported by <see cref="DesktopNotifier.ActionInvoked"/>.
+    /// </summary>
+    public IReadOnlyList<(string Key, string Label)> Actions { get; init; } = Array.Empty<(string, string)>();
+
     /// <summary>The "category" hint, for example "im.received"; null to leave it out.</summary>
     public string? Category { get; init; }
 

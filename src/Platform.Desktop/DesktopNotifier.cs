@@ -26,6 +26,7 @@ public sealed class DesktopNotifier : IDisposable
     private readonly HashSet<uint> _sentIds = new();
     private readonly object _gate = new();
     private IDisposable? _closedWatch;
+    private IDisposable? _actionWatch;
     private volatile bool _disposed;
 
     private DesktopNotifier(DBusConnection connection, ServerInformation server, IReadOnlyList<string> capabilities, TimeSpan timeout)
@@ -49,6 +50,12 @@ public sealed class DesktopNotifier : IDisposable
 
     /// <summary>A notification this notifier sent was closed: its id and the reason (1 expired, 2 dismissed by the user, 3 closed by a call, 4 other).</summary>
     public event Action<uint, uint>? Closed;
+
+    /// <summary>
+    /// An action of a notification this notifier sent was invoked: its id and the action's key
+    /// ("default" for a click on the notification). Raised like <see cref="Closed"/>.
+    /// </summary>
+    public event Action<uint, string>? ActionInvoked;
 
     /// <summary>Problems for the caller's log (a failing <see cref="Closed"/> handler).</summary>
     public event Action<string>? Diagnostic;
@@ -89,6 +96,7 @@ public sealed class DesktopNotifier : IDisposable
                 handler: notifier.OnNotificationClosed,
                 flags: ObserverFlags.None, emitOnCapturedContext: false, state: null)
                 .AsTask().WaitAsync(wait).ConfigureAwait(false);
+            notifier._actionWatch = await WatchActionsAsync(connection, notifier).WaitAsync(wait).ConfigureAwait(false);
             return notifier;
         }
         catch (Exception)
@@ -133,7 +141,7 @@ public sealed class DesktopNotifier : IDisposable
             writer.WriteString(IconReference(n.AppIcon));
             writer.WriteString(n.Summary);
             writer.WriteString(body);
-            writer.WriteArray(Array.Empty<string>());
+            writer.WriteArray(ActionList(n.Actions));
             writer.WriteDictionary(hints);
             writer.WriteInt32(n.ExpireTimeout);
             message = writer.CreateMessage();
@@ -181,6 +189,7 @@ public sealed class DesktopNotifier : IDisposable
             return;
         _disposed = true;
         _closedWatch?.Dispose();
+        _actionWatch?.Dispose();
         _connection.Dispose();
     }
 
@@ -206,6 +215,49 @@ public sealed class DesktopNotifier : IDisposable
         {
             try { Diagnostic?.Invoke($"A Closed handler failed: {e.GetType().Name}: {e.Message}"); } catch { }
         }
+    }
+
+    private static Task<IDisposable> WatchActionsAsync(DBusConnection connection, DesktopNotifier notifier) =>
+        connection.WatchSignalAsync(
+            sender: null, path: ObjectPath, @interface: Interface, signal: "ActionInvoked",
+            reader: static (Message m, object? _) =>
+            {
+                var r = m.GetBodyReader();
+                return (Id: r.ReadUInt32(), Key: r.ReadString());
+            },
+            handler: notifier.OnActionInvoked,
+            flags: ObserverFlags.None, emitOnCapturedContext: false, state: null).AsTask();
+
+    private void OnActionInvoked(Notification<(uint Id, string Key)> notification)
+    {
+        if (!notification.HasValue)
+            return;
+        var signal = notification.Value;
+        lock (_gate)
+        {
+            if (!_sentIds.Contains(signal.Id))
+                return; // another app's notification
+        }
+        try
+        {
+            ActionInvoked?.Invoke(signal.Id, signal.Key);
+        }
+        catch (Exception e)
+        {
+            try { Diagnostic?.Invoke($"An ActionInvoked handler failed: {e.GetType().Name}: {e.Message}"); } catch { }
+        }
+    }
+
+    /// <summary>The protocol's flat list of actions: key, label, key, label, ...</summary>
+    private static string[] ActionList(IReadOnlyList<(string Key, string Label)> actions)
+    {
+        var list = new string[actions.Count * 2];
+        for (int i = 0; i < actions.Count; i++)
+        {
+            list[2 * i] = actions[i].Key;
+            list[2 * i + 1] = actions[i].Label;
+        }
+        return list;
     }
 
     private static Task<ServerInformation> GetServerInformationAsync(DBusConnection connection)
@@ -244,6 +296,16 @@ public sealed class DesktopNotifier : IDisposable
                 throw new ArgumentException($"{name} is null.", nameof(n));
             if (value is not null && value.Contains('\0'))
                 throw new ArgumentException($"{name} contains a NUL character, which D-Bus strings cannot carry.", nameof(n));
+        }
+        CheckActions(n.Actions);
+    }
+
+    private static void CheckActions(IReadOnlyList<(string Key, string Label)> actions)
+    {
+        foreach (var (key, label) in actions ?? throw new ArgumentException("Actions is null.", "n"))
+        {
+            if (string.IsNullOrEmpty(key) || label is null || key.Contains('\0') || label.Contains('\0'))
+                throw new ArgumentException("An action needs a key and a label without NUL characters.", "n");
         }
     }
 

@@ -67,6 +67,9 @@ public static class Program
         if (options.Rest.Contains("--version")) { Console.WriteLine(VersionText); return 0; }
         if (options.Rest.Contains("--register-scheme")) return DesktopWiring.RegisterScheme(AppScenes.AppName);
 
+        // The reminder agent that the shell starts when it ends (and the desktop at login).
+        if (options.Rest.Contains(ReminderWiring.AgentFlag)) return ReminderWiring.RunAgent(options);
+
         Log.OpenFile(Path.Combine(options.ResolveStateDir(), "shell.log"));
         AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception x) Log.Unhandled(x); };
         TaskScheduler.UnobservedTaskException += (_, e) => { Log.Unhandled(e.Exception); e.SetObserved(); };
@@ -97,6 +100,7 @@ public static class Program
 
         using (instance)
         {
+            var reminders = ReminderWiring.TakeBack(options);
             AppScenes.RegisterResources();
             Application.absoluteURL = link;
             Settings.PinSecretsFromLauncher();
@@ -114,9 +118,10 @@ public static class Program
                 with { AppName = AppScenes.DisplayName, DesktopEntry = AppScenes.AppId };
 
             EngineHost host;
+            var backend = new RaylibBackend();
             try
             {
-                host = new EngineHost(new RaylibBackend(), options);
+                host = new EngineHost(backend, options);
             }
             catch (Exception e)
             {
@@ -130,6 +135,7 @@ public static class Program
                     try { Application.RaiseDeepLinkActivated(received); }
                     catch (Exception e) { Log.Error("Deep link " + received + " failed: " + e.Message); }
                 });
+                ReminderWiring.Install(reminders, host, backend);
                 AppScenes.Register(host.Scenes);
                 var first = options.StartScene ?? App.Scenes.Boot.BootScene.Name;
                 if (!host.Scenes.IsRegistered(first))
@@ -139,6 +145,7 @@ public static class Program
                 }
                 host.Scenes.LoadSceneNow(first);
                 host.Run();
+                ReminderWiring.Release(reminders);
             }
             DesktopWiring.Shutdown();
             if (!BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(5))) Log.Error("The browser did not close in time.");

@@ -12,7 +12,7 @@ public sealed class DesktopNotificationTests : IDisposable
 
     private readonly PrivateSessionBus _bus;
     private readonly RecordingDesktopServices _server;
-    private readonly NotificationTestHost _app;
+    private NotificationTestHost _app;
 
     public DesktopNotificationTests()
     {
@@ -61,6 +61,26 @@ public sealed class DesktopNotificationTests : IDisposable
         }
         Assert.Equal(NotificationSurface.Desktop, Assert.Single(_app.WaitShown(1)).Surface);
         Assert.Empty(_app.Errors);
+    }
+
+    [Fact]
+    public void A_click_on_a_shown_notification_reports_its_id_and_other_clicks_do_not()
+    {
+        _app.Dispose();
+        var clicked = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        _app = new NotificationTestHost(_bus, activated: clicked.Enqueue);
+        _app.Run(NotificationRequest((7, "click me", "", 0, true, false), (8, "other", "", 0, true, false)));
+        var calls = WaitCalls("Notify", 2);
+        Assert.Equal(["default", Engine.PlayerLanguage.Pick("Open", "開く")], (string[])calls[0].Args[5]!);
+        var shown = _app.WaitShown(2);
+
+        _server.EmitActionInvoked(shown.Single(s => s.Id == 7).ServerId, "default");
+        _server.EmitActionInvoked(shown.Single(s => s.Id == 8).ServerId, "a-button");
+        _server.EmitActionInvoked(999, "default"); // another app's notification
+        _server.EmitActionInvoked(shown.Single(s => s.Id == 8).ServerId, "default");
+
+        Assert.True(_app.Runner.WaitReal(() => clicked.Count >= 2, Wait), "the clicks were not reported");
+        Assert.Equal([7, 8], clicked.ToArray());
     }
 
     [Fact]

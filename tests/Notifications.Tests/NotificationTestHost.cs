@@ -7,6 +7,7 @@ using App.Common.Notification;
 using Desktop.Tests.Support;
 using Engine;
 using Engine.Headless;
+using Platform.Desktop.Reminders;
 using Platform.Notifications;
 
 namespace Notifications.Tests;
@@ -25,7 +26,8 @@ public sealed class NotificationTestHost : IDisposable
     private readonly List<LogEntry> _log = new();
     private readonly ConcurrentQueue<ShownNotification> _shown = new();
 
-    public NotificationTestHost(PrivateSessionBus? bus = null, DateTimeOffset? start = null, TimeZoneInfo? zone = null, bool createManager = true, TimeSpan? reconnectInterval = null, string? busAddress = null)
+    public NotificationTestHost(PrivateSessionBus? bus = null, DateTimeOffset? start = null, TimeZoneInfo? zone = null, bool createManager = true, TimeSpan? reconnectInterval = null,
+        string? busAddress = null, IReminderHandOver? reminders = null, Action<int>? activated = null)
     {
         // A test that failed before disposing its host must not take the next ones down with it.
         EngineHost.Current?.Dispose();
@@ -48,6 +50,8 @@ public sealed class NotificationTestHost : IDisposable
             DesktopEntry = AppScenes.AppId,
             BannerTime = TimeSpan.FromSeconds(3),
             ReconnectInterval = reconnectInterval ?? TimeSpan.FromSeconds(30),
+            Reminders = reminders,
+            Activated = activated,
         };
 
         AppScenes.RegisterResources();

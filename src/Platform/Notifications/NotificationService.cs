@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Threading.Channels;
 using Engine;
 using Platform.Desktop;
+using Platform.Desktop.Reminders;
 
 namespace Platform.Notifications;
 
@@ -113,17 +114,31 @@ internal sealed class NotificationService : IDisposable
             if (wait <= TimeSpan.Zero)
             {
                 Enqueue(() => Show(pending));
+                Mirror();
                 return;
             }
             _pending[id] = pending;
             pending.Timer = _clock.CreateTimer(OnTimer, pending, Cap(wait), Timeout.InfiniteTimeSpan);
+            Mirror();
         }
     }
 
     /// <summary>Cancels the notification waiting under <paramref name="id"/>; false when none waits. A shown one stays.</summary>
     public bool CancelScheduled(int id)
     {
-        lock (_gate) return RemovePending(id);
+        lock (_gate)
+        {
+            if (!RemovePending(id))
+                return false;
+            Mirror();
+            return true;
+        }
+    }
+
+    /// <summary>How many notifications shown on the desktop are still there (not closed by the server, the user or a call).</summary>
+    public int ShownOnDesktop
+    {
+        get { lock (_gate) return _serverIds.Count; }
     }
 
     public ScheduledNotification? GetScheduled(int id)
@@ -144,6 +159,19 @@ internal sealed class NotificationService : IDisposable
         Enqueue(CloseAll);
     }
 
+    /// <summary>As <see cref="CancelAllDisplayed"/>; the task completes once the notifications are closed (or the service has stopped).</summary>
+    public Task CloseAllDisplayedAsync()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (_disposed || !_work.Writer.TryWrite(async () =>
+            {
+                try { await CloseAll().ConfigureAwait(false); }
+                finally { done.TrySetResult(); }
+            }))
+            done.TrySetResult();
+        return done.Task;
+    }
+
     private void OnTimer(object? state)
     {
         var pending = (Pending)state!;
@@ -160,6 +188,44 @@ internal sealed class NotificationService : IDisposable
             _pending.Remove(pending.Entry.Id);
             pending.Timer!.Dispose();
             Enqueue(() => Show(pending));
+            Mirror();
+        }
+    }
+
+    /// <summary>
+    /// Tells the hand-over (when there is one) what is scheduled now, so that it fires also after
+    /// this process has ended. Called under the gate, so the hand-over hears the changes in order.
+    /// </summary>
+    private void Mirror()
+    {
+        var handOver = _options.Reminders;
+        if (handOver == null || _disposed)
+            return;
+        var entries = _pending.Values
+            .Where(p => p.Channel.Importance > NotificationChannel.ImportanceNone)
+            .OrderBy(p => p.DueUtc)
+            .Select(p => new ReminderEntry
+            {
+                Id = p.Entry.Id,
+                Title = p.Entry.Notification.Title,
+                Text = p.Entry.Notification.Text,
+                FireTime = p.Entry.Notification.FireTime,
+                SmallIcon = p.Entry.Notification.SmallIcon,
+                LargeIcon = p.Entry.Notification.LargeIcon,
+                Number = p.Entry.Notification.Number,
+                ChannelId = p.Channel.Id,
+                ChannelName = p.Channel.Name,
+                ChannelDescription = p.Channel.Description,
+                ChannelImportance = p.Channel.Importance,
+            })
+            .ToArray();
+        try
+        {
+            handOver.Update(entries);
+        }
+        catch (Exception e)
+        {
+            Log.Unhandled(e);
         }
     }
 
@@ -231,6 +297,7 @@ internal sealed class NotificationService : IDisposable
                     ImagePath = _icons.PathOf(n.LargeIcon),
                     Urgency = Urgency(pending.Channel.Importance),
                     DesktopEntry = _options.DesktopEntry,
+                    Actions = [("default", _options.DefaultActionLabel)],
                 }).ConfigureAwait(false);
                 lock (_gate) _serverIds[entry.Id] = serverId;
                 Raise(new ShownNotification(entry.Id, entry.ChannelId, title, text, NotificationSurface.Desktop, serverId));
@@ -243,6 +310,13 @@ internal sealed class NotificationService : IDisposable
             }
         }
 
+        if (_mainThread == null)
+        {
+            // No window either (the reminder agent): nothing can show it.
+            Log.Error($"Notification {entry.Id} could not be shown: no desktop notification server answers on the session bus: {title}: {text}");
+            Raise(new ShownNotification(entry.Id, entry.ChannelId, title, text, NotificationSurface.Banner, 0));
+            return;
+        }
         Log.Info($"Notification {entry.Id} shown in the window (no desktop notification server): {title}: {text}");
         Post(() =>
         {
@@ -308,6 +382,7 @@ internal sealed class NotificationService : IDisposable
         if (notifier == null)
             return null;
         notifier.Closed += OnServerClosed;
+        notifier.ActionInvoked += OnServerAction;
         notifier.Diagnostic += message => Log.Error("Desktop notifications: " + message);
         return notifier;
     }
@@ -354,6 +429,7 @@ internal sealed class NotificationService : IDisposable
             _notifier = null;
         lock (_gate) _serverIds.Clear();
         notifier.Closed -= OnServerClosed;
+        notifier.ActionInvoked -= OnServerAction;
         notifier.Dispose();
     }
 
@@ -368,6 +444,27 @@ internal sealed class NotificationService : IDisposable
                     _serverIds.Remove(id);
             }
         }
+    }
+
+    /// <summary>A click on one of ours ("default" action): reported with the app's identifier of the notification.</summary>
+    private void OnServerAction(uint serverId, string key)
+    {
+        if (key != "default" || _disposed)
+            return;
+        int? id = null;
+        lock (_gate)
+        {
+            foreach (var (app, shown) in _serverIds)
+            {
+                if (shown == serverId)
+                    id = app;
+            }
+        }
+        if (id is not { } clicked)
+            return;
+        Log.Info($"Notification {clicked} was clicked.");
+        try { _options.Activated?.Invoke(clicked); }
+        catch (Exception e) { Log.Unhandled(e); }
     }
 
     // ---- banners (main thread) -------------------------------------------------------------

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Platform.Notifications;
 
 /// <summary>
@@ -99,4 +101,19 @@ public sealed record NotificationServiceOptions
 
     /// <summary>How long a banner stays fully visible before it fades out.</summary>
     public TimeSpan BannerTime { get; init; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>
+    /// Where what is scheduled is handed over to fire after the app has ended (told of every
+    /// change); null keeps notifications for this process only.
+    /// </summary>
+    public Platform.Desktop.Reminders.IReminderHandOver? Reminders { get; init; }
+
+    /// <summary>
+    /// Called, on a worker thread, with the identifier of a shown notification that the user
+    /// clicked (its "default" action); null ignores clicks.
+    /// </summary>
+    public Action<int>? Activated { get; init; }
+
+    /// <summary>The label of the click action that every desktop notification offers, in the player's language.</summary>
+    public string DefaultActionLabel { get; init; } = PlayerLanguage.Pick("Open", "開く");
 }

@@ -50,6 +50,7 @@ public sealed class RecordingDesktopServices : IAsyncDisposable, IDisposable
     private readonly List<RecordedCall> _calls = new();
     private readonly List<(Func<RecordedCall, bool> Match, TaskCompletionSource<RecordedCall> Done)> _waiters = new();
     private readonly HashSet<uint> _shown = new();
+    private readonly Dictionary<RecordedCall, uint> _givenIds = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<uint> _cookies = new();
     private uint _lastId;
     private uint _lastCookie = 1000;
@@ -72,6 +73,12 @@ public sealed class RecordingDesktopServices : IAsyncDisposable, IDisposable
     public IReadOnlyList<RecordedCall> CallsOf(string member)
     {
         lock (_gate) return _calls.Where(c => c.Member == member).ToArray();
+    }
+
+    /// <summary>The id the server answered a recorded Notify call with.</summary>
+    public uint IdGiven(RecordedCall notifyCall)
+    {
+        lock (_gate) return _givenIds[notifyCall];
     }
 
     /// <summary>Ids of notifications shown and not closed.</summary>
@@ -138,6 +145,17 @@ public sealed class RecordingDesktopServices : IAsyncDisposable, IDisposable
             member: "NotificationClosed", signature: "uu");
         writer.WriteUInt32(id);
         writer.WriteUInt32(reason);
+        _connection.TrySendMessage(writer.CreateMessage());
+    }
+
+    /// <summary>Emits ActionInvoked as the server does when the user clicks a notification ("default") or one of its buttons.</summary>
+    public void EmitActionInvoked(uint id, string actionKey)
+    {
+        using var writer = _connection.GetMessageWriter();
+        writer.WriteSignalHeader(destination: null, path: NotificationsPath, @interface: NotificationsName,
+            member: "ActionInvoked", signature: "us");
+        writer.WriteUInt32(id);
+        writer.WriteString(actionKey);
         _connection.TrySendMessage(writer.CreateMessage());
     }
 
@@ -220,9 +238,12 @@ public sealed class RecordingDesktopServices : IAsyncDisposable, IDisposable
                     id = replacesId != 0 && _shown.Contains(replacesId) ? replacesId : ++_lastId;
                     _shown.Add(id);
                 }
-                Record(new RecordedCall(request.PathAsString!, NotificationsName, member,
+                var call = new RecordedCall(request.PathAsString!, NotificationsName, member,
                     [appName, replacesId, appIcon, summary, body, actions, (IReadOnlyDictionary<string, object>)hints, expire],
-                    request.SenderAsString ?? ""));
+                    request.SenderAsString ?? "");
+                lock (_gate)
+                    _givenIds[call] = id;
+                Record(call);
                 using var writer = context.CreateReplyWriter("u");
                 writer.WriteUInt32(id);
                 context.Reply(writer.CreateMessage());
