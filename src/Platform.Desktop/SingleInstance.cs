@@ -32,6 +32,12 @@ public sealed class SingleInstance : IDisposable
     public const int MaxMessageBytes = 64 * 1024;
     public const byte AckByte = 0x06;
 
+    /// <summary>
+    /// The message of a start that has no link: it asks the running instance to come to the front.
+    /// A single NUL character, which no link holds; it arrives through <see cref="LinkReceived"/> like a link.
+    /// </summary>
+    public const string ActivationMessage = "\0";
+
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -174,6 +180,10 @@ public sealed class SingleInstance : IDisposable
     /// </summary>
     public static bool TryForward(string? runtimeDir, string appName, string link, TimeSpan timeout)
         => TryForwardAsync(runtimeDir, appName, link, timeout).GetAwaiter().GetResult();
+
+    /// <summary>Asks the running instance to come to the front (<see cref="ActivationMessage"/>); true when it took the message.</summary>
+    public static bool TryActivate(string? runtimeDir, string appName, TimeSpan timeout)
+        => TryForward(runtimeDir, appName, ActivationMessage, timeout);
 
     /// <inheritdoc cref="TryForward"/>
     public static async Task<bool> TryForwardAsync(string? runtimeDir, string appName, string link, TimeSpan timeout)

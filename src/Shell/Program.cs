@@ -89,8 +89,15 @@ public static class Program
         if (!instance.IsPrimary)
         {
             instance.Dispose();
-            // The running shell takes the link; this start has nothing more to do.
-            if (link.Length > 0 && !SingleInstance.TryForward(runtimeBase, AppScenes.AppName, link, TimeSpan.FromSeconds(5)))
+            // The running shell takes the link (or, for a plain start, comes to the front); this
+            // start has nothing more to do.
+            if (link.Length == 0)
+            {
+                if (!SingleInstance.TryActivate(runtimeBase, AppScenes.AppName, TimeSpan.FromSeconds(5)))
+                    Log.Warning("The running shell did not answer; its window was not brought to the front.");
+                return 0;
+            }
+            if (!SingleInstance.TryForward(runtimeBase, AppScenes.AppName, link, TimeSpan.FromSeconds(5)))
             {
                 Log.Error("The running shell did not take the link: " + link);
                 return 1;
@@ -130,8 +137,12 @@ public static class Program
             }
             using (host)
             {
+                // A later start, with a link or without one, brings the window to the front, as
+                // starting a running game from the desktop does.
                 instance.LinkReceived += received => host.Queue.Post(() =>
                 {
+                    backend.BringToFront();
+                    if (received == SingleInstance.ActivationMessage) return;
                     try { Application.RaiseDeepLinkActivated(received); }
                     catch (Exception e) { Log.Error("Deep link " + received + " failed: " + e.Message); }
                 });

@@ -226,6 +226,27 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
             "the click did not bring the window to the front");
         Assert.DoesNotContain("_NET_WM_STATE_HIDDEN", _desktop.Run("xprop", "-id", window, "_NET_WM_STATE"));
     }
+
+    [Fact]
+    public void Starting_the_game_again_without_a_link_brings_the_running_window_to_the_front()
+    {
+        var initialised = Seen("setAppVersion");
+        var shell = Start();
+        Assert.True(Wait.Until(() => Seen("setAppVersion") > initialised || shell.HasExited, Long), "the page was not initialised");
+        var window = _desktop.WindowOf(shell.Id, TimeSpan.FromSeconds(20));
+        _desktop.Run("xdotool", "windowminimize", "--sync", window);
+        Assert.True(Wait.Until(() => _desktop.Run("xprop", "-id", window, "_NET_WM_STATE").Contains("_NET_WM_STATE_HIDDEN"), TimeSpan.FromSeconds(20)),
+            "the window was not minimised");
+
+        var second = Start();
+        Assert.True(second.WaitForExit(30_000), "the second start did not end");
+        Assert.Equal(0, second.ExitCode);
+
+        Assert.True(Wait.Until(() => _desktop.Run("xdotool", "getactivewindow") == window, TimeSpan.FromSeconds(20)),
+            "the second start did not bring the window to the front");
+        Assert.DoesNotContain("_NET_WM_STATE_HIDDEN", _desktop.Run("xprop", "-id", window, "_NET_WM_STATE"));
+        Assert.False(shell.HasExited);
+    }
 }
 
 /// <summary>Processes found by their command line, for cleaning up detached ones.</summary>
