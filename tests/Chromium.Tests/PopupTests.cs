@@ -19,7 +19,7 @@ public sealed class PopupTests(BrowserFixture fixture) : IClassFixture<BrowserFi
         var popupPath = Server.Add("<html><head><meta name=viewport content='width=device-width'></head><body>terms</body></html>");
         await rec.LoadAsync(Server.A(Server.Add("<html><body>opener</body></html>")));
 
-        await rec.View.EvaluateAsync($"void (window.child = window.open('{Server.A(popupPath)}'))");
+        await rec.View.EvaluateAsync($"void (window.child = window.open('{Server.A(popupPath)}'))", userGesture: true);
 
         await rec.WaitForAsync("popupOpened");
         var popup = Assert.Single(rec.Popups);
@@ -46,7 +46,7 @@ public sealed class PopupTests(BrowserFixture fixture) : IClassFixture<BrowserFi
     {
         await using var rec = await fixture.OpenAsync(new ViewOptions { Width = 200, Height = 200 });
         await rec.LoadAsync(Server.A(Server.Add("<html><body>opener</body></html>")));
-        await rec.View.EvaluateAsync($"void window.open('{Server.A(Server.Add("<html><body style='background:#0000ff'></body></html>"))}')");
+        await rec.View.EvaluateAsync($"void window.open('{Server.A(Server.Add("<html><body style='background:#0000ff'></body></html>"))}')", userGesture: true);
         await rec.WaitForAsync("popupOpened");
         var popup = rec.Popups[0];
         var blue = new TaskCompletionSource<ViewFrame>(TaskCreationOptions.RunContinuationsAsynchronously);
