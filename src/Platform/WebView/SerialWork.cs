@@ -9,8 +9,8 @@ namespace Platform.WebView;
 /// </summary>
 internal sealed class SerialWork
 {
-    /// <summary>The longest one piece of work holds up the next.</summary>
-    public static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(15);
+    /// <summary>The longest one piece of work holds up the next (above the browser's start-up limit, so the first load keeps its place).</summary>
+    public static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(45);
 
     private readonly object _gate = new();
     private Task _tail = Task.CompletedTask;
