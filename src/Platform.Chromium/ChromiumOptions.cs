@@ -33,11 +33,12 @@ public sealed class ChromiumOptions
     public bool LiftNavigationRateLimit { get; init; } = true;
 
     /// <summary>
-    /// Whether the browser is kept from handing navigations to schemes it does not serve to the
-    /// system (see <c>BrowserInstance.WriteSchemeHandlerStandIn</c>). Off only in tests that
-    /// need a page to wedge.
+    /// Keeps the browser from handing navigations to schemes it does not serve (tel:, mailto:,
+    /// an app's scheme) to the system. Headless, the browser would ask the user first, which
+    /// nobody can answer, and the page's touch input stays stuck meanwhile. Turned off only to
+    /// see that a page wedged that way is found and replaced.
     /// </summary>
-    internal bool RefuseSystemHandOver { get; init; } = true;
+    public bool RefuseSystemHandOver { get; init; } = true;
 
     /// <summary>How long a start may take before it counts as failed.</summary>
     public TimeSpan LaunchTimeout { get; init; } = TimeSpan.FromSeconds(30);

@@ -329,7 +329,7 @@ public sealed partial class ChromiumView
     {
         if (report.StartsWith(PageScripts.OversizeReport, StringComparison.Ordinal) &&
             long.TryParse(report.AsSpan(PageScripts.OversizeReport.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var length))
-            Raise(MessageRejected, origin ?? "", length);
+            Raise(MessageRejected, origin ?? "", length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters");
         else if (report.StartsWith(PageScripts.BlockedReport, StringComparison.Ordinal))
             Raise(NavigationBlocked, origin ?? "", report[PageScripts.BlockedReport.Length..]);
     }

@@ -105,10 +105,10 @@ public sealed partial class ChromiumView : IAsyncDisposable
 
     /// <summary>
     /// A bridge message longer than <see cref="ViewOptions.MaxMessageBytes"/> was dropped: its
-    /// sender's origin (empty when not known) and its length (characters where the page dropped
-    /// it, bytes where the view did). Raised on a background thread.
+    /// sender's origin (empty when not known) and its length with its unit ("characters" where
+    /// the page dropped it, "bytes" where the view did). Raised on a background thread.
     /// </summary>
-    public event Action<string, long>? MessageRejected;
+    public event Action<string, string>? MessageRejected;
 
     /// <summary>
     /// Bridge messages were dropped because the backlog was full: how many since the last report.
@@ -641,17 +641,18 @@ public sealed partial class ChromiumView : IAsyncDisposable
         var isReport = nameValue.ValueEquals(PageScripts.ReportBinding);
         if (!isReport && !nameValue.ValueEquals(PageScripts.PostBinding) && !nameValue.ValueEquals(PageScripts.NavigateBinding))
             return 0;
-        // The raw JSON string: its quotes and any escapes count too, a few bytes more than the text.
-        long length = Math.Max(0, JsonMarshal.GetRawUtf8Value(payload).Length - 2);
+        var raw = JsonMarshal.GetRawUtf8Value(payload);
+        long length = raw.Length;
         if (isReport)
             return length > PageScripts.MaxReportLength ? -1 : 0;
         ContextTrust? known = data.TryGetProperty("executionContextId", out var id) && id.TryGetInt32(out var contextId) &&
             _contextTrust.TryGetValue(contextId, out var entry) && ReferenceEquals(entry.Source, attachment)
             ? entry
             : null;
-        if (length > _maxMessageBytes)
+        // The escaped form is never shorter than the text, so only a long one needs counting.
+        if (length - 2 > _maxMessageBytes && TextBytes(raw) is var textBytes && textBytes > _maxMessageBytes)
         {
-            Raise(MessageRejected, known?.Origin ?? "", length);
+            Raise(MessageRejected, known?.Origin ?? "", textBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
             return -1;
         }
         if (known is { Trusted: false })
@@ -670,6 +671,36 @@ public sealed partial class ChromiumView : IAsyncDisposable
             return -1;
         }
         return weight;
+    }
+
+    /// <summary>
+    /// The UTF-8 length of the text a raw JSON string token stands for (quotes included in
+    /// <paramref name="raw"/>), counted without unescaping it into a copy.
+    /// </summary>
+    internal static long TextBytes(ReadOnlySpan<byte> raw)
+    {
+        long bytes = 0;
+        for (var i = 1; i < raw.Length - 1; i++)
+        {
+            if (raw[i] != (byte)'\\')
+            {
+                bytes++;
+                continue;
+            }
+            if (i + 5 < raw.Length && raw[i + 1] == (byte)'u' &&
+                int.TryParse(raw.Slice(i + 2, 4), System.Globalization.NumberStyles.AllowHexSpecifier, null, out var unit))
+            {
+                // A surrogate half is one half of a four-byte character.
+                bytes += unit < 0x80 ? 1 : unit < 0x800 ? 2 : unit is >= 0xD800 and <= 0xDFFF ? 2 : 3;
+                i += 5;
+            }
+            else
+            {
+                bytes++;
+                i++;
+            }
+        }
+        return bytes;
     }
 
     /// <summary>The event loop is done with a message that was counted in the backlog.</summary>

@@ -80,6 +80,46 @@ public class HostilePageTests : IClassFixture<DevServerFixture>, IDisposable
         Assert.True(shell.View.IsVisible);
     }
 
+    [Fact]
+    public void A_page_whose_input_is_wedged_is_replaced_mypage_reloads_and_taps_and_links_arrive_again()
+    {
+        // Without the browser's guard against handing tel: to the system, its unanswerable question
+        // wedges the page's touch input: the shell must find that and recover as from a crash.
+        BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(30));
+        BrowserService.RefuseSystemHandOver = false;
+        try
+        {
+            var page = InProcessShell.Page(TapArea + "<script>addEventListener('click', function () { var f = document.createElement('iframe'); f.src = 'tel:+1'; document.body.appendChild(f); }, { once: true });</script>");
+            using var shell = new InProcessShell(_server, page);
+            File.WriteAllText(Path.Combine(_server.WebRoot, "mypage", "index.html"), InProcessShell.Page(TapArea));
+            shell.Ready();
+
+            Tap(shell);
+            shell.Until(() => shell.Eval("clicks") == "1", "the first tap");
+            shell.RunFor(1.5);
+            Tap(shell);
+            shell.Until(() => shell.Errors.Any(e => e.Message.StartsWith("Web view: the page stopped taking input (")), "the wedge found", 60);
+            shell.Until(() => shell.View.Url?.Contains("/game/mypage") == true, "mypage loaded in a fresh page");
+            shell.WaitForCall("setAppVersion");
+            shell.Until(() => shell.View.IsVisible, "view shown");
+
+            Tap(shell);
+            Tap(shell);
+            shell.Until(() => shell.Eval("clicks") == "2", "taps on the fresh page", 20);
+            var marker = Guid.NewGuid().ToString("N")[..12];
+            Application.RaiseDeepLinkActivated("tarne://hello?x=" + marker);
+            Assert.Equal(marker, shell.WaitForCall("hello", seconds: 20).Arg.GetProperty("x").GetString());
+            Assert.Contains(shell.Errors, e => e.Message.Contains("[Crash WebView] URL: "));
+            Assert.Equal(1, shell.MainLoads);
+            Assert.Null(shell.ShownDialogTitle());
+        }
+        finally
+        {
+            BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(30));
+            BrowserService.RefuseSystemHandOver = true;
+        }
+    }
+
     // ---- bridge floods ---------------------------------------------------------------------
 
     private const string FloodPage = @"
@@ -190,8 +230,11 @@ window.flood = function (perTick, seconds) {
             Assert.Equal(1, shell.MainLoads);
             Assert.DoesNotContain(shell.Errors, e => e.Message.StartsWith("Unhandled error"));
             var dropLine = shell.Errors.Select(e => e.Message).FirstOrDefault(m => m.StartsWith("Bridge request dropped: "));
-            if (flood.StartsWith("one message of 100 MB") || flood.Contains("bytes only"))
-                Assert.Matches(@"^Bridge request dropped: \d+ long, over the limit of 1048576 bytes \(from http://127\.0\.0\.1:\d+\)$", dropLine);
+            // The page's own script refuses a message too long in characters before it leaves the page; the view refuses one too long in bytes as it arrives.
+            if (flood.StartsWith("one message of 100 MB"))
+                Assert.Matches(@"^Bridge request dropped: 10485\d{4} characters, over the limit of 1048576 bytes \(from http://127\.0\.0\.1:\d+\)$", dropLine);
+            else if (flood.Contains("bytes only"))
+                Assert.Matches(@"^Bridge request dropped: 12\d{5} bytes, over the limit of 1048576 bytes \(from http://127\.0\.0\.1:\d+\)$", dropLine);
             else
                 Assert.Null(dropLine);
             var dropped = shell.View.MessagesDroppedTotal;

@@ -17,6 +17,9 @@ public static class BrowserService
     /// <summary>The browser executable (null: found on PATH).</summary>
     public static string? ExecutablePath { get; set; }
 
+    /// <summary>See <see cref="ChromiumOptions.RefuseSystemHandOver"/>; read when the browser starts.</summary>
+    public static bool RefuseSystemHandOver { get; set; } = true;
+
     /// <summary>Starts the browser if it is not running yet; safe to call more than once.</summary>
     public static Task<ChromiumBrowser> Start(string profileDir)
     {
@@ -28,6 +31,7 @@ public static class BrowserService
             {
                 UserDataDir = profileDir,
                 ExecutablePath = ExecutablePath,
+                RefuseSystemHandOver = RefuseSystemHandOver,
                 Diagnostics = m => Log.Info("[browser] " + m),
             });
             _browser.ContinueWith(t =>

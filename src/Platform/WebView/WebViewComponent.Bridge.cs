@@ -45,7 +45,7 @@ public partial class WebViewComponent
 
     private void AttachGuards(ChromiumView view)
     {
-        view.MessageRejected += (origin, length) => Log.Error("Bridge request dropped: " + length + " long, over the limit of " + MaxMessageBytes +
+        view.MessageRejected += (origin, length) => Log.Error("Bridge request dropped: " + length + ", over the limit of " + MaxMessageBytes +
             " bytes" + (origin.Length > 0 ? " (from " + origin + ")" : ""));
         view.MessagesDropped += CountDropped;
         view.NavigationBlocked += (origin, url) => Log.Error("Web view: navigation to an address it does not serve cancelled: " + Clip(url) +
