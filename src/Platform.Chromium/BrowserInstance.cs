@@ -25,13 +25,15 @@ internal sealed class BrowserInstance : IAsyncDisposable
     private readonly ConcurrentDictionary<string, TargetAttachment> _attachments = new();
     private readonly ConcurrentDictionary<string, TaskCompletionSource<TargetAttachment>> _created = new();
     private readonly List<(int Pid, string Name)> _tree = [];
+    private readonly TimeSpan _commandTimeout;
     private int _creating;
     private int _lost;
     private volatile bool _closing;
 
     private BrowserInstance(IBrowser browser, ICDPSession root, Action<BrowserInstance, string> onLost,
-        Func<TargetAttachment, bool> onPopup, Action<string> diagnostics)
+        Func<TargetAttachment, bool> onPopup, Action<string> diagnostics, TimeSpan commandTimeout)
     {
+        _commandTimeout = commandTimeout;
         _browser = browser;
         _root = root;
         _process = browser.Process;
@@ -141,7 +143,7 @@ internal sealed class BrowserInstance : IAsyncDisposable
         try
         {
             var root = await browser.CreateCDPSessionAsync().ConfigureAwait(false);
-            instance = new BrowserInstance(browser, root, onLost, onPopup, diagnostics);
+            instance = new BrowserInstance(browser, root, onLost, onPopup, diagnostics, options.CommandTimeout);
             instance.Start();
             await root.SendAsync("Target.setAutoAttach", new
             {
@@ -149,7 +151,7 @@ internal sealed class BrowserInstance : IAsyncDisposable
                 waitForDebuggerOnStart = true,
                 flatten = true,
                 filter = new object[] { new { type = "page", exclude = false } },
-            }).ConfigureAwait(false);
+            }).WaitAsync(options.CommandTimeout).ConfigureAwait(false);
             ct.ThrowIfCancellationRequested();
             return instance;
         }
@@ -217,7 +219,7 @@ internal sealed class BrowserInstance : IAsyncDisposable
         Interlocked.Increment(ref _creating);
         try
         {
-            var created = await _root.SendAsync("Target.createTarget", new { url = "about:blank" }).ConfigureAwait(false);
+            var created = await _root.SendAsync("Target.createTarget", new { url = "about:blank" }).WaitAsync(_commandTimeout).ConfigureAwait(false);
             var targetId = created!.Value.GetProperty("targetId").GetString()!;
             var waiter = _created.GetOrAdd(targetId, _ => NewWaiter());
             try
@@ -243,9 +245,9 @@ internal sealed class BrowserInstance : IAsyncDisposable
     }
 
     public Task CloseTargetAsync(string targetId)
-        => _root.SendAsync("Target.closeTarget", new { targetId });
+        => _root.SendAsync("Target.closeTarget", new { targetId }).WaitAsync(_commandTimeout);
 
-    public Task ClearCookiesAsync() => _root.SendAsync("Storage.clearCookies");
+    public Task ClearCookiesAsync() => _root.SendAsync("Storage.clearCookies").WaitAsync(_commandTimeout);
 
     /// <summary>Lets a target run on without this library (resumes it and detaches).</summary>
     public void Release(TargetAttachment attachment)
@@ -254,8 +256,8 @@ internal sealed class BrowserInstance : IAsyncDisposable
         {
             try
             {
-                await attachment.Session.SendAsync("Runtime.runIfWaitingForDebugger").ConfigureAwait(false);
-                await _root.SendAsync("Target.detachFromTarget", new { sessionId = attachment.Session.Id }).ConfigureAwait(false);
+                await attachment.Session.SendAsync("Runtime.runIfWaitingForDebugger").WaitAsync(_commandTimeout).ConfigureAwait(false);
+                await _root.SendAsync("Target.detachFromTarget", new { sessionId = attachment.Session.Id }).WaitAsync(_commandTimeout).ConfigureAwait(false);
             }
             catch (Exception)
             {

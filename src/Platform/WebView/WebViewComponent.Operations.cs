@@ -318,7 +318,7 @@ public partial class WebViewComponent : IKeyboardHandler
     {
         if (_popup != null)
         {
-            // One pop-up at a time: the page's new window replaces the one shown (which the page closes).
+            // One pop-up at a time: the page's new window replaces the one shown, whose window the view closes.
             _popup.Destroy();
             if (_popupIds.Remove(_popup.View, out var replaced)) RaisePopupClosed(replaced);
         }
