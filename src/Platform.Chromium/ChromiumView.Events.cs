@@ -174,8 +174,8 @@ public sealed partial class ChromiumView
             case "Page.frameRequestedNavigation":
                 if (Str(p, "url") is { } foreign && !IsBridge(foreign) && !IsServed(foreign))
                 {
-                    // A navigation the document's own listener could not cancel (a frame of another
-                    // site, one started by another frame): it reaches the browser, which refuses it.
+                    // A navigation the document's own listener could not cancel (one started by another
+                    // frame, say): it reaches the browser, which refuses it.
                     Raise(NavigationBlocked, FrameOrigin(Str(p, "frameId")) ?? "", foreign);
                 }
                 else if (Str(p, "url") is { } requested && IsBridge(requested))

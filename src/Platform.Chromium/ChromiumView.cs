@@ -433,6 +433,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
             s.SendAsync("Emulation.setFocusEmulationEnabled", new { enabled = true }),
             s.SendAsync("Emulation.setDefaultBackgroundColorOverride", new { color = ColorArgs(_background) }),
             s.SendAsync("Emulation.setSafeAreaInsetsOverride", SafeAreaArgs()),
+            WatchFramesOfOtherSites(s),
         };
         if (_userAgent is not null)
             setup.Add(s.SendAsync("Emulation.setUserAgentOverride", new { userAgent = _userAgent }));

@@ -16,14 +16,14 @@ public sealed class NonWebSchemeTests(BrowserFixture fixture) : IClassFixture<Br
 
     private const string Taps = "<div style='position:fixed;inset:0'></div><script>window.clicks = 0; addEventListener('click', () => clicks++);</script>";
 
-    /// <summary>What the page does on the player's first tap; whether the view can report it (frames of another site it cannot see).</summary>
-    public static TheoryData<string, bool> Navigations => new()
+    /// <summary>What the page does on the player's first tap.</summary>
+    public static TheoryData<string> Navigations => new()
     {
-        { "iframe tel", true },
-        { "location foobar", true },
-        { "iframe redirected to the bridge scheme", true },
-        { "frame of another site to tel", false },
-        { "window onto the bridge scheme", true },
+        "iframe tel",
+        "location foobar",
+        "iframe redirected to the bridge scheme",
+        "frame of another site to tel",
+        "window onto the bridge scheme",
     };
 
     private string Act(string kind)
@@ -49,7 +49,7 @@ public sealed class NonWebSchemeTests(BrowserFixture fixture) : IClassFixture<Br
 
     [Theory]
     [MemberData(nameof(Navigations))]
-    public async Task A_navigation_to_a_scheme_the_view_does_not_serve_is_refused_and_taps_keep_arriving(string kind, bool reported)
+    public async Task A_navigation_to_a_scheme_the_view_does_not_serve_is_refused_reported_and_taps_keep_arriving(string kind)
     {
         await using var rec = await fixture.OpenAsync();
         rec.View.Wedged += what => rec.Add("wedged", what);
@@ -59,8 +59,7 @@ public sealed class NonWebSchemeTests(BrowserFixture fixture) : IClassFixture<Br
         await rec.EvaluateUntilAsync("document.getElementById('ad').contentDocument === null && document.readyState === 'complete'", v => v == "true");
 
         await TapAsync(rec.View);
-        if (reported)
-            await rec.WaitForAsync("blocked");
+        await rec.WaitForAsync("blocked");
         // The browser decides what to do with such an address a moment later (it asks the system
         // first); the taps after that moment are what a wedge would lose.
         await Task.Delay(1500);
@@ -70,8 +69,7 @@ public sealed class NonWebSchemeTests(BrowserFixture fixture) : IClassFixture<Br
         Assert.Equal("4", await rec.EvaluateUntilAsync("clicks", v => v == "4"));
         Assert.Equal(page, rec.View.Url);
         Assert.DoesNotContain(rec.Events, e => e.Kind is "wedged" or "terminated" or "error");
-        if (reported)
-            Assert.Contains(rec.Events, e => e.Kind == "blocked" && !e.Values[0].StartsWith("http", StringComparison.Ordinal));
+        Assert.Contains(rec.Events, e => e.Kind == "blocked" && !e.Values[0].StartsWith("http", StringComparison.Ordinal));
         Assert.DoesNotContain(rec.Events, e => e.Kind == "started" && !e.Values[0].StartsWith("http", StringComparison.Ordinal));
     }
 

@@ -42,7 +42,7 @@ public class HostilePageTests : IClassFixture<DevServerFixture>, IDisposable
     [InlineData("the page goes to foobar: on a tap", true)]
     [InlineData("a frame is redirected to the bridge scheme on a tap", true)]
     [InlineData("the page opens a window onto the bridge scheme on a tap", true)]
-    [InlineData("a frame of another site goes to tel: on load", false)]
+    [InlineData("a frame of another site goes to tel: on load", true)]
     public void After_a_navigation_to_an_unserved_scheme_taps_arrive_and_a_deep_link_reaches_the_page(string scenario, bool logged)
     {
         File.WriteAllText(Path.Combine(_other.WebRoot, "ad.html"), "<!doctype html><html><body><script>location.href = 'tel:+1';</script></body></html>");
