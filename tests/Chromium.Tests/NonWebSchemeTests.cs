@@ -67,6 +67,8 @@ public sealed class NonWebSchemeTests(BrowserFixture fixture) : IClassFixture<Br
             await TapAsync(rec.View);
 
         Assert.Equal("4", await rec.EvaluateUntilAsync("clicks", v => v == "4"));
+        // The road by which the view's own script reports what it refused is out of the page's reach.
+        Assert.Equal("\"undefined\"", await rec.View.EvaluateAsync("typeof window.__nativeBridgeReport"));
         Assert.Equal(page, rec.View.Url);
         Assert.DoesNotContain(rec.Events, e => e.Kind is "wedged" or "terminated" or "error");
         Assert.Contains(rec.Events, e => e.Kind == "blocked" && !e.Values[0].StartsWith("http", StringComparison.Ordinal));
