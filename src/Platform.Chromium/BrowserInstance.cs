@@ -25,13 +25,15 @@ internal sealed class BrowserInstance : IAsyncDisposable
     private readonly ConcurrentDictionary<string, TargetAttachment> _attachments = new();
     private readonly ConcurrentDictionary<string, TaskCompletionSource<TargetAttachment>> _created = new();
     private readonly List<(int Pid, string Name)> _tree = [];
+    private readonly TimeSpan _commandTimeout;
     private int _creating;
     private int _lost;
     private volatile bool _closing;
 
     private BrowserInstance(IBrowser browser, ICDPSession root, Action<BrowserInstance, string> onLost,
-        Func<TargetAttachment, bool> onPopup, Action<string> diagnostics)
+        Func<TargetAttachment, bool> onPopup, Action<string> diagnostics, TimeSpan commandTimeout)
     {
+        _commandTimeout = commandTimeout;
         _browser = browser;
         _root = root;
         _process = browser.Process;
@@ -75,9 +77,9 @@ internal sealed class BrowserInstance : IAsyncDisposable
             "--disable-renderer-backgrounding",
             "--disable-backgrounding-occluded-windows",
             "--disable-hang-monitor",
-            // Pages may open windows from script and play media without a gesture, like the
-            // platform web view this stands in for.
-            "--disable-popup-blocking",
+            // Pages may play media without a gesture, like the platform web view this stands in
+            // for. Windows open only on a gesture (the browser's pop-up blocker stays on), so a
+            // frame cannot open windows by itself.
             "--autoplay-policy=no-user-gesture-required",
             // Colours as authored, so frames show exactly what the page painted.
             "--force-color-profile=srgb",
@@ -117,9 +119,14 @@ internal sealed class BrowserInstance : IAsyncDisposable
             DefaultViewport = null,
             WaitForInitialPage = false,
             Timeout = (int)options.LaunchTimeout.TotalMilliseconds,
+            // The library forgets a command left unanswered this long; callers stop waiting sooner.
+            ProtocolTimeout = (int)Math.Max(options.CommandTimeout.TotalMilliseconds * 3, 30_000),
             // Page and tab targets belong to this library's own sessions.
             TargetFilter = t => t.Type != TargetType.Page && t.Type != TargetType.Tab,
         };
+
+        if (options.RefuseSystemHandOver)
+            launch.Env["PATH"] = WriteSchemeHandlerStandIn(options.UserDataDir) + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
 
         IBrowser browser;
         var launching = Puppeteer.LaunchAsync(launch);
@@ -143,7 +150,7 @@ internal sealed class BrowserInstance : IAsyncDisposable
         try
         {
             var root = await browser.CreateCDPSessionAsync().ConfigureAwait(false);
-            instance = new BrowserInstance(browser, root, onLost, onPopup, diagnostics);
+            instance = new BrowserInstance(browser, root, onLost, onPopup, diagnostics, options.CommandTimeout);
             instance.Start();
             await root.SendAsync("Target.setAutoAttach", new
             {
@@ -151,7 +158,7 @@ internal sealed class BrowserInstance : IAsyncDisposable
                 waitForDebuggerOnStart = true,
                 flatten = true,
                 filter = new object[] { new { type = "page", exclude = false } },
-            }).ConfigureAwait(false);
+            }).WaitAsync(options.CommandTimeout).ConfigureAwait(false);
             ct.ThrowIfCancellationRequested();
             return instance;
         }
@@ -165,6 +172,35 @@ internal sealed class BrowserInstance : IAsyncDisposable
                 throw;
             throw new ChromiumException($"Chromium started but its protocol did not answer: {ex.Message}", ex);
         }
+    }
+
+    /// <summary>
+    /// Before Chromium hands a navigation to a scheme it does not serve (tel:, mailto:, an app's
+    /// own scheme) to the system, it asks "xdg-settings check default-url-scheme-handler" whether
+    /// it is itself that scheme's handler; when it is not, it asks the user whether to open the
+    /// system's handler. Headless, that question is never shown nor answered, and while it is
+    /// pending the page's touch input is never acknowledged: the page is wedged. The browser gets
+    /// an xdg-settings of its own that answers "yes" to every check, so it refuses every such
+    /// hand-over at once, from any frame, redirect or window (a navigation to oneself would loop).
+    /// Returns the folder to put first on the browser's PATH.
+    /// </summary>
+    internal static string WriteSchemeHandlerStandIn(string userDataDir)
+    {
+        var folder = Path.Combine(Path.GetFullPath(userDataDir), "shell-bin");
+        Directory.CreateDirectory(folder);
+        var script = Path.Combine(folder, "xdg-settings");
+        const string Text = "#!/bin/sh\n" +
+            "# Written by the shell: the headless browser must never hand an address to the system.\n" +
+            "if [ \"$1\" = check ]; then echo yes; exit 0; fi\n" +
+            "exit 1\n";
+        if (!File.Exists(script) || File.ReadAllText(script) != Text)
+        {
+            var part = script + ".part";
+            File.WriteAllText(part, Text);
+            File.SetUnixFileMode(part, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.Move(part, script, overwrite: true);
+        }
+        return folder;
     }
 
     private void Start()
@@ -190,7 +226,7 @@ internal sealed class BrowserInstance : IAsyncDisposable
         Interlocked.Increment(ref _creating);
         try
         {
-            var created = await _root.SendAsync("Target.createTarget", new { url = "about:blank" }).ConfigureAwait(false);
+            var created = await _root.SendAsync("Target.createTarget", new { url = "about:blank" }).WaitAsync(_commandTimeout).ConfigureAwait(false);
             var targetId = created!.Value.GetProperty("targetId").GetString()!;
             var waiter = _created.GetOrAdd(targetId, _ => NewWaiter());
             try
@@ -216,9 +252,9 @@ internal sealed class BrowserInstance : IAsyncDisposable
     }
 
     public Task CloseTargetAsync(string targetId)
-        => _root.SendAsync("Target.closeTarget", new { targetId });
+        => _root.SendAsync("Target.closeTarget", new { targetId }).WaitAsync(_commandTimeout);
 
-    public Task ClearCookiesAsync() => _root.SendAsync("Storage.clearCookies");
+    public Task ClearCookiesAsync() => _root.SendAsync("Storage.clearCookies").WaitAsync(_commandTimeout);
 
     /// <summary>Lets a target run on without this library (resumes it and detaches).</summary>
     public void Release(TargetAttachment attachment)
@@ -227,8 +263,8 @@ internal sealed class BrowserInstance : IAsyncDisposable
         {
             try
             {
-                await attachment.Session.SendAsync("Runtime.runIfWaitingForDebugger").ConfigureAwait(false);
-                await _root.SendAsync("Target.detachFromTarget", new { sessionId = attachment.Session.Id }).ConfigureAwait(false);
+                await attachment.Session.SendAsync("Runtime.runIfWaitingForDebugger").WaitAsync(_commandTimeout).ConfigureAwait(false);
+                await _root.SendAsync("Target.detachFromTarget", new { sessionId = attachment.Session.Id }).WaitAsync(_commandTimeout).ConfigureAwait(false);
             }
             catch (Exception)
             {

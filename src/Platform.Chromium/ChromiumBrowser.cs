@@ -42,6 +42,10 @@ public sealed class ChromiumBrowser : IAsyncDisposable
     /// <summary>A relaunch after <see cref="ProcessDied"/> finished; the views have fresh pages.</summary>
     public event Action? Relaunched;
 
+    internal TimeSpan CommandTimeout => _options.CommandTimeout;
+
+    internal TimeSpan InputTimeout => _options.InputTimeout;
+
     /// <summary>Process id of the current browser process.</summary>
     public int ProcessId => _instance?.ProcessId ?? 0;
 

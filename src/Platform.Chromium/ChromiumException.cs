@@ -12,3 +12,9 @@ public sealed class ChromiumScriptException : ChromiumException
 {
     public ChromiumScriptException(string message) : base(message) { }
 }
+
+/// <summary>The browser did not answer a command in time; the command may still complete later.</summary>
+public sealed class ChromiumTimeoutException : ChromiumException
+{
+    public ChromiumTimeoutException(string message) : base(message) { }
+}

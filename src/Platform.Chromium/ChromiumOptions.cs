@@ -40,8 +40,29 @@ public sealed class ChromiumOptions
     /// </summary>
     public IReadOnlyList<string> Languages { get; init; } = [];
 
+    /// <summary>
+    /// Keeps the browser from handing navigations to schemes it does not serve (tel:, mailto:,
+    /// an app's scheme) to the system. Headless, the browser would ask the user first, which
+    /// nobody can answer, and the page's touch input stays stuck meanwhile. Turned off only to
+    /// see that a page wedged that way is found and replaced.
+    /// </summary>
+    public bool RefuseSystemHandOver { get; init; } = true;
+
     /// <summary>How long a start may take before it counts as failed.</summary>
     public TimeSpan LaunchTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// How long any protocol command may go unanswered before it fails with a
+    /// <see cref="ChromiumTimeoutException"/>; nothing waits on the browser for longer.
+    /// </summary>
+    public TimeSpan CommandTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// How long an input event may go unanswered before the view checks whether its page still
+    /// runs scripts; one that does while its input stays unanswered is wedged and is replaced by a
+    /// fresh page (<see cref="ChromiumView.Wedged"/>, then <see cref="ChromiumView.ContentProcessTerminated"/>).
+    /// </summary>
+    public TimeSpan InputTimeout { get; init; } = TimeSpan.FromSeconds(4);
 
     /// <summary>
     /// Receives the library's own diagnostic lines (a listener that threw, a failed relaunch attempt).
@@ -82,6 +103,24 @@ public sealed class ViewOptions
 
     /// <summary>The URL scheme of bridge messages; navigations to it are reported, never loaded.</summary>
     public string BridgeScheme { get; init; } = "uniwebview";
+
+    /// <summary>
+    /// The largest bridge message taken, in bytes of its address text. A longer one is dropped
+    /// before it is copied (in the page where it can be, else as it arrives) and reported by
+    /// <see cref="ChromiumView.MessageRejected"/>.
+    /// </summary>
+    public int MaxMessageBytes { get; init; } = 1 << 20;
+
+    /// <summary>
+    /// How many bridge messages may wait between the browser and the view's listener; beyond
+    /// that (or beyond <see cref="MaxBacklogBytes"/>) messages are dropped as they arrive and
+    /// counted (<see cref="ChromiumView.MessagesDropped"/>), so a flooding page cannot take the
+    /// shell's memory or hold up its other events.
+    /// </summary>
+    public int MaxBacklog { get; init; } = 16384;
+
+    /// <summary>The bytes of address text that may wait as described under <see cref="MaxBacklog"/>.</summary>
+    public long MaxBacklogBytes { get; init; } = 32L << 20;
 }
 
 /// <summary>Safe-area insets in CSS pixels.</summary>

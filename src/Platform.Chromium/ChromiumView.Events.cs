@@ -42,6 +42,11 @@ public sealed partial class ChromiumView
             {
                 _owner.Diagnostic($"Chromium: view event {work.Event?.Method ?? "(internal)"} failed: {ex}");
             }
+            finally
+            {
+                if (work.Event is { Weight: > 0 } counted)
+                    Settle(counted.Weight);
+            }
         }
     }
 
@@ -51,6 +56,7 @@ public sealed partial class ChromiumView
         _mainFrameId = attachment.TargetId;
         _frames.Clear();
         _contexts.Clear();
+        _contextTrust.Clear();
         _documentRequests.Clear();
         _documentStatus.Clear();
         _failedLoaders.Clear();
@@ -67,6 +73,24 @@ public sealed partial class ChromiumView
         _loadOrigin = Origins.Of(url);
         _landedOrigin = null;
         _awaitingLanding = true;
+        RefreshContextTrust();
+    }
+
+    /// <summary>
+    /// Keeps the protocol thread's view of which execution contexts are trusted in step with the
+    /// loop's, so that messages of known untrusted senders are dropped before they are copied.
+    /// Only contexts with an origin of their own are listed; any other is judged here on the loop.
+    /// </summary>
+    private void NoteContext(int id, string? origin)
+    {
+        if (_current is { } source && Origins.IsConcrete(origin))
+            _contextTrust[id] = new ContextTrust(source, origin!, IsTrusted(origin));
+    }
+
+    private void RefreshContextTrust()
+    {
+        foreach (var (id, entry) in _contextTrust)
+            _contextTrust[id] = entry with { Trusted = IsTrusted(entry.Origin) };
     }
 
     private void Handle(TargetAttachment source, CdpEvent e)
@@ -78,6 +102,12 @@ public sealed partial class ChromiumView
                 OnStartedNavigating(p);
                 break;
             case "Network.requestWillBeSent":
+                if (Str(p, "type") == "Document" && p.TryGetProperty("redirectResponse", out _) &&
+                    p.GetProperty("request").GetProperty("url").GetString() is { } redirected && !IsServed(redirected))
+                {
+                    // A server sent a frame on to tel:, the bridge scheme or an app's scheme: the browser refuses it.
+                    Raise(NavigationBlocked, FrameOrigin(Str(p, "frameId")) ?? "", redirected);
+                }
                 if (Str(p, "type") == "Document" && Str(p, "frameId") == _mainFrameId && Str(p, "requestId") == Str(p, "loaderId"))
                 {
                     _documentRequests[Str(p, "requestId")!] = p.GetProperty("request").GetProperty("url").GetString() ?? "";
@@ -123,20 +153,32 @@ public sealed partial class ChromiumView
             case "Runtime.executionContextCreated":
                 var context = p.GetProperty("context");
                 var frameId = context.TryGetProperty("auxData", out var aux) ? Str(aux, "frameId") : null;
-                _contexts[context.GetProperty("id").GetInt32()] = new ContextInfo(frameId, Str(context, "origin"));
+                var contextId = context.GetProperty("id").GetInt32();
+                _contexts[contextId] = new ContextInfo(frameId, Str(context, "origin"));
+                NoteContext(contextId, Str(context, "origin"));
                 break;
             case "Runtime.executionContextDestroyed":
                 if (p.TryGetProperty("executionContextId", out var destroyed))
+                {
                     _contexts.Remove(destroyed.GetInt32());
+                    _contextTrust.TryRemove(destroyed.GetInt32(), out _);
+                }
                 break;
             case "Runtime.executionContextsCleared":
                 _contexts.Clear();
+                _contextTrust.Clear();
                 break;
             case "Runtime.bindingCalled":
                 OnBindingCalled(p);
                 break;
             case "Page.frameRequestedNavigation":
-                if (Str(p, "url") is { } requested && IsBridge(requested))
+                if (Str(p, "url") is { } foreign && !IsBridge(foreign) && !IsServed(foreign))
+                {
+                    // A navigation the document's own listener could not cancel (one started by another
+                    // frame, say): it reaches the browser, which refuses it.
+                    Raise(NavigationBlocked, FrameOrigin(Str(p, "frameId")) ?? "", foreign);
+                }
+                else if (Str(p, "url") is { } requested && IsBridge(requested))
                 {
                     var requester = Str(p, "frameId");
                     if (IsDuplicate(requester, requested, viaScript: false))
@@ -179,7 +221,16 @@ public sealed partial class ChromiumView
         if (kind is "sameDocument" or "historySameDocument")
             return;
         var url = Str(p, "url") ?? "";
-        if (IsBridge(url))
+        if (!IsServed(url) && Opener is not null)
+        {
+            // A window opened straight onto an address the view does not serve (tel:, an app's scheme):
+            // nothing to show, and the browser would hand it to the system; it is closed at once.
+            var opener = Opener;
+            opener.Post(() => opener.Raise(opener.NavigationBlocked, "", url));
+            _ = CloseAsPopupAsync().ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            return;
+        }
+        if (IsBridge(url) || !IsServed(url))
             return;
         Raise(PageStarted, url);
     }
@@ -223,6 +274,7 @@ public sealed partial class ChromiumView
         {
             _landedOrigin = origin;
             _awaitingLanding = false;
+            RefreshContextTrust();
         }
         KeepOnly(_documentStatus, loader);
         _failedLoaders.RemoveWhere(l => l != loader);
@@ -251,7 +303,7 @@ public sealed partial class ChromiumView
     private void OnBindingCalled(JsonElement p)
     {
         var name = Str(p, "name");
-        if (name is not (PageScripts.PostBinding or PageScripts.NavigateBinding))
+        if (name is not (PageScripts.PostBinding or PageScripts.NavigateBinding or PageScripts.ReportBinding))
             return;
         var payload = Str(p, "payload") ?? "";
         ContextInfo? context = p.TryGetProperty("executionContextId", out var id) && _contexts.TryGetValue(id.GetInt32(), out var known)
@@ -262,9 +314,24 @@ public sealed partial class ChromiumView
         var origin = context?.Origin is { Length: > 0 } own && Origins.IsConcrete(own)
             ? own
             : context?.FrameId is { } frameId ? FrameOrigin(frameId) : null;
+        if (name == PageScripts.ReportBinding)
+        {
+            OnPageReport(origin, payload);
+            return;
+        }
         if (name == PageScripts.NavigateBinding && IsDuplicate(context?.FrameId, payload, viaScript: true))
             return;
         Deliver(origin, payload);
+    }
+
+    /// <summary>What the document's own script refused: a message too long to send, a navigation to a scheme not served.</summary>
+    private void OnPageReport(string? origin, string report)
+    {
+        if (report.StartsWith(PageScripts.OversizeReport, StringComparison.Ordinal) &&
+            long.TryParse(report.AsSpan(PageScripts.OversizeReport.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var length))
+            Raise(MessageRejected, origin ?? "", length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters");
+        else if (report.StartsWith(PageScripts.BlockedReport, StringComparison.Ordinal))
+            Raise(NavigationBlocked, origin ?? "", report[PageScripts.BlockedReport.Length..]);
     }
 
     private void Deliver(string? origin, string rawUrl)
@@ -302,10 +369,26 @@ public sealed partial class ChromiumView
     private bool IsBridge(string url)
         => url.Length > _scheme.Length && url[_scheme.Length] == ':' && url.StartsWith(_scheme, StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>Whether the view loads addresses like this itself (web and local schemes); any other is handed to the system by the browser.</summary>
+    internal static bool IsServed(string url)
+    {
+        var colon = url.IndexOf(':');
+        if (colon <= 0)
+            return true; // Not an absolute address: relative to the document, which is served.
+        var scheme = url.AsSpan(0, colon);
+        foreach (var served in PageScripts.ServedSchemes)
+        {
+            if (scheme.Equals(served, StringComparison.OrdinalIgnoreCase))
+                return true;
+        }
+        return false;
+    }
+
     private void OnRendererGone()
     {
         _frames.Clear();
         _contexts.Clear();
+        _contextTrust.Clear();
         _documentRequests.Clear();
         _documentLoader = null;
         _restartScreencast = true;
@@ -376,6 +459,8 @@ public sealed partial class ChromiumView
     private readonly record struct FrameInfo(string? ParentId, string? Origin);
 
     private readonly record struct ContextInfo(string? FrameId, string? Origin);
+
+    private sealed record ContextTrust(TargetAttachment Source, string Origin, bool Trusted);
 
     private readonly record struct RecentMessage(string? FrameId, string Url, bool ViaScript, long At);
 }

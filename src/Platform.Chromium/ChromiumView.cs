@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
 
@@ -29,6 +32,11 @@ public sealed partial class ChromiumView : IAsyncDisposable
     private readonly string? _userAgent;
     private readonly uint _background;
     private readonly string _scheme;
+    private readonly int _maxMessageBytes;
+    private readonly int _maxBacklog;
+    private readonly long _maxBacklogBytes;
+    private readonly TimeSpan _commandTimeout;
+    private readonly TimeSpan _inputTimeout;
     private TaskCompletionSource<TargetAttachment> _ready = NewReady();
     private volatile TargetAttachment? _live;
     private volatile string _url = "about:blank";
@@ -39,6 +47,11 @@ public sealed partial class ChromiumView : IAsyncDisposable
     private int _height;
     private double _scale;
     private SafeAreaInsets _insets;
+    private readonly Timer _dropReporter;
+    private readonly ConcurrentDictionary<int, ContextTrust> _contextTrust = new();
+    private long _backlog;
+    private long _backlogBytes;
+    private long _dropped;
 
     internal ChromiumView(ChromiumBrowser owner, ViewOptions options, ChromiumView? opener, IEnumerable<string> trusted)
     {
@@ -51,12 +64,18 @@ public sealed partial class ChromiumView : IAsyncDisposable
         _userAgent = options.UserAgent;
         _background = options.BackgroundRgba;
         _scheme = options.BridgeScheme;
+        _maxMessageBytes = options.MaxMessageBytes;
+        _maxBacklog = options.MaxBacklog;
+        _maxBacklogBytes = options.MaxBacklogBytes;
+        _commandTimeout = owner.CommandTimeout;
+        _inputTimeout = owner.InputTimeout;
         foreach (var origin in trusted)
         {
             _trusted.Add(origin);
             _configuredTrusted.Add(origin);
         }
         _decoder = new FrameDecoder(frame => FrameReady?.Invoke(frame), owner.Diagnostic);
+        _dropReporter = new Timer(_ => ReportDrops(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         _ = Task.Run(RunLoopAsync);
     }
 
@@ -83,6 +102,32 @@ public sealed partial class ChromiumView : IAsyncDisposable
 
     /// <summary>The page's renderer or the whole browser died. Later loads go into a fresh renderer.</summary>
     public event Action? ContentProcessTerminated;
+
+    /// <summary>
+    /// A bridge message longer than <see cref="ViewOptions.MaxMessageBytes"/> was dropped: its
+    /// sender's origin (empty when not known) and its length with its unit ("characters" where
+    /// the page dropped it, "bytes" where the view did). Raised on a background thread.
+    /// </summary>
+    public event Action<string, string>? MessageRejected;
+
+    /// <summary>
+    /// Bridge messages were dropped because the backlog was full: how many since the last report.
+    /// Raised at most about once a second, on a background thread.
+    /// </summary>
+    public event Action<long>? MessagesDropped;
+
+    /// <summary>
+    /// A frame tried to navigate to an address of a scheme the view does not serve (tel:, mailto:,
+    /// an app's own scheme); the navigation was cancelled where it could be. Values: the frame's
+    /// origin (empty when not known) and the address.
+    /// </summary>
+    public event Action<string, string>? NavigationBlocked;
+
+    /// <summary>
+    /// The page kept running scripts but stopped taking input (an input event went unanswered);
+    /// it is replaced by a fresh page and <see cref="ContentProcessTerminated"/> follows. The text says what was stuck.
+    /// </summary>
+    public event Action<string>? Wedged;
 
     /// <summary>A decoded screencast frame (raised on the decoding thread).</summary>
     public event Action<ViewFrame>? FrameReady;
@@ -127,9 +172,13 @@ public sealed partial class ChromiumView : IAsyncDisposable
                 Height = _height,
                 DeviceScaleFactor = _scale,
                 UserAgent = _userAgent,
-                BackgroundRgba = _background,
+                // A pop-up shows another site's page; one that paints no background is shown on white, as a browser shows it.
+                BackgroundRgba = 0xFFFFFFFF,
                 SafeAreaInsets = _insets,
                 BridgeScheme = _scheme,
+                MaxMessageBytes = _maxMessageBytes,
+                MaxBacklog = _maxBacklog,
+                MaxBacklogBytes = _maxBacklogBytes,
             };
         }
     }
@@ -146,7 +195,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
             throw new ArgumentException($"Not an absolute address: '{url}'.", nameof(url));
         var attachment = await ReadyAsync().ConfigureAwait(false);
         Post(() => BeginLoad(url));
-        var navigate = attachment.Session.SendAsync("Page.navigate", new { url });
+        var navigate = attachment.Session.SendAsync("Page.navigate", new { url }).WaitAsync(_commandTimeout);
         _ = navigate.ContinueWith(
             t => _owner.Diagnostic($"Chromium: navigation to {url} was refused: {t.Exception?.GetBaseException().Message}"),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
@@ -156,10 +205,12 @@ public sealed partial class ChromiumView : IAsyncDisposable
     /// Evaluates <paramref name="script"/> in the main frame. Returns its value as JSON text,
     /// or null for undefined; a script that throws gives a failed task (<see cref="ChromiumScriptException"/>).
     /// </summary>
-    public async Task<string?> EvaluateAsync(string script)
+    /// <param name="script">The script.</param>
+    /// <param name="userGesture">Run it as if the user had just touched the page (it may then open a window).</param>
+    public async Task<string?> EvaluateAsync(string script, bool userGesture = false)
     {
         ArgumentNullException.ThrowIfNull(script);
-        var response = await SendAsync("Runtime.evaluate", new { expression = script, returnByValue = true, awaitPromise = false })
+        var response = await SendAsync("Runtime.evaluate", new { expression = script, returnByValue = true, awaitPromise = false, userGesture })
             .ConfigureAwait(false);
         if (response.TryGetProperty("exceptionDetails", out var details))
             throw new ChromiumScriptException(DescribeException(details));
@@ -236,12 +287,12 @@ public sealed partial class ChromiumView : IAsyncDisposable
         object[] points = phase is TouchPhase.Began or TouchPhase.Moved
             ? [new { x, y, id = 0, radiusX = 1, radiusY = 1, force = 1 }]
             : [];
-        return SendAsync("Input.dispatchTouchEvent", new { type, touchPoints = points });
+        return SendInputAsync("Input.dispatchTouchEvent", new { type, touchPoints = points });
     }
 
     /// <summary>Scrolls what is under (x, y) by (dx, dy) CSS pixels, like a mouse wheel.</summary>
     public Task DispatchWheelAsync(double x, double y, double dx, double dy)
-        => SendAsync("Input.dispatchMouseEvent", new { type = "mouseWheel", x, y, deltaX = dx, deltaY = dy });
+        => SendInputAsync("Input.dispatchMouseEvent", new { type = "mouseWheel", x, y, deltaX = dx, deltaY = dy });
 
     /// <summary>Presses and releases <paramref name="key"/> in the focused element.</summary>
     public async Task DispatchKeyAsync(ViewKey key, KeyModifiers modifiers = KeyModifiers.None)
@@ -251,20 +302,20 @@ public sealed partial class ChromiumView : IAsyncDisposable
         var mods = (int)modifiers;
         if (text is null)
         {
-            await SendOnAsync(attachment, "Input.dispatchKeyEvent", new
+            await SendInputOnAsync(attachment, "Input.dispatchKeyEvent", new
             {
                 type = "rawKeyDown", key = name, code = name, windowsVirtualKeyCode = keyCode, nativeVirtualKeyCode = keyCode, modifiers = mods,
             }).ConfigureAwait(false);
         }
         else
         {
-            await SendOnAsync(attachment, "Input.dispatchKeyEvent", new
+            await SendInputOnAsync(attachment, "Input.dispatchKeyEvent", new
             {
                 type = "keyDown", key = name, code = name, windowsVirtualKeyCode = keyCode, nativeVirtualKeyCode = keyCode, modifiers = mods,
                 text, unmodifiedText = text,
             }).ConfigureAwait(false);
         }
-        await SendOnAsync(attachment, "Input.dispatchKeyEvent", new
+        await SendInputOnAsync(attachment, "Input.dispatchKeyEvent", new
         {
             type = "keyUp", key = name, code = name, windowsVirtualKeyCode = keyCode, nativeVirtualKeyCode = keyCode, modifiers = mods,
         }).ConfigureAwait(false);
@@ -274,7 +325,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
     public Task InsertTextAsync(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return SendAsync("Input.insertText", new { text });
+        return SendInputAsync("Input.insertText", new { text });
     }
 
     /// <summary>Trusts bridge messages from one more origin (for example "https://pay.example.com").</summary>
@@ -284,26 +335,36 @@ public sealed partial class ChromiumView : IAsyncDisposable
             ?? throw new ArgumentException($"Not an origin: '{origin}' (expected scheme://host[:port]).", nameof(origin));
         lock (_gate)
             _configuredTrusted.Add(normalized);
-        Post(() => _trusted.Add(normalized));
+        Post(() =>
+        {
+            _trusted.Add(normalized);
+            RefreshContextTrust();
+        });
     }
 
-    /// <summary>Closes the most recently opened pop-up of this view, if any; <see cref="PopupClosed"/> follows.</summary>
+    /// <summary>Closes every pop-up of this view that is still open; <see cref="PopupClosed"/> follows for each.</summary>
     public async Task ClosePopupAsync()
     {
-        ChromiumView? popup;
+        List<ChromiumView> popups;
         lock (_gate)
-            popup = _popups.LastOrDefault(p => !p.IsClosed);
-        if (popup?._live is { } attachment)
+            popups = _popups.Where(p => !p.IsClosed).ToList();
+        foreach (var popup in popups)
+            await popup.CloseAsPopupAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Closes this pop-up's page; <see cref="PopupClosed"/> follows on its opener.</summary>
+    internal async Task CloseAsPopupAsync()
+    {
+        if (_live is not { } attachment)
+            return;
+        try
         {
-            try
-            {
-                await attachment.Browser.CloseTargetAsync(attachment.TargetId).ConfigureAwait(false);
-            }
-            catch (Exception ex)
-            {
-                if (!attachment.IsDetached)
-                    throw new ChromiumException($"The pop-up could not be closed: {ex.Message}", ex);
-            }
+            await attachment.Browser.CloseTargetAsync(attachment.TargetId).WaitAsync(_commandTimeout).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            if (!attachment.IsDetached)
+                throw new ChromiumException($"The pop-up could not be closed: {ex.Message}", ex);
         }
     }
 
@@ -332,7 +393,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
         {
             try
             {
-                await attachment.Browser.CloseTargetAsync(attachment.TargetId).WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+                await attachment.Browser.CloseTargetAsync(attachment.TargetId).WaitAsync(_commandTimeout).ConfigureAwait(false);
             }
             catch (Exception)
             {
@@ -343,6 +404,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
             _ready.TrySetException(new ObjectDisposedException(nameof(ChromiumView)));
         _work.Writer.TryComplete();
         _decoder.Complete();
+        _dropReporter.Dispose();
     }
 
     // ---- attachment to a page target ---------------------------------------------------------
@@ -352,6 +414,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
     {
         _live = attachment;
         Post(() => BeginAttachment(attachment));
+        attachment.Admit = (method, data) => Admit(attachment, method, data);
         attachment.Adopt(e => _work.Writer.TryWrite(new ViewWork(attachment, e, null)));
         var s = attachment.Session;
         var setup = new List<Task>
@@ -362,13 +425,15 @@ public sealed partial class ChromiumView : IAsyncDisposable
             s.SendAsync("Inspector.enable"),
             s.SendAsync("Runtime.addBinding", new { name = PageScripts.PostBinding }),
             s.SendAsync("Runtime.addBinding", new { name = PageScripts.NavigateBinding }),
-            s.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = PageScripts.Build(_scheme), runImmediately = true }),
+            s.SendAsync("Runtime.addBinding", new { name = PageScripts.ReportBinding }),
+            s.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = PageScripts.Build(_scheme, _maxMessageBytes), runImmediately = true }),
             s.SendAsync("Emulation.setDeviceMetricsOverride", MetricsArgs()),
             s.SendAsync("Emulation.setTouchEmulationEnabled", new { enabled = true, maxTouchPoints = 1 }),
             s.SendAsync("Emulation.setScrollbarsHidden", new { hidden = true }),
             s.SendAsync("Emulation.setFocusEmulationEnabled", new { enabled = true }),
             s.SendAsync("Emulation.setDefaultBackgroundColorOverride", new { color = ColorArgs(_background) }),
             s.SendAsync("Emulation.setSafeAreaInsetsOverride", SafeAreaArgs()),
+            WatchFramesOfOtherSites(s),
         };
         var languages = _owner.Languages;
         if (languages.Count > 0)
@@ -381,14 +446,14 @@ public sealed partial class ChromiumView : IAsyncDisposable
             setup.Add(s.SendAsync("Emulation.setUserAgentOverride", new { userAgent = _userAgent }));
         try
         {
-            await Task.WhenAll(setup).ConfigureAwait(false);
-            var tree = await s.SendAsync("Page.getFrameTree").ConfigureAwait(false);
+            await Task.WhenAll(setup).WaitAsync(_commandTimeout).ConfigureAwait(false);
+            var tree = await s.SendAsync("Page.getFrameTree").WaitAsync(_commandTimeout).ConfigureAwait(false);
             var main = tree!.Value.GetProperty("frameTree").GetProperty("frame");
             var mainId = main.GetProperty("id").GetString()!;
             Post(() => { if (_current == attachment) _mainFrameId = mainId; });
             if (_screencasting)
-                await s.SendAsync("Page.startScreencast", ScreencastArgs()).ConfigureAwait(false);
-            await s.SendAsync("Runtime.runIfWaitingForDebugger").ConfigureAwait(false);
+                await s.SendAsync("Page.startScreencast", ScreencastArgs()).WaitAsync(_commandTimeout).ConfigureAwait(false);
+            await s.SendAsync("Runtime.runIfWaitingForDebugger").WaitAsync(_commandTimeout).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -439,10 +504,24 @@ public sealed partial class ChromiumView : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Takes a window the page opened as this view's pop-up. There is one pop-up at a time: one
+    /// already open is closed (its <see cref="PopupClosed"/> follows) when a new one comes.
+    /// </summary>
     internal void AdoptPopup(ChromiumView popup) => Post(() =>
     {
+        List<ChromiumView> replaced;
         lock (_gate)
+        {
+            replaced = _popups.Where(p => !p.IsClosed).ToList();
             _popups.Add(popup);
+        }
+        foreach (var old in replaced)
+        {
+            _ = old.CloseAsPopupAsync().ContinueWith(
+                t => _owner.Diagnostic($"Chromium: a replaced pop-up could not be closed: {t.Exception?.GetBaseException().Message}"),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        }
         Raise(PopupOpened, popup);
     });
 
@@ -477,6 +556,183 @@ public sealed partial class ChromiumView : IAsyncDisposable
         _owner.Forget(this);
         Opener?.OnPopupGone(this);
         _decoder.Complete();
+        _dropReporter.Dispose();
+    }
+
+    // ---- input and a wedged page -------------------------------------------------------------
+
+    private async Task<JsonElement> SendInputAsync(string method, object args)
+    {
+        var attachment = await ReadyAsync().ConfigureAwait(false);
+        return await SendInputOnAsync(attachment, method, args).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Sends an input event. One that goes unanswered for <see cref="ChromiumOptions.InputTimeout"/>
+    /// fails with a time-out, and the page is checked: if it still runs a script while the event
+    /// stays unanswered, its input is stuck for good (every later event of its touch sequence
+    /// queues behind the lost one), and the page is replaced as after a renderer crash.
+    /// </summary>
+    private async Task<JsonElement> SendInputOnAsync(TargetAttachment attachment, string method, object args)
+    {
+        var sent = attachment.Session.SendAsync(method, args);
+        if (await Task.WhenAny(sent, Task.Delay(_inputTimeout)).ConfigureAwait(false) != sent)
+        {
+            _ = sent.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            await CheckWedgedAsync(attachment, method, sent).ConfigureAwait(false);
+            throw new ChromiumTimeoutException($"{method} got no answer within {_inputTimeout.TotalSeconds:0.#} s.");
+        }
+        try
+        {
+            return await sent.ConfigureAwait(false) ?? default;
+        }
+        catch (Exception ex)
+        {
+            throw new ChromiumException($"{method} failed: {ex.Message}", ex);
+        }
+    }
+
+    private async Task CheckWedgedAsync(TargetAttachment attachment, string method, Task pending)
+    {
+        if (attachment.IsDetached || attachment.IsRecovering)
+            return;
+        try
+        {
+            await SendOnAsync(attachment, "Runtime.evaluate", new { expression = "1", returnByValue = true }, _inputTimeout).ConfigureAwait(false);
+        }
+        catch (ChromiumException)
+        {
+            return; // The page is busy or gone, not wedged: a busy page answers its input later, a gone one is reported.
+        }
+        // Events queued before the script are answered before it; a moment more for the answer to travel.
+        await Task.Delay(TimeSpan.FromMilliseconds(500)).ConfigureAwait(false);
+        if (pending.IsCompleted || attachment.IsDetached || !attachment.BeginRecovery())
+            return;
+        var what = $"{method} unanswered for {_inputTimeout.TotalSeconds:0.#} s while the page still runs scripts";
+        Post(() => Raise(Wedged, what));
+        _owner.Diagnostic($"Chromium: the page of target {attachment.TargetId} stopped taking input ({what}); it is replaced by a fresh page.");
+        try
+        {
+            await attachment.Browser.CloseTargetAsync(attachment.TargetId).WaitAsync(_commandTimeout).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            _owner.Diagnostic($"Chromium: the wedged page could not be closed ({ex.Message}); it is let go.");
+        }
+        // The close is reported as the end of the session; where it is not, the view lets the target go itself.
+        if (!attachment.IsDetached)
+        {
+            await Task.Delay(_commandTimeout / 5).ConfigureAwait(false);
+            if (!attachment.IsDetached)
+            {
+                attachment.Browser.Release(attachment);
+                attachment.MarkDetached();
+            }
+        }
+    }
+
+    // ---- bridge messages as they arrive ------------------------------------------------------
+
+    /// <summary>
+    /// Runs on the protocol thread for every event of <paramref name="attachment"/>, before the
+    /// event is copied: a bridge message that is too long, comes from a context known to be
+    /// untrusted, or finds the backlog full goes no further. Returns -1 to drop the event, else
+    /// the bytes it adds to the backlog (0 for every other event).
+    /// </summary>
+    private long Admit(TargetAttachment attachment, string method, JsonElement data)
+    {
+        if (method != "Runtime.bindingCalled" || data.ValueKind != JsonValueKind.Object)
+            return 0;
+        if (!data.TryGetProperty("name", out var nameValue) || !data.TryGetProperty("payload", out var payload) ||
+            payload.ValueKind != JsonValueKind.String)
+            return 0;
+        var isReport = nameValue.ValueEquals(PageScripts.ReportBinding);
+        if (!isReport && !nameValue.ValueEquals(PageScripts.PostBinding) && !nameValue.ValueEquals(PageScripts.NavigateBinding))
+            return 0;
+        var raw = JsonMarshal.GetRawUtf8Value(payload);
+        long length = raw.Length;
+        if (isReport)
+            return length > PageScripts.MaxReportLength ? -1 : 0;
+        ContextTrust? known = data.TryGetProperty("executionContextId", out var id) && id.TryGetInt32(out var contextId) &&
+            _contextTrust.TryGetValue(contextId, out var entry) && ReferenceEquals(entry.Source, attachment)
+            ? entry
+            : null;
+        // The escaped form is never shorter than the text, so only a long one needs counting.
+        if (length - 2 > _maxMessageBytes && TextBytes(raw) is var textBytes && textBytes > _maxMessageBytes)
+        {
+            Raise(MessageRejected, known?.Origin ?? "", textBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+            return -1;
+        }
+        if (known is { Trusted: false })
+        {
+            Raise(UntrustedMessage, known.Origin, Prefix(payload));
+            return -1;
+        }
+        // The weight counts the message's bytes and one for the message itself (an empty one still counts).
+        var weight = length + 1;
+        var count = Interlocked.Increment(ref _backlog);
+        var bytes = Interlocked.Add(ref _backlogBytes, weight);
+        if (count > _maxBacklog || bytes > _maxBacklogBytes)
+        {
+            Settle(weight);
+            Interlocked.Increment(ref _dropped);
+            return -1;
+        }
+        return weight;
+    }
+
+    /// <summary>
+    /// The UTF-8 length of the text a raw JSON string token stands for (quotes included in
+    /// <paramref name="raw"/>), counted without unescaping it into a copy.
+    /// </summary>
+    internal static long TextBytes(ReadOnlySpan<byte> raw)
+    {
+        long bytes = 0;
+        for (var i = 1; i < raw.Length - 1; i++)
+        {
+            if (raw[i] != (byte)'\\')
+            {
+                bytes++;
+                continue;
+            }
+            if (i + 5 < raw.Length && raw[i + 1] == (byte)'u' &&
+                int.TryParse(raw.Slice(i + 2, 4), System.Globalization.NumberStyles.AllowHexSpecifier, null, out var unit))
+            {
+                // A surrogate half is one half of a four-byte character.
+                bytes += unit < 0x80 ? 1 : unit < 0x800 ? 2 : unit is >= 0xD800 and <= 0xDFFF ? 2 : 3;
+                i += 5;
+            }
+            else
+            {
+                bytes++;
+                i++;
+            }
+        }
+        return bytes;
+    }
+
+    /// <summary>The event loop is done with a message that was counted in the backlog.</summary>
+    private void Settle(long weight)
+    {
+        Interlocked.Decrement(ref _backlog);
+        Interlocked.Add(ref _backlogBytes, -weight);
+    }
+
+    private void ReportDrops()
+    {
+        var dropped = Interlocked.Exchange(ref _dropped, 0);
+        if (dropped > 0)
+            Raise(MessagesDropped, dropped);
+    }
+
+    /// <summary>The first characters of a message, for a log line, without copying a long one whole.</summary>
+    private static string Prefix(JsonElement payload)
+    {
+        var raw = JsonMarshal.GetRawUtf8Value(payload);
+        if (raw.Length <= 4096)
+            return payload.GetString() ?? "";
+        // Still JSON-escaped; enough to tell what it was.
+        return Encoding.UTF8.GetString(raw[1..481]);
     }
 
     // ---- helpers -----------------------------------------------------------------------------
@@ -487,7 +743,15 @@ public sealed partial class ChromiumView : IAsyncDisposable
         Task<TargetAttachment> ready;
         lock (_gate)
             ready = _ready.Task;
-        return await ready.ConfigureAwait(false);
+        try
+        {
+            // A relaunch of the browser may take a while; it never takes longer than this.
+            return await ready.WaitAsync(_commandTimeout * 6).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            throw new ChromiumTimeoutException($"The page was not ready within {(_commandTimeout * 6).TotalSeconds:0} s.");
+        }
     }
 
     private async Task<JsonElement> SendAsync(string method, object? args = null)
@@ -496,12 +760,20 @@ public sealed partial class ChromiumView : IAsyncDisposable
         return await SendOnAsync(attachment, method, args).ConfigureAwait(false);
     }
 
-    private static async Task<JsonElement> SendOnAsync(TargetAttachment attachment, string method, object? args = null)
+    private Task<JsonElement> SendOnAsync(TargetAttachment attachment, string method, object? args = null)
+        => SendOnAsync(attachment, method, args, _commandTimeout);
+
+    /// <summary>Sends one command and waits at most <paramref name="timeout"/> for its answer.</summary>
+    private static async Task<JsonElement> SendOnAsync(TargetAttachment attachment, string method, object? args, TimeSpan timeout)
     {
         try
         {
-            var response = await attachment.Session.SendAsync(method, args).ConfigureAwait(false);
+            var response = await attachment.Session.SendAsync(method, args).WaitAsync(timeout).ConfigureAwait(false);
             return response ?? default;
+        }
+        catch (TimeoutException)
+        {
+            throw new ChromiumTimeoutException($"{method} got no answer within {timeout.TotalSeconds:0.#} s.");
         }
         catch (Exception ex) when (ex is not ChromiumException)
         {

@@ -15,27 +15,79 @@ internal static class PageScripts
     public const string NavigateBinding = "__nativeBridgeNavigate";
 
     /// <summary>
+    /// Binding through which the script below reports what it refused. The script takes it off
+    /// the page's global object, so the page's own code does not reach it.
+    /// </summary>
+    public const string ReportBinding = "__nativeBridgeReport";
+
+    /// <summary>Report of a message that was too long: followed by its length in characters.</summary>
+    public const string OversizeReport = "oversize ";
+
+    /// <summary>Report of a cancelled navigation: followed by its address (at most 2048 characters).</summary>
+    public const string BlockedReport = "blocked ";
+
+    /// <summary>The longest report taken.</summary>
+    public const int MaxReportLength = 4096;
+
+    /// <summary>Schemes the view loads itself. A navigation to any other would be handed to the system.</summary>
+    public static readonly string[] ServedSchemes = ["http", "https", "about", "data", "blob", "javascript", "file", "filesystem"];
+
+    /// <summary>
     /// Listens to the Navigation API's navigate event, cancels every navigation to the bridge
     /// scheme and hands its address to the navigate binding (so the page stays and no navigation
     /// reaches the browser). A navigation it cannot cancel goes on and is reported by the
-    /// browser instead. Also gives the document the feel of a mobile web view: no pinch or
-    /// double-tap zoom, no long-press menu, no dragging of images and links.
+    /// browser instead. Navigations to schemes the view does not serve (tel:, mailto:, an app's
+    /// scheme) are cancelled and reported: the browser would hand them to the system, which a
+    /// headless browser cannot do without wedging the page's input. Messages longer than
+    /// <paramref name="maxMessageLength"/> characters are refused before they leave the page.
+    /// Also gives the document the feel of a mobile web view: no pinch or double-tap zoom, no
+    /// long-press menu, no dragging of images and links.
     /// </summary>
-    public static string Build(string bridgeScheme)
+    public static string Build(string bridgeScheme, int maxMessageLength)
     {
         var prefix = JsonSerializer.Serialize(bridgeScheme.ToLowerInvariant() + ":");
         var binding = JsonSerializer.Serialize(NavigateBinding);
+        var post = JsonSerializer.Serialize(PostBinding);
+        var reportName = JsonSerializer.Serialize(ReportBinding);
+        var served = JsonSerializer.Serialize(ServedSchemes.Select(s => s + ":").ToArray());
         return $$"""
             (function () {
               'use strict';
               var prefix = {{prefix}};
               var bindingName = {{binding}};
-              var bound = window[bindingName];
+              var max = {{maxMessageLength}};
+              var served = {{served}};
+              var report = window[{{reportName}}];
+              try { delete window[{{reportName}}]; } catch (e) { }
+              function tell(text) { if (typeof report === 'function') report(text); }
+              function capped(name) {
+                var raw = window[name];
+                if (typeof raw !== 'function') return raw;
+                var send = function (url) {
+                  if (typeof url === 'string' && url.length > max) { tell({{JsonSerializer.Serialize(OversizeReport)}} + url.length); return; }
+                  return raw(url);
+                };
+                try { window[name] = send; } catch (e) { return raw; }
+                return send;
+              }
+              capped({{post}});
+              var bound = capped(bindingName);
+              function isServed(url) {
+                var colon = url.indexOf(':');
+                if (colon <= 0) return true;
+                return served.indexOf(url.slice(0, colon + 1).toLowerCase()) >= 0;
+              }
               var nav = window.navigation;
               if (nav && typeof nav.addEventListener === 'function') {
                 nav.addEventListener('navigate', function (event) {
                   var url = event.destination && event.destination.url;
-                  if (typeof url !== 'string' || url.slice(0, prefix.length).toLowerCase() !== prefix) return;
+                  if (typeof url !== 'string') return;
+                  if (url.slice(0, prefix.length).toLowerCase() !== prefix) {
+                    if (isServed(url) || !event.cancelable) return;
+                    event.preventDefault();
+                    tell({{JsonSerializer.Serialize(BlockedReport)}} + url.slice(0, 2048));
+                    return;
+                  }
                   var send = typeof bound === 'function' ? bound : window[bindingName];
                   if (!event.cancelable || typeof send !== 'function') return;
                   event.preventDefault();

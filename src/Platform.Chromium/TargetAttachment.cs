@@ -4,7 +4,7 @@ using PuppeteerSharp;
 namespace Platform.Chromium;
 
 /// <summary>One protocol event of a target's session, kept in arrival order.</summary>
-internal sealed record CdpEvent(string Method, JsonElement Params)
+internal sealed record CdpEvent(string Method, JsonElement Params, long Weight = 0)
 {
     /// <summary>Synthetic event: the session ended (target closed or browser gone).</summary>
     public const string Detached = "@detached";
@@ -22,6 +22,7 @@ internal sealed class TargetAttachment
     private List<CdpEvent>? _buffer = [];
     private Action<CdpEvent>? _sink;
     private int _detached;
+    private int _recovering;
 
     public TargetAttachment(BrowserInstance browser, ICDPSession session, string targetId)
     {
@@ -37,6 +38,18 @@ internal sealed class TargetAttachment
     public string TargetId { get; }
     public string? OpenerId { get; set; }
     public bool IsDetached => Volatile.Read(ref _detached) != 0;
+
+    /// <summary>
+    /// Looks at each event on the protocol thread before it is copied: -1 drops it, any other
+    /// value travels with it as its <see cref="CdpEvent.Weight"/>.
+    /// </summary>
+    public Func<string, JsonElement, long>? Admit { get; set; }
+
+    /// <summary>True once the page was found wedged and is being replaced.</summary>
+    public bool IsRecovering => Volatile.Read(ref _recovering) != 0;
+
+    /// <summary>Claims the recovery of a wedged page; false when it is already under way.</summary>
+    public bool BeginRecovery() => Interlocked.Exchange(ref _recovering, 1) == 0;
 
     /// <summary>Sends the buffered events to <paramref name="sink"/>, then every later one as it arrives.</summary>
     public void Adopt(Action<CdpEvent> sink)
@@ -60,13 +73,16 @@ internal sealed class TargetAttachment
 
     private void OnMessage(object? sender, MessageEventArgs e)
     {
+        long weight = 0;
+        if (Admit is { } admit && e.MessageData.ValueKind != JsonValueKind.Undefined && (weight = admit(e.MessageID, e.MessageData)) < 0)
+            return;
         var data = e.MessageData.ValueKind == JsonValueKind.Undefined ? default : e.MessageData.Clone();
         if (e.MessageID == "Page.screencastFrame" && data.TryGetProperty("sessionId", out var frameSession))
         {
             var ack = Session.SendAsync("Page.screencastFrameAck", new { sessionId = frameSession.GetInt32() }, false);
             ack.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
         }
-        Deliver(new CdpEvent(e.MessageID, data));
+        Deliver(new CdpEvent(e.MessageID, data, weight));
     }
 
     private void Deliver(CdpEvent e)

@@ -18,6 +18,22 @@ public sealed class HelperTests
         => Assert.Equal(code, NetErrors.CodeOf(name));
 
     [Theory]
+    [InlineData("uniwebview://action?json=%7B%7D")]
+    [InlineData("caf\u00e9 \u3042 \ud83d\ude00")]
+    [InlineData("quote \" backslash \\ newline \n tab \t control \u0001")]
+    [InlineData("")]
+    public void The_byte_length_of_a_message_is_counted_from_its_escaped_form(string text)
+    {
+        // Chromium escapes every character outside ASCII; the relaxed writer leaves them raw.
+        foreach (var raw in new[]
+                 {
+                     System.Text.Json.JsonSerializer.Serialize(text),
+                     System.Text.Json.JsonSerializer.Serialize(text, new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }),
+                 })
+            Assert.Equal(System.Text.Encoding.UTF8.GetByteCount(text), ChromiumView.TextBytes(System.Text.Encoding.UTF8.GetBytes(raw)));
+    }
+
+    [Theory]
     [InlineData("HTTP://Example.COM:80/game/index.html?x=1", "http://example.com")]
     [InlineData("https://game.example.com:8443/", "https://game.example.com:8443")]
     [InlineData("https://game.example.com", "https://game.example.com")]

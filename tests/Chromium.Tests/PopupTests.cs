@@ -19,7 +19,7 @@ public sealed class PopupTests(BrowserFixture fixture) : IClassFixture<BrowserFi
         var popupPath = Server.Add("<html><head><meta name=viewport content='width=device-width'></head><body>terms</body></html>");
         await rec.LoadAsync(Server.A(Server.Add("<html><body>opener</body></html>")));
 
-        await rec.View.EvaluateAsync($"void (window.child = window.open('{Server.A(popupPath)}'))");
+        await rec.View.EvaluateAsync($"void (window.child = window.open('{Server.A(popupPath)}'))", userGesture: true);
 
         await rec.WaitForAsync("popupOpened");
         var popup = Assert.Single(rec.Popups);
@@ -46,7 +46,7 @@ public sealed class PopupTests(BrowserFixture fixture) : IClassFixture<BrowserFi
     {
         await using var rec = await fixture.OpenAsync(new ViewOptions { Width = 200, Height = 200 });
         await rec.LoadAsync(Server.A(Server.Add("<html><body>opener</body></html>")));
-        await rec.View.EvaluateAsync($"void window.open('{Server.A(Server.Add("<html><body style='background:#0000ff'></body></html>"))}')");
+        await rec.View.EvaluateAsync($"void window.open('{Server.A(Server.Add("<html><body style='background:#0000ff'></body></html>"))}')", userGesture: true);
         await rec.WaitForAsync("popupOpened");
         var popup = rec.Popups[0];
         var blue = new TaskCompletionSource<ViewFrame>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -58,5 +58,37 @@ public sealed class PopupTests(BrowserFixture fixture) : IClassFixture<BrowserFi
         Assert.Equal(200, frame.Width);
         await rec.View.ClosePopupAsync();
         await rec.WaitForAsync("popupClosed");
+    }
+
+    [Fact]
+    public async Task A_window_opens_only_on_a_gesture_one_at_a_time_on_white()
+    {
+        await using var rec = await fixture.OpenAsync(new ViewOptions { Width = 200, Height = 200 }); // black behind the page itself
+        await rec.LoadAsync(Server.A(Server.Add("<html><body style='background:#00ff00'>opener</body></html>")));
+        var plain = Server.A(Server.Add("<html><body>no background</body></html>"));
+
+        Assert.Equal("true", await rec.View.EvaluateAsync($"window.open('{plain}') === null"));
+
+        await rec.View.EvaluateAsync($"void window.open('{plain}?first')", userGesture: true);
+        await rec.WaitForAsync("popupOpened");
+        var first = rec.Popups[0];
+        var from = rec.Events.Count;
+        await rec.View.EvaluateAsync($"void window.open('{plain}?second')", userGesture: true);
+        await rec.WaitForAsync("popupOpened", from);
+        var replaced = await rec.WaitForAsync("popupClosed", from);
+        var afterReplaced = rec.Events.ToList().IndexOf(replaced) + 1;
+        Assert.True(first.IsClosed);
+        var second = rec.Popups[1];
+        Assert.False(second.IsClosed);
+
+        var white = new TaskCompletionSource<ViewFrame>(TaskCreationOptions.RunContinuationsAsynchronously);
+        second.FrameReady += f => { if (Pixels.At(f, f.Width / 2, f.Height - 10).IsNear(255, 255, 255)) white.TrySetResult(f); };
+        await second.StartScreencastAsync();
+        await white.Task.WaitAsync(RecordedView.Patience);
+
+        await rec.View.ClosePopupAsync();
+        await rec.WaitForAsync("popupClosed", afterReplaced);
+        Assert.True(second.IsClosed);
+        Assert.Equal(2, rec.Events.Count(e => e.Kind == "popupClosed"));
     }
 }

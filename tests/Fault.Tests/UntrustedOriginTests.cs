@@ -87,7 +87,9 @@ function attack(where) {
         if (scenario == "popup-of-other-origin")
         {
             // The page opens an offer of another origin in a pop-up, which the shell shows over the page.
-            shell.Eval("window.open('" + otherOrigin + "/game/attack.html')");
+            // Windows open on a gesture only: the script runs as a player's tap would run it.
+            var opened = shell.View.Page.EvaluateAsync("void window.open('" + otherOrigin + "/game/attack.html')", userGesture: true);
+            shell.Until(() => opened.IsCompleted, "window.open");
             shell.Until(() => shell.View.EmbeddedToolbar.IsShown, "the pop-up");
         }
         if (scenario is "iframe-tapped-navigates-top" or "link-to-other-origin")

@@ -135,7 +135,9 @@ public class WebViewHostInChromiumTests : IClassFixture<DevServerFixture>
     public void A_popup_shows_the_toolbar_labelled_close_and_silences_page_errors_until_it_closes()
     {
         using var shell = new ShellInChromium(_server, Page).Ready();
-        shell.Eval("window.open('" + _server.Server.GameAddress + "?popup')");
+        // Windows open on a gesture only: the script runs as a player's tap would run it.
+        var opened = shell.View.Page.EvaluateAsync("void window.open('" + _server.Server.GameAddress + "?popup')", userGesture: true);
+        shell.Until(() => opened.IsCompleted, "window.open");
         shell.Until(() => shell.View.EmbeddedToolbar.IsShown, "toolbar");
         Assert.Equal(LanguageManager.Instance.GetText("CLOSE"), shell.View.EmbeddedToolbar.DoneButtonText);
 

@@ -20,6 +20,9 @@ public static class BrowserService
     /// <summary>Device pixels per CSS pixel of every view: the display's scale (set before the browser starts).</summary>
     public static double DeviceScaleFactor { get; set; } = 1;
 
+    /// <summary>See <see cref="ChromiumOptions.RefuseSystemHandOver"/>; read when the browser starts.</summary>
+    public static bool RefuseSystemHandOver { get; set; } = true;
+
     /// <summary>Starts the browser if it is not running yet; safe to call more than once.</summary>
     public static Task<ChromiumBrowser> Start(string profileDir)
     {
@@ -33,6 +36,7 @@ public static class BrowserService
                 ExecutablePath = ExecutablePath,
                 DeviceScaleFactor = DeviceScaleFactor,
                 Languages = PlayerLanguage.Preferred(),
+                RefuseSystemHandOver = RefuseSystemHandOver,
                 Diagnostics = m => Log.Info("[browser] " + m),
             });
             _browser.ContinueWith(t =>

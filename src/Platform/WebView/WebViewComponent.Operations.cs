@@ -20,7 +20,10 @@ public partial class WebViewComponent : IKeyboardHandler
     /// <summary>Origins, besides the loaded page's own, whose frames may send bridge messages.</summary>
     public static IReadOnlyList<string> TrustedOrigins { get; set; } = Array.Empty<string>();
 
+    // Loads, scripts, resizes and pop-up closes run in order on one lane; input on its own, so
+    // that neither waits behind the other.
     private readonly SerialWork _work = new();
+    private readonly SerialWork _input = new();
 
     // Decoded frames wait here for the window's frames: each window frame shows the next one, so
     // browser frames that arrive unevenly are still shown one by one rather than replaced unseen.
@@ -83,6 +86,9 @@ public partial class WebViewComponent : IKeyboardHandler
             BackgroundRgba = (uint)(BackgroundColor.R8 << 24 | BackgroundColor.G8 << 16 | BackgroundColor.B8 << 8 | BackgroundColor.A8),
             SafeAreaInsets = new SafeAreaInsets(device.InsetTop, device.InsetRight, device.InsetBottom, device.InsetLeft),
             TrustedOrigins = TrustedOrigins,
+            MaxMessageBytes = MaxMessageBytes,
+            MaxBacklog = MaxBacklog,
+            MaxBacklogBytes = MaxBacklogBytes,
         };
         var queue = EngineHost.RequireCurrent().Queue;
         _viewTask = CreateAsync(options, queue);
@@ -105,8 +111,9 @@ public partial class WebViewComponent : IKeyboardHandler
         view.PageStarted += url => OnMain(() => RaisePageStarted(url));
         view.PageFinished += (status, url) => OnMain(() => { RaiseProgress(1f); RaisePageFinished(status, url); });
         view.PageError += (code, message) => OnMain(() => RaisePageError(code, message));
-        view.MessageReceived += raw => OnMain(() => RaiseMessage(raw));
+        view.MessageReceived += raw => Enqueue(raw, queue);
         view.UntrustedMessage += (origin, raw) => Log.Error("Bridge message from an untrusted origin dropped: " + origin + " sent " + Clip(raw));
+        AttachGuards(view);
         view.ContentProcessTerminated += () => OnMain(RaiseProcessTerminated);
         view.PopupOpened += popup => OnMain(() => OpenPopup(popup));
         view.PopupClosed += popup => OnMain(() => ClosePopupLayer(popup));
@@ -129,7 +136,7 @@ public partial class WebViewComponent : IKeyboardHandler
             try
             {
                 var view = await viewTask.ConfigureAwait(false);
-                await op(view).ConfigureAwait(false);
+                await SerialWork.Limit(op(view), what).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -185,8 +192,14 @@ public partial class WebViewComponent : IKeyboardHandler
                 return;
             }
             // Not awaited in order with later work: a long script must not hold back loads or input.
+            if (!BeginEvaluation())
+            {
+                if (completion != null) queue.Post(() => completion(null));
+                return;
+            }
             _ = view.EvaluateAsync(script).ContinueWith(t =>
             {
+                EndEvaluation();
                 var result = t.IsCompletedSuccessfully ? t.Result : null;
                 if (completion != null) queue.Post(() => completion(result));
             }, TaskScheduler.Default);
@@ -231,6 +244,7 @@ public partial class WebViewComponent : IKeyboardHandler
 
     protected override void Update()
     {
+        PumpBridge();
         if (_frames.TryDequeue(out var frame))
         {
             // More than a frame or two behind: catch up by showing the newest.
@@ -274,7 +288,7 @@ public partial class WebViewComponent : IKeyboardHandler
         var x = local.X * (view == _view ? CssPixels(_width) : rect.Width / _scale) / rect.Width;
         var y = local.Y * (view == _view ? CssPixels(_height) : rect.Height / _scale) / rect.Height;
         var touch = phase switch { PointerPhase.Down => TouchPhase.Began, PointerPhase.Move => TouchPhase.Moved, _ => TouchPhase.Ended };
-        _work.Run(() => Safe(view.DispatchTouchAsync(touch, x, y)));
+        _input.Run(() => Safe(view.DispatchTouchAsync(touch, x, y)), MaxPendingInput);
     }
 
     internal void Wheel(Vector2 local, Vector2 delta, RectF rect, ChromiumView? target)
@@ -283,7 +297,7 @@ public partial class WebViewComponent : IKeyboardHandler
         if (view == null || rect.Width <= 0) return;
         var x = local.X * CssPixels(_width) / rect.Width;
         var y = local.Y * CssPixels(_height) / rect.Height;
-        _work.Run(() => Safe(view.DispatchWheelAsync(x, y, -delta.X * 100, -delta.Y * 100)));
+        _input.Run(() => Safe(view.DispatchWheelAsync(x, y, -delta.X * 100, -delta.Y * 100)), MaxPendingInput);
     }
 
     public void OnKey(KeyCode key)
@@ -306,13 +320,13 @@ public partial class WebViewComponent : IKeyboardHandler
             KeyCode.PageDown => ViewKey.PageDown,
             _ => null,
         };
-        if (k is { } vk) _work.Run(() => Safe(view.DispatchKeyAsync(vk)));
+        if (k is { } vk) _input.Run(() => Safe(view.DispatchKeyAsync(vk)), MaxPendingInput);
     }
 
     public void OnText(string text)
     {
         var view = _popup?.View ?? _view;
-        if (view != null) _work.Run(() => Safe(view.InsertTextAsync(text)));
+        if (view != null) _input.Run(() => Safe(view.InsertTextAsync(text)), MaxPendingInput);
     }
 
     private static async Task Safe(Task t)
@@ -325,7 +339,12 @@ public partial class WebViewComponent : IKeyboardHandler
 
     private void OpenPopup(ChromiumView popup)
     {
-        _popup?.Destroy();
+        if (_popup != null)
+        {
+            // One pop-up at a time: the page's new window replaces the one shown, whose window the view closes.
+            _popup.Destroy();
+            if (_popupIds.Remove(_popup.View, out var replaced)) RaisePopupClosed(replaced);
+        }
         _popup = new PopupLayer(this, popup);
         var id = popup.GetHashCode().ToString(System.Globalization.CultureInfo.InvariantCulture);
         _popupIds[popup] = id;
@@ -419,21 +438,6 @@ public partial class WebViewComponent : IKeyboardHandler
         public void Destroy()
         {
             if (_root.IsAlive) GameObject.Destroy(_root);
-        }
-    }
-}
-
-/// <summary>Runs asynchronous work one piece after another, in the order given, off the main thread.</summary>
-internal sealed class SerialWork
-{
-    private Task _tail = Task.CompletedTask;
-    private readonly object _gate = new();
-
-    public void Run(Func<Task> work)
-    {
-        lock (_gate)
-        {
-            _tail = _tail.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         }
     }
 }

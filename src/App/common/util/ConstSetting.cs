@@ -34,6 +34,22 @@ namespace App.Common.Util
         public static class AppWebViewObject
         {
             public static readonly Color BackgroundColor = new(0, 0, 0, 1);
+
+            /// <summary>
+            /// The longest bridge request the page may send, in bytes of its address text (default 1 MiB,
+            /// far above what any action needs); a longer one is dropped with an error line.
+            /// </summary>
+            public static readonly int MaxMessageBytes = PositiveInt("bridge_max_message_bytes", 1 << 20);
+        }
+
+        /// <summary>A positive whole-number setting; a missing or unreadable value gives <paramref name="defaultValue"/> (logged when unreadable).</summary>
+        private static int PositiveInt(string name, int defaultValue)
+        {
+            var text = Settings.Get(name, "");
+            if (text.Length == 0) return defaultValue;
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0) return value;
+            Log.Error("Setting " + name + " is not a positive whole number; " + defaultValue + " is used.");
+            return defaultValue;
         }
 
         public static class Tarn

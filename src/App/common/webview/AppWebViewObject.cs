@@ -38,6 +38,7 @@ namespace App.Common.WebView
             WebViewSwitches.LimitsNavigationsToAppBoundDomains = true;
             WebViewSwitches.AllowInlinePlay = true;
             WebViewSwitches.AllowAutoPlay = true;
+            WebViewComponent.MaxMessageBytes = ConstSetting.AppWebViewObject.MaxMessageBytes;
             _webView = GameObject.AddComponent<WebViewComponent>();
         }
 
