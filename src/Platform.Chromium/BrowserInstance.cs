@@ -46,12 +46,17 @@ internal sealed class BrowserInstance : IAsyncDisposable
     /// <summary>True once the connection is gone (browser exited, crashed or was closed).</summary>
     public bool IsLost => Volatile.Read(ref _lost) != 0 || !_browser.IsConnected;
 
-    /// <summary>The switches Chromium is started with (PuppeteerSharp adds --remote-debugging-pipe).</summary>
-    public static List<string> BuildArguments(ChromiumOptions options, bool isRoot)
+    /// <summary>
+    /// The switches Chromium is started with (PuppeteerSharp adds --remote-debugging-pipe). The
+    /// headless shell is headless by nature; the full browser is told so.
+    /// </summary>
+    public static List<string> BuildArguments(ChromiumOptions options, bool isRoot, bool headlessShell)
     {
-        var args = new List<string>
+        var args = new List<string>();
+        if (!headlessShell)
+            args.Add("--headless=new");
+        args.AddRange(new[]
         {
-            "--headless=new",
             "--user-data-dir=" + Path.GetFullPath(options.UserDataDir),
             "--disable-gpu",
             // Screencast frames have the browser's own pixel density, not the emulated one.
@@ -84,7 +89,7 @@ internal sealed class BrowserInstance : IAsyncDisposable
             "--password-store=basic",
             "--use-mock-keychain",
             "--disable-dev-shm-usage",
-        };
+        });
         if (options.LiftNavigationRateLimit)
             args.Add("--disable-ipc-flooding-protection");
         if (isRoot)
@@ -106,7 +111,7 @@ internal sealed class BrowserInstance : IAsyncDisposable
             Pipe = true,
             Headless = true,
             IgnoreDefaultArgs = true,
-            Args = BuildArguments(options, Environment.IsPrivilegedProcess).ToArray(),
+            Args = BuildArguments(options, Environment.IsPrivilegedProcess, ExecutableLocator.IsHeadlessShell(executable)).ToArray(),
             DefaultViewport = null,
             WaitForInitialPage = false,
             Timeout = (int)options.LaunchTimeout.TotalMilliseconds,
