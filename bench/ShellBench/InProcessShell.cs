@@ -102,10 +102,15 @@ internal sealed class InProcessShell
         }
     }
 
+    /// <summary>Runs on the main thread at the end of every frame, after it was recorded.</summary>
+    public Action<FrameRecord>? AfterFrame { get; set; }
+
     private void OnFrameEnded(double cost)
     {
         if (View == null && MainLoadedAt != 0) View = Component.FindObjectOfType<WebViewComponent>();
-        _frames.Add(new FrameRecord(Stopwatch.GetTimestamp(), cost, View?.Texture.Version ?? -1));
+        var record = new FrameRecord(Stopwatch.GetTimestamp(), cost, View?.Texture.Version ?? -1);
+        _frames.Add(record);
+        AfterFrame?.Invoke(record);
     }
 
     /// <summary>Runs the frame loop until <paramref name="driver"/> has finished (or failed).</summary>
