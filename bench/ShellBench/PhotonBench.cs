@@ -349,6 +349,9 @@ internal static class PhotonBench
         table.Add(4, $"press-to-photon: XTest press in the window → first window frame whose pixels (read back before it is shown) show the page's reaction ({Presses} presses)",
             shell is { Count: > 0 } ? $"{P(shell)}; {Results.ShellShown} of {Presses} shown" : "not measured",
             $"{Or(Results.AppWindow, "Chromium's own window (--app, XGetImage polling)")}; {Or(Results.Headless, "bare headless browser" + Results.HeadlessExtra + ", protocol touch → first screencast frame showing it arrived")}; goal p50 ≤ 25 ms, p95 ≤ 33 ms");
+        if (BeginFrameBench.Row is { } driven)
+            table.Add(4, "the other off-screen road: headless shell with frames driven by the client (HeadlessExperimental.beginFrame with a JPEG q80 screenshot, 60 Hz and at once after the touch): protocol touch → first reply showing the reaction",
+                driven, Results.Headless is { Count: > 0 } h ? $"the screencast road, same touch: {P(h)}" : "—");
         if (Results.ShellStages is { Count: > 0 } stages)
             table.Add(4, $"press-to-photon in the shell, stage by stage ({stages.Count} presses)", StageLine(stages, window: true),
                 $"the window's read-back adds {F(Results.ReadBack, 1)} ms to each frame it reads");

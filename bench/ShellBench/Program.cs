@@ -69,6 +69,7 @@ public static class Program
             Phase(table, 1, "cold boot in-process", () => BootRuns.Measure(table, server, Path.Combine(work, "boot")));
             Phase(table, 2, "shell with its window in this process", () => WindowBench.Measure(table, Path.Combine(work, "window")));
             Phase(table, 4, "press-to-photon in the bare headless browser", () => PhotonBench.MeasureHeadless(server, Path.Combine(work, "photon-bare")));
+            Phase(table, 4, "press-to-photon in the bare headless browser with client-driven frames", () => BeginFrameBench.Measure(server, Path.Combine(work, "photon-beginframe")));
             Phase(table, 4, "press-to-photon in Chromium's own window", () => PhotonBench.MeasureAppWindow(server, Path.Combine(work, "photon-app")));
             PhotonBench.Report(table);
             Phase(table, 4, "screencast image quality", () => QualityBench.Measure(table, server, Path.Combine(work, "quality")));

@@ -150,6 +150,7 @@ internal sealed class BrowserInstance : IAsyncDisposable
                 flatten = true,
                 filter = new object[] { new { type = "page", exclude = false } },
             }).ConfigureAwait(false);
+            await instance.CloseStartupPagesAsync().ConfigureAwait(false);
             ct.ThrowIfCancellationRequested();
             return instance;
         }
@@ -180,6 +181,30 @@ internal sealed class BrowserInstance : IAsyncDisposable
         if (_process.HasExited)
             ReportLost($"Chromium (pid {ProcessId}) exited during start");
         SnapshotTree();
+    }
+
+    /// <summary>
+    /// Closes the blank page Chromium opens at start. No view uses it, and it would keep a
+    /// renderer process of its own (about 30 MB) for the browser's whole life. Views come only
+    /// from <see cref="CreatePageAsync"/>, which nothing has called yet.
+    /// </summary>
+    private async Task CloseStartupPagesAsync()
+    {
+        try
+        {
+            var targets = await _root.SendAsync("Target.getTargets").ConfigureAwait(false);
+            foreach (var target in targets!.Value.GetProperty("targetInfos").EnumerateArray())
+            {
+                if (target.GetProperty("type").GetString() != "page")
+                    continue;
+                await _root.SendAsync("Target.closeTarget", new { targetId = target.GetProperty("targetId").GetString() }).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            // It only costs memory: the browser works with the page left open.
+            _diagnostics($"Chromium: the start page could not be closed: {ex.Message}");
+        }
     }
 
     /// <summary>Creates a blank page target and returns it attached and still paused.</summary>
