@@ -71,6 +71,9 @@ internal sealed class InProcessShell
         s.StartedAt = Stopwatch.GetTimestamp();
         AppScenes.RegisterResources();
         Application.absoluteURL = "";
+        // BENCH_BROWSER: another browser executable for the shell in this process (as --browser gives it).
+        var browser = Environment.GetEnvironmentVariable("BENCH_BROWSER");
+        if (!string.IsNullOrEmpty(browser)) BrowserService.ExecutablePath = browser;
         BrowserService.Start(Path.Combine(s.Options.ResolveDataDir(), "browser"));
         WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;
         Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");

@@ -60,6 +60,8 @@ internal static class QualityBench
                 if (ShellShown is { } s) File.WriteAllBytes(Path.Combine(dump, $"shown-{s.Width}x{s.Height}.rgba"), s.Rgba);
             }
             var rows = new List<string>();
+            var managed = new List<double>();
+            var turboAt80 = double.NaN;
             using var turbo = TurboJpeg.TryCreate();
             foreach (var q in Qualities)
             {
@@ -75,9 +77,22 @@ internal static class QualityBench
                 }
                 var psnr = Psnr(reference.Width, reference.Height, reference.Data, w, h, rgba);
                 rows.Add($"q{q}: {F(psnr, 1)} dB, {F(jpeg.Length / 1024.0, 0)} KB, decode {F(Median(times), 2)} ms");
+                if (q == 80)
+                {
+                    // The managed decoder the frames went through before, on the same frame.
+                    for (var i = 0; i < DecodeRepeats / 4; i++)
+                    {
+                        var t0 = Stopwatch.GetTimestamp();
+                        ImageResult.FromMemory(jpeg, ColorComponents.RedGreenBlueAlpha);
+                        managed.Add(Seconds(t0, Stopwatch.GetTimestamp()) * 1000);
+                    }
+                    turboAt80 = Median(times);
+                }
             }
             table.Add(4, "screencast JPEG of a still game-like 540x960 picture vs a lossless PNG screenshot (PSNR over RGB; frame size; libjpeg-turbo decode, median of 40)",
                 string.Join("; ", rows), "the shell uses q80");
+            table.Add(4, "decoding the q80 frame of that picture to RGBA (median)",
+                $"libjpeg-turbo {F(turboAt80, 2)} ms", $"StbImageSharp (the decoder before), same frame: {F(Median(managed), 2)} ms ({DecodeRepeats / 4} runs)");
             if (ShellShown is { } shown)
                 table.Add(4, "the shell's shown frame of the same picture (window read back) vs the lossless screenshot",
                     $"{F(Psnr(reference.Width, reference.Height, reference.Data, shown.Width, shown.Height, shown.Rgba), 1)} dB", "the q80 frame itself: see the row above");
