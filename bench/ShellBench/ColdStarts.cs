@@ -18,6 +18,7 @@ namespace ShellBench;
 internal static class ColdStarts
 {
     public const int Runs = 5;
+    private const int FullRuns = 3;
 
     private sealed record ShellRun(double UrlRequest, double Main, double Visible, long ShellAtUrlRequestKb, long ShellKb, long BrowserKb, long BrowserPssKb, int BrowserProcesses);
 
@@ -47,7 +48,15 @@ internal static class ColdStarts
         for (var i = 0; i < Runs; i++)
         {
             Console.Error.WriteLine($"bench: bare browser {i + 1}/{Runs}");
-            bare.Add(BareOnceAsync(server, Path.Combine(work, $"bare-{i}"), i).GetAwaiter().GetResult());
+            bare.Add(BareOnceAsync(server, Path.Combine(work, $"bare-{i}"), i, null).GetAwaiter().GetResult());
+        }
+        // The lever for the browser's memory: the full browser started headless, with the same page.
+        var full = new List<BareRun>();
+        var fullBrowser = new[] { "/usr/bin/chromium", "/usr/bin/chromium-browser", "/usr/bin/google-chrome" }.FirstOrDefault(File.Exists);
+        for (var i = 0; fullBrowser != null && i < FullRuns; i++)
+        {
+            Console.Error.WriteLine($"bench: bare full browser {i + 1}/{FullRuns}");
+            full.Add(BareOnceAsync(server, Path.Combine(work, $"full-{i}"), Runs + i, fullBrowser).GetAwaiter().GetResult());
         }
 
         string Range(IEnumerable<double> v) => $"{F(Median(v), 2)} s ({F(v.Min(), 2)}–{F(v.Max(), 2)})";
@@ -61,7 +70,9 @@ internal static class ColdStarts
             Mb(Median(shell.Select(r => (double)r.ShellKb))), $"same process at the URL request: {Mb(Median(shell.Select(r => (double)r.ShellAtUrlRequestKb)))}");
         table.Add(5, "RSS (PSS) of its browser's processes, summed",
             $"{Mb(Median(shell.Select(r => (double)r.BrowserKb)))} ({Mb(Median(shell.Select(r => (double)r.BrowserPssKb)))}), {Median(shell.Select(r => (double)r.BrowserProcesses))} processes",
-            $"bare browser, same page: {Mb(Median(bare.Select(r => (double)r.BrowserKb)))} ({Mb(Median(bare.Select(r => (double)r.BrowserPssKb)))}), {Median(bare.Select(r => (double)r.BrowserProcesses))} processes");
+            $"bare browser, same page: {Mb(Median(bare.Select(r => (double)r.BrowserKb)))} ({Mb(Median(bare.Select(r => (double)r.BrowserPssKb)))}), {Median(bare.Select(r => (double)r.BrowserProcesses))} processes" +
+            (full.Count == 0 ? "; no full browser to compare" :
+                $"; the full browser (--headless=new) with it: {Mb(Median(full.Select(r => (double)r.BrowserKb)))} ({Mb(Median(full.Select(r => (double)r.BrowserPssKb)))}), {Median(full.Select(r => (double)r.BrowserProcesses))} processes, launch {F(Median(full.Select(r => r.Launch)), 2)} s"));
     }
 
     private static async Task<ShellRun> ShellOnceAsync(RepoPaths repo, DevServerHost server, RequestClock clock, string root)
@@ -96,10 +107,10 @@ internal static class ColdStarts
         }
     }
 
-    private static async Task<BareRun> BareOnceAsync(DevServerHost server, string profile, int run)
+    private static async Task<BareRun> BareOnceAsync(DevServerHost server, string profile, int run, string? executable)
     {
         var since = Stopwatch.GetTimestamp();
-        var browser = await ChromiumBrowser.LaunchAsync(new ChromiumOptions { UserDataDir = profile });
+        var browser = await ChromiumBrowser.LaunchAsync(new ChromiumOptions { UserDataDir = profile, ExecutablePath = executable });
         var pid = browser.ProcessId;
         Reaper.Track(pid);
         try

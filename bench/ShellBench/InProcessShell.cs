@@ -71,6 +71,9 @@ internal sealed class InProcessShell
         s.StartedAt = Stopwatch.GetTimestamp();
         AppScenes.RegisterResources();
         Application.absoluteURL = "";
+        // BENCH_BROWSER: another browser executable for the shell in this process (as --browser gives it).
+        var browser = Environment.GetEnvironmentVariable("BENCH_BROWSER");
+        if (!string.IsNullOrEmpty(browser)) BrowserService.ExecutablePath = browser;
         BrowserService.Start(Path.Combine(s.Options.ResolveDataDir(), "browser"));
         WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;
         Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
@@ -102,10 +105,15 @@ internal sealed class InProcessShell
         }
     }
 
+    /// <summary>Runs on the main thread at the end of every frame, after it was recorded.</summary>
+    public Action<FrameRecord>? AfterFrame { get; set; }
+
     private void OnFrameEnded(double cost)
     {
         if (View == null && MainLoadedAt != 0) View = Component.FindObjectOfType<WebViewComponent>();
-        _frames.Add(new FrameRecord(Stopwatch.GetTimestamp(), cost, View?.Texture.Version ?? -1));
+        var record = new FrameRecord(Stopwatch.GetTimestamp(), cost, View?.Texture.Version ?? -1);
+        _frames.Add(record);
+        AfterFrame?.Invoke(record);
     }
 
     /// <summary>Runs the frame loop until <paramref name="driver"/> has finished (or failed).</summary>

@@ -15,11 +15,12 @@ namespace ShellBench;
 /// </summary>
 public static class Program
 {
-    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(220);
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(270);
 
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == BootRuns.Flag) return BootRuns.RunChild(args[1]);
+        _only = args.FirstOrDefault(a => a.StartsWith("--only=", StringComparison.Ordinal))?["--only=".Length..];
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("bench: no X display; run it with bench/run (which starts Xvfb when needed)");
@@ -67,6 +68,11 @@ public static class Program
             Phase(table, 1, "cold start of tarne-shell", () => ColdStarts.Measure(table, repo, server, requests, work));
             Phase(table, 1, "cold boot in-process", () => BootRuns.Measure(table, server, Path.Combine(work, "boot")));
             Phase(table, 2, "shell with its window in this process", () => WindowBench.Measure(table, Path.Combine(work, "window")));
+            Phase(table, 4, "press-to-photon in the bare headless browser", () => PhotonBench.MeasureHeadless(server, Path.Combine(work, "photon-bare")));
+            Phase(table, 4, "press-to-photon in the bare headless browser with client-driven frames", () => BeginFrameBench.Measure(server, Path.Combine(work, "photon-beginframe")));
+            Phase(table, 4, "press-to-photon in Chromium's own window", () => PhotonBench.MeasureAppWindow(server, Path.Combine(work, "photon-app")));
+            PhotonBench.Report(table);
+            Phase(table, 4, "screencast image quality", () => QualityBench.Measure(table, server, Path.Combine(work, "quality")));
             Phase(table, 6, "key-value store", () => HeadlessBench.MeasureSave(table, Path.Combine(work, "prefs")));
             Phase(table, 7, "headless frame", () => HeadlessBench.MeasureFrame(table, Path.Combine(work, "frames")));
         }
@@ -94,9 +100,13 @@ public static class Program
         return 0;
     }
 
+    // --only=TEXT[,TEXT] runs just the parts whose name contains one of the texts (for trying parts out).
+    private static string? _only;
+
     private static void Phase(Table table, int section, string what, Action run)
     {
         if (Reaper.Stopping) return;
+        if (_only != null && !_only.Split(',').Any(o => what.Contains(o, StringComparison.OrdinalIgnoreCase))) return;
         try { run(); }
         catch (Exception e) when (!Reaper.Stopping)
         {

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using App.Common.Util;
 using Platform.Chromium;
@@ -52,6 +54,18 @@ internal static class WindowBench
         await MeasurePointerAsync(page, table);
         await MeasureMemoryAsync(browserPid, table);
         await MeasureMinimisedAsync(s, view, table);
+        await PhotonBench.MeasureShellAsync(s, view, page, table);
+        await CapturePictureAsync(s, page);
+    }
+
+    /// <summary>Reads back the window showing the still picture the image-quality figures compare.</summary>
+    private static async Task CapturePictureAsync(InProcessShell s, ChromiumView page)
+    {
+        if (s.Host.Backend is not Engine.RaylibBackend.RaylibBackend backend) return;
+        await page.EvaluateAsync("window.__bench.picture(true)");
+        await Task.Delay(800);
+        QualityBench.ShellShown = await backend.CaptureNextFrame();
+        await page.EvaluateAsync("window.__bench.picture(false)");
     }
 
     // ---- 2. round trips --------------------------------------------------------------------
@@ -182,7 +196,28 @@ internal static class WindowBench
     {
         Console.Error.WriteLine("bench: animating page");
         long lastSequence = 0;
-        Action<ViewFrame> onFrame = f => Interlocked.Exchange(ref lastSequence, f.Sequence);
+        var decodeTimes = new List<double>();
+        var measuring = false;
+        // Each decoded frame's pixels are the texture's once it is shown: found again by reference.
+        var decodedAt = new System.Runtime.CompilerServices.ConditionalWeakTable<byte[], StrongBox<long>>();
+        Action<ViewFrame> onFrame = f =>
+        {
+            Interlocked.Exchange(ref lastSequence, f.Sequence);
+            decodedAt.AddOrUpdate(f.Rgba, new StrongBox<long>(f.DecodedAt));
+            if (Volatile.Read(ref measuring)) lock (decodeTimes) decodeTimes.Add(Seconds(f.DecodeStartedAt, f.DecodedAt));
+        };
+        var shownAfter = new List<double>();
+        var lastShown = -1L;
+        s.AfterFrame = record =>
+        {
+            if (!Volatile.Read(ref measuring)) return;
+            view.Texture.Read((_, _, pixels, version) =>
+            {
+                if (version == lastShown) return;
+                lastShown = version;
+                if (decodedAt.TryGetValue(pixels, out var at)) shownAfter.Add(Seconds(at.Value, record.At));
+            });
+        };
         page.FrameReady += onFrame;
         var idleFrom = Stopwatch.GetTimestamp();
         await Task.Delay(1000);
@@ -197,6 +232,7 @@ internal static class WindowBench
         var threads0 = ProcFs.ThreadTicks(ProcFs.Self);
         var browserTicks0 = BrowserTicks();
         var t0 = Stopwatch.GetTimestamp();
+        Volatile.Write(ref measuring, true);
 
         var drawn = new List<double>();
         var uploads = new List<double>();
@@ -222,6 +258,8 @@ internal static class WindowBench
             painted.Add((rafB - rafA) / seconds);
         }
         var t1 = Stopwatch.GetTimestamp();
+        Volatile.Write(ref measuring, false);
+        s.AfterFrame = null;
         var wall = Seconds(t0, t1);
         var selfCpu = (ProcFs.CpuTicks(ProcFs.Self) - selfTicks0) / ProcFs.TicksPerSecond / wall * 100;
         var busiest = BusiestThreads(threads0, ProcFs.ThreadTicks(ProcFs.Self), wall);
@@ -233,6 +271,13 @@ internal static class WindowBench
         table.Add(4, $"animating 540x960 canvas: window frames that drew a new browser frame (median of {AnimationWindows} × 1 s)",
             $"{F(Median(uploads), 1)} /s (of {F(Median(drawn), 1)} frames/s drawn)",
             $"browser screencast {F(Median(sent), 1)} /s, decoded {F(Median(decoded), 1)} /s, page rAF {F(Median(painted), 1)} /s");
+        List<double> decodes;
+        lock (decodeTimes) decodes = decodeTimes.ToList();
+        table.Add(4, $"screencast frame decoding meanwhile, base64 + JPEG → RGBA, per frame ({decodes.Count} frames, {DecoderName()})",
+            $"median {Ms(Median(decodes), 2)}, p95 {Ms(Percentile(decodes, 0.95), 2)}", "goal median ≤ 3 ms at 540x960");
+        table.Add(4, "meanwhile: a browser frame decoded → the end of the window frame that drew it (the queue of two and the draw)",
+            $"median {Ms(Median(shownAfter), 1)}, p95 {Ms(Percentile(shownAfter, 0.95), 1)}; {shownAfter.Count(v => v > 1 / 60.0)} of {shownAfter.Count} over one window frame (16.7 ms)",
+            "one window frame: 16.7 ms");
         table.Add(4, "main-thread cost per frame meanwhile (EngineHost.FrameEnded)",
             $"median {Ms(Median(costs), 2)}, p99 {Ms(Percentile(costs, 0.99), 2)}",
             $"same page not animating: median {Ms(Median(idleCosts), 2)}, p99 {Ms(Percentile(idleCosts, 0.99), 2)}; budget 16.67 ms");
@@ -240,8 +285,8 @@ internal static class WindowBench
             $"shell process {F(selfCpu, 0)} % ({busiest})", $"browser processes {F(browserCpu, 0)} %");
     }
 
-    /// <summary>The three thread groups (by name, numbers stripped) that used the most CPU between two readings.</summary>
-    private static string BusiestThreads(Dictionary<int, (string Name, long Ticks)> before, Dictionary<int, (string Name, long Ticks)> after, double seconds)
+    /// <summary>The five thread groups (by name, numbers stripped) that used the most CPU between two readings.</summary>
+    private static string BusiestThreads(Dictionary<int, (string Name, long Ticks)> before, Dictionary<int, (string Name, long Ticks)> after, double seconds, int top = 5)
     {
         var groups = new Dictionary<string, long>();
         foreach (var (tid, (name, ticks)) in after)
@@ -250,7 +295,7 @@ internal static class WindowBench
             var group = tid == ProcFs.Self ? "main thread" : name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9', '-', '#', ' ', ':');
             groups[group] = groups.GetValueOrDefault(group) + used;
         }
-        return string.Join(", ", groups.OrderByDescending(g => g.Value).Take(3)
+        return string.Join(", ", groups.OrderByDescending(g => g.Value).Take(top)
             .Select(g => $"{g.Key} {F(g.Value / ProcFs.TicksPerSecond / seconds * 100, 0)} %"));
     }
 
@@ -366,6 +411,17 @@ internal static class WindowBench
     });
 
     // ---- helpers ---------------------------------------------------------------------------
+
+    /// <summary>The decoder the shell's frames went through (the library loads it only where it is installed).</summary>
+    private static string DecoderName()
+    {
+        try
+        {
+            NativeLibrary.Free(NativeLibrary.Load("libturbojpeg.so.0"));
+            return "libjpeg-turbo";
+        }
+        catch (DllNotFoundException) { return "StbImageSharp fallback"; }
+    }
 
     /// <summary>Evaluates <paramref name="expression"/> every 200 ms until it gives something other than null.</summary>
     private static async Task<string> PollAsync(ChromiumView page, string expression, TimeSpan timeout)

@@ -48,12 +48,17 @@ internal sealed class BrowserInstance : IAsyncDisposable
     /// <summary>True once the connection is gone (browser exited, crashed or was closed).</summary>
     public bool IsLost => Volatile.Read(ref _lost) != 0 || !_browser.IsConnected;
 
-    /// <summary>The switches Chromium is started with (PuppeteerSharp adds --remote-debugging-pipe).</summary>
-    public static List<string> BuildArguments(ChromiumOptions options, bool isRoot)
+    /// <summary>
+    /// The switches Chromium is started with (PuppeteerSharp adds --remote-debugging-pipe). The
+    /// headless shell is headless by nature; the full browser is told so.
+    /// </summary>
+    public static List<string> BuildArguments(ChromiumOptions options, bool isRoot, bool headlessShell)
     {
-        var args = new List<string>
+        var args = new List<string>();
+        if (!headlessShell)
+            args.Add("--headless=new");
+        args.AddRange(new[]
         {
-            "--headless=new",
             "--user-data-dir=" + Path.GetFullPath(options.UserDataDir),
             "--disable-gpu",
             // Screencast frames have the browser's own pixel density, not the emulated one.
@@ -86,7 +91,7 @@ internal sealed class BrowserInstance : IAsyncDisposable
             "--password-store=basic",
             "--use-mock-keychain",
             "--disable-dev-shm-usage",
-        };
+        });
         if (options.LiftNavigationRateLimit)
             args.Add("--disable-ipc-flooding-protection");
         if (options.Languages.Count > 0)
@@ -115,7 +120,7 @@ internal sealed class BrowserInstance : IAsyncDisposable
             Pipe = true,
             Headless = true,
             IgnoreDefaultArgs = true,
-            Args = BuildArguments(options, Environment.IsPrivilegedProcess).ToArray(),
+            Args = BuildArguments(options, Environment.IsPrivilegedProcess, ExecutableLocator.IsHeadlessShell(executable)).ToArray(),
             DefaultViewport = null,
             WaitForInitialPage = false,
             Timeout = (int)options.LaunchTimeout.TotalMilliseconds,
@@ -159,6 +164,7 @@ internal sealed class BrowserInstance : IAsyncDisposable
                 flatten = true,
                 filter = new object[] { new { type = "page", exclude = false } },
             }).WaitAsync(options.CommandTimeout).ConfigureAwait(false);
+            await instance.CloseStartupPagesAsync().ConfigureAwait(false);
             ct.ThrowIfCancellationRequested();
             return instance;
         }
@@ -218,6 +224,30 @@ internal sealed class BrowserInstance : IAsyncDisposable
         if (_process.HasExited)
             ReportLost($"Chromium (pid {ProcessId}) exited during start");
         SnapshotTree();
+    }
+
+    /// <summary>
+    /// Closes the blank page Chromium opens at start. No view uses it, and it would keep a
+    /// renderer process of its own (about 30 MB) for the browser's whole life. Views come only
+    /// from <see cref="CreatePageAsync"/>, which nothing has called yet.
+    /// </summary>
+    private async Task CloseStartupPagesAsync()
+    {
+        try
+        {
+            var targets = await _root.SendAsync("Target.getTargets").ConfigureAwait(false);
+            foreach (var target in targets!.Value.GetProperty("targetInfos").EnumerateArray())
+            {
+                if (target.GetProperty("type").GetString() != "page")
+                    continue;
+                await _root.SendAsync("Target.closeTarget", new { targetId = target.GetProperty("targetId").GetString() }).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            // It only costs memory: the browser works with the page left open.
+            _diagnostics($"Chromium: the start page could not be closed: {ex.Message}");
+        }
     }
 
     /// <summary>Creates a blank page target and returns it attached and still paused.</summary>

@@ -4,8 +4,9 @@ namespace Platform.Chromium;
 public sealed class ChromiumOptions
 {
     /// <summary>
-    /// The Chromium executable. When null, <c>chromium</c>, <c>chromium-browser</c> and
-    /// <c>google-chrome</c> are looked up on PATH, in that order.
+    /// The Chromium executable: the headless shell or a full browser (started with
+    /// <c>--headless=new</c>). When null, <c>chromium-headless-shell</c>, <c>chromium</c>,
+    /// <c>chromium-browser</c> and <c>google-chrome</c> are looked up on PATH, in that order.
     /// </summary>
     public string? ExecutablePath { get; init; }
 
@@ -175,4 +176,13 @@ public sealed class ViewFrame
 
     /// <summary>The browser's capture time in seconds (protocol time base).</summary>
     public required double Timestamp { get; init; }
+
+    /// <summary>When the frame's protocol message arrived (<see cref="System.Diagnostics.Stopwatch"/> ticks).</summary>
+    public long ReceivedAt { get; init; }
+
+    /// <summary>When its decoding started (<see cref="System.Diagnostics.Stopwatch"/> ticks).</summary>
+    public long DecodeStartedAt { get; init; }
+
+    /// <summary>When its decoding finished (<see cref="System.Diagnostics.Stopwatch"/> ticks).</summary>
+    public long DecodedAt { get; init; }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Diagnostics;
 using System.Threading.Channels;
 using StbImageSharp;
@@ -5,21 +7,21 @@ using StbImageSharp;
 namespace Platform.Chromium;
 
 /// <summary>
-/// Decodes screencast JPEG frames to RGBA on two workers of its own, away from the protocol
-/// thread and from the caller (one decode takes most of a 60 Hz frame's time, two keep up).
-/// Frames are delivered one at a time and in order: a frame finished after a newer one was
-/// delivered is dropped. Only the newest frames wait: when decoding falls behind, the oldest
-/// waiting frame is dropped, so what is shown never lags behind the page.
+/// Decodes screencast JPEG frames to RGBA on a worker of its own, away from the protocol thread
+/// and from the caller, with libjpeg-turbo (about 2 ms for a 540 x 960 frame; the managed decoder
+/// is the fallback where the library is missing). Frames are delivered one at a time and in order.
+/// Only the newest frames wait: when decoding falls behind, the oldest waiting frame is dropped,
+/// so what is shown never lags behind the page.
 /// </summary>
 internal sealed class FrameDecoder
 {
     private readonly Channel<Job> _jobs = Channel.CreateBounded<Job>(new BoundedChannelOptions(2)
     {
         FullMode = BoundedChannelFullMode.DropOldest,
+        SingleReader = true,
     });
     private readonly Action<ViewFrame> _deliver;
     private readonly Action<string> _diagnostics;
-    private readonly object _deliveryGate = new();
     private long _lastDelivered;
     private long _decoded;
     private long _decodeTicks;
@@ -29,61 +31,96 @@ internal sealed class FrameDecoder
         _deliver = deliver;
         _diagnostics = diagnostics;
         _ = Task.Run(RunAsync);
-        _ = Task.Run(RunAsync);
     }
 
-    /// <summary>Frames decoded so far and the time spent decoding them.</summary>
+    /// <summary>Frames decoded so far and the time spent decoding them (base64 and JPEG).</summary>
     public (long Frames, TimeSpan Total) Stats
         => (Interlocked.Read(ref _decoded), TimeSpan.FromTicks(Interlocked.Read(ref _decodeTicks)));
 
+    /// <summary>Which decoder runs: "libjpeg-turbo" or the managed fallback.</summary>
+    public static string DecoderName => TurboJpeg.Unavailable == null ? "libjpeg-turbo" : "StbImageSharp";
+
     public void Post(string base64Jpeg, long sequence, double timestamp)
-        => _jobs.Writer.TryWrite(new Job(base64Jpeg, sequence, timestamp));
+        => _jobs.Writer.TryWrite(new Job(base64Jpeg, sequence, timestamp, Stopwatch.GetTimestamp()));
 
     public void Complete() => _jobs.Writer.TryComplete();
 
     private async Task RunAsync()
     {
+        using var turbo = TurboJpeg.TryCreate();
+        if (turbo == null)
+            _diagnostics($"Chromium: screencast frames are decoded by the slower managed decoder: {TurboJpeg.Unavailable}");
         await foreach (var job in _jobs.Reader.ReadAllAsync().ConfigureAwait(false))
         {
+            if (job.Sequence <= _lastDelivered)
+                continue;
             ViewFrame frame;
+            var started = Stopwatch.GetTimestamp();
             try
             {
-                var started = Stopwatch.GetTimestamp();
-                var jpeg = Convert.FromBase64String(job.Base64);
-                var image = ImageResult.FromMemory(jpeg, ColorComponents.RedGreenBlueAlpha);
-                frame = new ViewFrame
-                {
-                    Width = image.Width,
-                    Height = image.Height,
-                    Rgba = image.Data,
-                    Sequence = job.Sequence,
-                    Timestamp = job.Timestamp,
-                };
-                Interlocked.Add(ref _decodeTicks, Stopwatch.GetElapsedTime(started).Ticks);
-                Interlocked.Increment(ref _decoded);
+                frame = Decode(turbo, job, started);
             }
             catch (Exception ex)
             {
                 _diagnostics($"Chromium: screencast frame {job.Sequence} could not be decoded: {ex.Message}");
                 continue;
             }
+            Interlocked.Add(ref _decodeTicks, Stopwatch.GetElapsedTime(started).Ticks);
+            Interlocked.Increment(ref _decoded);
 
-            lock (_deliveryGate)
+            _lastDelivered = frame.Sequence;
+            try
             {
-                if (frame.Sequence <= _lastDelivered)
-                    continue;
-                _lastDelivered = frame.Sequence;
-                try
-                {
-                    _deliver(frame);
-                }
-                catch (Exception ex)
-                {
-                    _diagnostics($"Chromium: a FrameReady listener threw: {ex}");
-                }
+                _deliver(frame);
+            }
+            catch (Exception ex)
+            {
+                _diagnostics($"Chromium: a FrameReady listener threw: {ex}");
             }
         }
     }
 
-    private readonly record struct Job(string Base64, long Sequence, double Timestamp);
+    private static ViewFrame Decode(TurboJpeg? turbo, Job job, long started)
+    {
+        var jpeg = ArrayPool<byte>.Shared.Rent(Base64.GetMaxDecodedFromUtf8Length(job.Base64.Length));
+        try
+        {
+            if (!Convert.TryFromBase64String(job.Base64, jpeg, out var length))
+                throw new InvalidDataException("the frame is not valid base64");
+            var bytes = jpeg.AsSpan(0, length);
+            int width, height;
+            byte[] rgba;
+            if (turbo != null)
+            {
+                (width, height) = turbo.ReadSize(bytes);
+                if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024)
+                    throw new InvalidDataException($"implausible frame size {width} x {height}");
+                // Not pooled: the frame's pixels become the texture's and live until a newer frame replaces them.
+                rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
+                turbo.DecodeRgba(bytes, rgba, width, height);
+            }
+            else
+            {
+                var image = ImageResult.FromMemory(bytes.ToArray(), ColorComponents.RedGreenBlueAlpha);
+                (width, height, rgba) = (image.Width, image.Height, image.Data);
+            }
+            return new ViewFrame
+            {
+                Width = width,
+                Height = height,
+                Rgba = rgba,
+                Sequence = job.Sequence,
+                Timestamp = job.Timestamp,
+                ReceivedAt = job.ReceivedAt,
+                DecodeStartedAt = started,
+                DecodedAt = Stopwatch.GetTimestamp(),
+            };
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(jpeg);
+        }
+    }
+
+    private readonly record struct Job(string Base64, long Sequence, double Timestamp, long ReceivedAt);
 }

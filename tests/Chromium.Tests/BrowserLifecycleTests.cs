@@ -20,6 +20,29 @@ public sealed class BrowserLifecycleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_process_started_is_the_browser_and_no_renderer_is_kept_for_an_unused_start_page()
+    {
+        await using var browser = await ChromiumBrowser.LaunchAsync(new ChromiumOptions { UserDataDir = _profile });
+        // Not a launcher script waiting for it: its id, exit and pipe are the browser's own.
+        var exe = Path.GetFileName(new FileInfo($"/proc/{browser.ProcessId}/exe").LinkTarget ?? "");
+        Assert.DoesNotContain(exe, new[] { "sh", "dash", "bash" });
+        Assert.Contains("chrom", exe, StringComparison.OrdinalIgnoreCase);
+
+        await using var rec = new RecordedView(await browser.CreateViewAsync(new ViewOptions()));
+        await rec.LoadAsync(_server.A(_server.Add("<html><body>one page</body></html>")));
+        int Renderers() => ProcessTree.Of(browser.ProcessId).Count(pid =>
+        {
+            // Processes forked by the zygote rewrite their command line as one text.
+            try { return File.ReadAllText($"/proc/{pid}/cmdline").Contains("--type=renderer", StringComparison.Ordinal); }
+            catch (IOException) { return false; }
+        });
+        // The start page's renderer ends once the page is closed; on a loaded machine that can take a moment.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (Renderers() != 1 && DateTime.UtcNow < deadline) await Task.Delay(100);
+        Assert.Equal(1, Renderers());
+    }
+
+    [Fact]
     public async Task The_browser_listens_on_no_tcp_port_and_leaves_no_process_behind()
     {
         List<int> tree;

@@ -37,7 +37,10 @@ public sealed class NavigationTests(BrowserFixture fixture) : IClassFixture<Brow
         var outcome = await rec.LoadAsync(url);
 
         Assert.Equal(new ViewEvent("error", "-102", "net::ERR_CONNECTION_REFUSED"), outcome);
-        // The error page that Chromium shows loads too; that must not read as a finished page.
+        // The error page that Chromium shows loads too (it names the address that failed); that
+        // must not read as a finished page. It commits after the error was reported: wait for it.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (rec.View.Url != url && DateTime.UtcNow < deadline) await Task.Delay(20);
         await rec.View.EvaluateAsync("1");
         Assert.DoesNotContain(rec.Events, e => e.Kind == "finished");
         Assert.Equal(url, rec.View.Url);
