@@ -95,6 +95,7 @@ public static class Program
         }
 
         using (instance)
+        using (var signals = new QuitSignals())
         {
             AppScenes.RegisterResources();
             Application.absoluteURL = link;
@@ -136,6 +137,8 @@ public static class Program
                     return 2;
                 }
                 host.Scenes.LoadSceneNow(first);
+                // SIGTERM, SIGINT and SIGHUP quit as the window's close button does.
+                signals.Attach(host);
                 host.Run();
             }
             DesktopWiring.Shutdown();
