@@ -49,7 +49,7 @@ public sealed class EngineHost : IDisposable
         Tweens = new Tweener();
         _current = this;
         Queue.BindToCurrentThread();
-        backend.Open(new WindowOptions(options.WindowTitle ?? options.AppName, options.WindowWidth, options.WindowHeight)
+        backend.Open(new WindowOptions(options.WindowTitle ?? options.ShownName, options.WindowWidth, options.WindowHeight)
         {
             WindowClass = options.WindowClass,
             IconPngs = options.WindowIcons,
