@@ -142,7 +142,11 @@ public sealed class EngineOptions
     }
 }
 
-/// <summary>A simulated device: its safe-area insets in pixels and its system API level.</summary>
+/// <summary>
+/// A simulated device: its safe-area insets and its system API level. The insets are in layout
+/// units, the page's CSS pixels: on a display scaled by 2 an inset of 47 covers 94 screen pixels,
+/// for the page and for the shell's own UI alike.
+/// </summary>
 public sealed record DeviceProfile(string Name, int InsetTop, int InsetRight, int InsetBottom, int InsetLeft, int ApiLevel)
 {
     public static readonly DeviceProfile Desktop = new("desktop", 0, 0, 0, 0, 34);
