@@ -47,12 +47,6 @@ internal sealed class QuitSignals : IDisposable
         }
     }
 
-    /// <summary>Signals no longer reach the host (it is being disposed).</summary>
-    public void Detach()
-    {
-        lock (_gate) _host = null;
-    }
-
     private void OnSignal(PosixSignalContext context)
     {
         // A second request while the first quit runs: let the runtime end the process.
