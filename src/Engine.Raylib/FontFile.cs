@@ -33,6 +33,38 @@ public static class FontFile
         return (face, cff ? ".otf" : ".ttf");
     }
 
+    /// <summary>
+    /// The font's line box (hhea ascender minus descender) in ems. The window's font loader scales
+    /// a glyph so that this box, not the em, fills the size it is given; a size in ems is therefore
+    /// this many times larger in the loader's terms. 1 for fonts drawn with their em as the box
+    /// (IPA Gothic), about 1.45 for Noto Sans CJK; 1 when the tables cannot be read.
+    /// </summary>
+    public static float LineBoxPerEm(byte[] font)
+    {
+        try
+        {
+            var head = FindTable(font, "head");
+            var hhea = FindTable(font, "hhea");
+            if (head < 0 || hhea < 0) return 1f;
+            var unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(head + 18));
+            var ascender = BinaryPrimitives.ReadInt16BigEndian(font.AsSpan(hhea + 4));
+            var descender = BinaryPrimitives.ReadInt16BigEndian(font.AsSpan(hhea + 6));
+            var ratio = unitsPerEm > 0 ? (ascender - descender) / (float)unitsPerEm : 1f;
+            return ratio is >= 0.5f and <= 3f ? ratio : 1f;
+        }
+        catch (ArgumentOutOfRangeException) { return 1f; }
+    }
+
+    private static int FindTable(byte[] font, string tag)
+    {
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        var want = Encoding.ASCII.GetBytes(tag);
+        for (var i = 0; i < tables; i++)
+            if (font.AsSpan(12 + 16 * i, 4).SequenceEqual(want))
+                return (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(12 + 16 * i + 8));
+        return -1;
+    }
+
     public static bool IsCollection(ReadOnlySpan<byte> data) => data.Length >= 12 && data[..4].SequenceEqual("ttcf"u8);
 
     /// <summary>Face <paramref name="index"/> of the collection <paramref name="ttc"/> as a standalone font file.</summary>

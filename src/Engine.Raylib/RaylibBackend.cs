@@ -86,7 +86,7 @@ public sealed unsafe class RaylibBackend : IBackend
         // Some window managers place a newly mapped window themselves; ask again once it is shown.
         Raylib.SetWindowPosition(place.X, place.Y);
         _lastNormal = place;
-        _renderer.Load(FontPath ?? FontLocator.FindJapaneseFont());
+        _renderer.Load(FontPath ?? FontLocator.FindJapaneseFont(), scale);
     }
 
     private static bool TrySetClass(IntPtr window, string name)
@@ -299,7 +299,8 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private sealed class Renderer : IRenderer
     {
-        private const int AtlasSize = 48;
+        private int _atlasSize = 64;
+        private float _lineBoxPerEm = 1f;
         private Font _font;
         private bool _hasFont;
         private string? _fontPath;
@@ -310,15 +311,18 @@ public sealed unsafe class RaylibBackend : IBackend
 
         public static RColor ToRaylib(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-        public void Load(string? fontPath)
+        /// <summary>Loads the font; its glyphs are rasterised large enough for the display's scale.</summary>
+        public void Load(string? fontPath, float displayScale = 1f)
         {
             _fontPath = fontPath;
+            _atlasSize = (int)MathF.Round(64 * Math.Clamp(displayScale, 1f, 2f));
             try { _fontFile = fontPath == null ? null : FontFile.Read(fontPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 Engine.Log.Error($"The font {fontPath} cannot be read ({e.Message}); text falls back to the built-in font.");
                 _fontFile = null;
             }
+            _lineBoxPerEm = _fontFile is { } f ? FontFile.LineBoxPerEm(f.Data) : 1f;
             for (var c = 0x20; c < 0x7F; c++) _codepoints.Add(c);
             for (var c = 0xA0; c < 0x100; c++) _codepoints.Add(c);
             for (var c = 0x3000; c < 0x3100; c++) _codepoints.Add(c);   // CJK punctuation, hiragana, katakana
@@ -335,13 +339,16 @@ public sealed unsafe class RaylibBackend : IBackend
             // A few tall glyphs (the vertical kana repeat marks) exceed the atlas cell; the loader
             // warns about each on standard output, and they are drawn scaled anyway.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            _font = Raylib.LoadFontFromMemory(file.FileType, file.Data, AtlasSize, cps, cps.Length);
+            _font = Raylib.LoadFontFromMemory(file.FileType, file.Data, _atlasSize, cps, cps.Length);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             _hasFont = _font.GlyphCount > 0;
             if (_hasFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         }
 
         private Font CurrentFont => _hasFont ? _font : Raylib.GetFontDefault();
+
+        // Sizes come as ems; the loader's size is the font's line box (ascender to descender).
+        private float LoaderSize(float emSize) => emSize * (_hasFont ? _lineBoxPerEm : 1f);
 
         private void EnsureGlyphs(string text)
         {
@@ -401,7 +408,7 @@ public sealed unsafe class RaylibBackend : IBackend
         public Vector2 MeasureText(string text, float fontSize)
         {
             EnsureGlyphs(text);
-            return Raylib.MeasureTextEx(CurrentFont, text, fontSize, 0);
+            return Raylib.MeasureTextEx(CurrentFont, text, LoaderSize(fontSize), 0);
         }
 
         public void DrawText(string text, RectF r, float fontSize, Engine.Color color, TextAlign align, bool wrap)
@@ -410,7 +417,9 @@ public sealed unsafe class RaylibBackend : IBackend
             var lines = wrap ? TextLayout.Wrap(text, r.Width, s => MeasureText(s, fontSize).X) : text.Split('\n').ToList();
             var lineHeight = fontSize * 1.3f;
             var total = lineHeight * lines.Count;
-            var y = r.Y + (r.Height - total) / 2 + (lineHeight - fontSize) / 2;
+            // Each line's glyph box (the font's line box) is centred on its line.
+            var drawSize = LoaderSize(fontSize);
+            var y = r.Y + (r.Height - total) / 2 + (lineHeight - drawSize) / 2;
             foreach (var line in lines)
             {
                 var w = MeasureText(line, fontSize).X;
@@ -420,7 +429,7 @@ public sealed unsafe class RaylibBackend : IBackend
                     TextAlign.Right => r.XMax - w,
                     _ => r.X + (r.Width - w) / 2,
                 };
-                Raylib.DrawTextEx(CurrentFont, line, new Vector2(MathF.Round(x), MathF.Round(y)), fontSize, 0, ToRaylib(color));
+                Raylib.DrawTextEx(CurrentFont, line, new Vector2(MathF.Round(x), MathF.Round(y)), drawSize, 0, ToRaylib(color));
                 y += lineHeight;
             }
         }

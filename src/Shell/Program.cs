@@ -106,6 +106,7 @@ public static class Program
         }
 
         using (instance)
+        using (var signals = new QuitSignals())
         {
             var reminders = ReminderWiring.TakeBack(options);
             AppScenes.RegisterResources();
@@ -155,6 +156,8 @@ public static class Program
                     return 2;
                 }
                 host.Scenes.LoadSceneNow(first);
+                // SIGTERM, SIGINT and SIGHUP quit as the window's close button does.
+                signals.Attach(host);
                 host.Run();
                 ReminderWiring.Release(reminders);
             }

@@ -5,7 +5,8 @@ using Engine.RaylibBackend;
 namespace Shell;
 
 /// <summary>
-/// What the desktop knows the window by: the game's name as its title, the class that the
+/// What the desktop knows the window by: the game's name as its title (and in the system's
+/// prompts), the class that the
 /// desktop entry names (so the window is grouped with its launcher and shows its icon), the
 /// icon images built into the executable, and the display's scale, which the browser renders at.
 /// </summary>
@@ -13,6 +14,7 @@ internal static class WindowIdentity
 {
     public static void Apply(EngineOptions options)
     {
+        options.DisplayName = AppScenes.DisplayName;
         options.WindowTitle = AppScenes.DisplayName;
         options.WindowClass = AppScenes.AppId;
         options.WindowIcons = LoadIcons();

@@ -22,6 +22,8 @@ public class PromptLanguageTests
             var view = app.WaitForDialog();
             Assert.Equal([allow, deny, never], view.ButtonLabels);
             Assert.Contains(titleWord, view.Title);
+            // The game's name as the player knows it, not its technical name "tarne".
+            Assert.Contains("Tarne", view.Title);
 
             app.Click(view.PointOf(allow));
             app.WaitFor(() => Volatile.Read(ref granted) == 1, "the granted handler");

@@ -50,6 +50,7 @@ public class TestHost : IDisposable
         Runner = new HeadlessRunner(new EngineOptions
         {
             AppName = appName,
+            DisplayName = "Tarne",
             DataDir = folder.DataDir,
             StateDir = Path.Combine(folder.Root, "state"),
             RuntimeDir = Path.Combine(folder.Root, "run"),

@@ -75,4 +75,15 @@ public class FontTests : IDisposable
         Assert.True(Math.Abs(Slant(yen)) < 0.05, $"the yen sign is not upright ({Slant(yen):F2})");
         Assert.True(Slant(backslash) > 0.1, $"the backslash is drawn upright, like a yen sign ({Slant(backslash):F2})");
     }
+
+    [Fact]
+    public void A_label_font_size_is_the_em_so_a_kana_fills_most_of_it_whatever_the_font_line_box()
+    {
+        // A kana's ink spans about 0.8 to 0.9 em in every Japanese font; drawn with the font's
+        // whole line box as the size (Noto Sans CJK's is 1.45 em), it would span about 0.6.
+        var kana = Ink("あ");
+        Assert.True(kana.Count > 100, "text was not drawn");
+        var height = kana.Max(p => p.Y) - kana.Min(p => p.Y) + 1;
+        Assert.InRange(height / 120.0, 0.72, 1.0);
+    }
 }

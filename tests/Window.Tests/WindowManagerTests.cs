@@ -98,15 +98,23 @@ addEventListener('load', () => setTimeout(() => location.href = 'uniwebview://ac
         return (shell, window);
     }
 
-    public static TheoryData<string> Screens => new() { "page", "boot error dialog" };
+    /// <summary>What is on screen, and how the player (or the session) asks the shell to end.</summary>
+    public static TheoryData<string, string> Endings => new()
+    {
+        { "page", "close button" },
+        { "boot error dialog", "close button" },
+        { "page", "SIGTERM" },
+    };
 
     [Theory]
-    [MemberData(nameof(Screens))]
-    public void One_close_request_of_the_window_manager_ends_the_shell_and_every_process_it_started(string screen)
+    [MemberData(nameof(Endings))]
+    public void One_request_to_end_ends_the_shell_and_every_process_it_started_and_keeps_the_window_placement(string screen, string how)
     {
         Process shell;
         string window;
-        if (screen == "page") (shell, window) = StartOnPage("close-page");
+        var run = screen == "page" ? "end-page-" + how.Replace(' ', '-') : "end-error";
+        var placement = Path.Combine(_root, run, "state", "window.json");
+        if (screen == "page") (shell, window) = StartOnPage(run);
         else
         {
             // The entry-URL request goes to a closed port: boot ends on the common error dialog, which has no button.
@@ -114,9 +122,9 @@ addEventListener('load', () => setTimeout(() => location.href = 'uniwebview://ac
             closed.Start();
             var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
             closed.Stop();
-            shell = Start("close-error", $"http://127.0.0.1:{port}");
+            shell = Start(run, $"http://127.0.0.1:{port}");
             window = _desktop.WindowOf(shell.Id, TimeSpan.FromSeconds(60));
-            var log = Path.Combine(_root, "close-error", "state", "shell.log");
+            var log = Path.Combine(_root, run, "state", "shell.log");
             Assert.True(Wait.Until(() => File.Exists(log) && File.ReadAllText(log).Contains("UpdateWebViewURL Error", StringComparison.Ordinal), TimeSpan.FromSeconds(60)),
                 "boot did not fail on the entry-URL request");
             Thread.Sleep(1000);
@@ -125,10 +133,15 @@ addEventListener('load', () => setTimeout(() => location.href = 'uniwebview://ac
         Assert.True(Wait.Until(() => ProcessTree.Descendants(shell.Id).Count >= 3, TimeSpan.FromSeconds(30)), "the browser did not start");
         var tree = ProcessTree.Descendants(shell.Id);
 
-        _desktop.Run("wmctrl", "-i", "-c", window);
+        Assert.False(File.Exists(placement), "the window placement was written before the end");
 
-        Assert.True(shell.WaitForExit(30_000), "one close request did not end the shell");
+        if (how == "SIGTERM") _desktop.Run("kill", "-TERM", shell.Id.ToString());
+        else _desktop.Run("wmctrl", "-i", "-c", window);
+
+        Assert.True(shell.WaitForExit(30_000), $"one request ({how}) did not end the shell");
         Assert.Equal(0, shell.ExitCode);
+        Assert.True(File.Exists(placement), "the window placement was not kept");
+        Assert.Contains("\"width\"", File.ReadAllText(placement));
         Assert.True(Wait.Until(() => !tree.Any(ProcessTree.IsAlive), TimeSpan.FromSeconds(20)),
             "processes of the shell outlived it: " + string.Join(", ", tree.Where(ProcessTree.IsAlive)));
     }

@@ -96,7 +96,10 @@ public sealed record WindowOptions(string Title, int Width, int Height, bool Res
 /// <summary>Font handles are resolved by the backend; sizes are in pixels.</summary>
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>Drawing operations, in screen pixels with the origin at the top-left corner.</summary>
+/// <summary>
+/// Drawing operations, in screen pixels with the origin at the top-left corner. A font size is the
+/// em size in screen pixels (as a CSS font size), whatever the font's own ascent and descent.
+/// </summary>
 public interface IRenderer
 {
     void FillRect(RectF rect, Color color);

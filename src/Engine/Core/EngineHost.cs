@@ -49,7 +49,7 @@ public sealed class EngineHost : IDisposable
         Tweens = new Tweener();
         _current = this;
         Queue.BindToCurrentThread();
-        backend.Open(new WindowOptions(options.WindowTitle ?? options.AppName, options.WindowWidth, options.WindowHeight)
+        backend.Open(new WindowOptions(options.WindowTitle ?? options.ShownName, options.WindowWidth, options.WindowHeight)
         {
             WindowClass = options.WindowClass,
             IconPngs = options.WindowIcons,
@@ -96,10 +96,30 @@ public sealed class EngineHost : IDisposable
     public int ScreenWidth => Backend.Width;
     public int ScreenHeight => Backend.Height;
 
-    /// <summary>The safe area in screen pixels, origin bottom-left: the window less the device profile's insets.</summary>
-    public RectF SafeArea => new(Device.InsetLeft, Device.InsetBottom,
-        Math.Max(0, ScreenWidth - Device.InsetLeft - Device.InsetRight),
-        Math.Max(0, ScreenHeight - Device.InsetTop - Device.InsetBottom));
+    /// <summary>
+    /// Screen pixels per layout unit of the engine's own UI: the display's scale (2 on a display
+    /// scaled to 200 %), 1 when the backend reports nothing usable. Every widget's layout follows
+    /// it in one place: the pixel offsets of <see cref="RectTransform"/>, label font sizes and
+    /// corner radii are in layout units and are multiplied by it, while anchors (fractions of the
+    /// parent) are not; so a dialog designed for a 540 x 960 window keeps its proportions on a
+    /// HiDPI screen instead of being drawn at half size. Read live, so it follows the backend.
+    /// </summary>
+    public float UiScale => Backend.Scale is var s && float.IsFinite(s) && s > 0 ? s : 1f;
+
+    /// <summary>
+    /// The safe area in screen pixels, origin bottom-left: the window less the device profile's
+    /// insets. The profile's insets are in layout units (the page receives them as CSS pixels), so
+    /// here they are multiplied by <see cref="UiScale"/>: native rectangles and the page agree.
+    /// </summary>
+    public RectF SafeArea
+    {
+        get
+        {
+            var s = UiScale;
+            float top = Device.InsetTop * s, right = Device.InsetRight * s, bottom = Device.InsetBottom * s, left = Device.InsetLeft * s;
+            return new RectF(left, bottom, Math.Max(0, ScreenWidth - left - right), Math.Max(0, ScreenHeight - top - bottom));
+        }
+    }
 
     /// <summary>Raised once on the main thread when the app is about to quit.</summary>
     public event Action? Quitting;

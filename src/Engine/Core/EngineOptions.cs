@@ -11,7 +11,12 @@ public sealed record CommandLineOption(string Flag, string? Value, string Descri
 /// </summary>
 public sealed class EngineOptions
 {
+    /// <summary>The app's technical name: folders, the single-instance socket, the browser profile.</summary>
     public string AppName { get; set; } = "app";
+    /// <summary>The app's name as the player reads it (window title, system prompts); null: <see cref="AppName"/>.</summary>
+    public string? DisplayName { get; set; }
+    /// <summary>The name to show the player: <see cref="DisplayName"/>, else <see cref="AppName"/>.</summary>
+    public string ShownName => string.IsNullOrWhiteSpace(DisplayName) ? AppName : DisplayName;
     public string? DataDir { get; set; }
     public string? StateDir { get; set; }
     public string? RuntimeDir { get; set; }
@@ -20,7 +25,7 @@ public sealed class EngineOptions
     public int WindowHeight { get; set; } = 960;
     /// <summary>True when the window size came from the command line (it then wins over the remembered size).</summary>
     public bool WindowSizeGiven { get; set; }
-    /// <summary>The window's title (the app's name when null).</summary>
+    /// <summary>The window's title (<see cref="ShownName"/> when null).</summary>
     public string? WindowTitle { get; set; }
     /// <summary>The window class that the desktop entry names (X11 WM_CLASS).</summary>
     public string? WindowClass { get; set; }
@@ -128,7 +133,11 @@ public sealed class EngineOptions
     }
 }
 
-/// <summary>A simulated device: its safe-area insets in pixels and its system API level.</summary>
+/// <summary>
+/// A simulated device: its safe-area insets and its system API level. The insets are in layout
+/// units, the page's CSS pixels: on a display scaled by 2 an inset of 47 covers 94 screen pixels,
+/// for the page and for the shell's own UI alike.
+/// </summary>
 public sealed record DeviceProfile(string Name, int InsetTop, int InsetRight, int InsetBottom, int InsetLeft, int ApiLevel)
 {
     public static readonly DeviceProfile Desktop = new("desktop", 0, 0, 0, 0, 34);

@@ -78,14 +78,15 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Records draw calls so tests can see what a frame showed.</summary>
     public sealed class RecordingRenderer : IRenderer
     {
-        public readonly record struct Op(string Kind, RectF Rect, Color Color, string? Text, Texture? Texture);
+        /// <summary>One drawing operation; <see cref="Size"/> is the font size of a text, the corner radius of a rounded rectangle.</summary>
+        public readonly record struct Op(string Kind, RectF Rect, Color Color, string? Text, Texture? Texture, float Size = 0);
 
         public List<Op> Ops { get; } = new();
 
         public void FillRect(RectF rect, Color color) => Ops.Add(new Op("rect", rect, color, null, null));
-        public void FillRoundedRect(RectF rect, float radius, Color color) => Ops.Add(new Op("rect", rect, color, null, null));
+        public void FillRoundedRect(RectF rect, float radius, Color color) => Ops.Add(new Op("rect", rect, color, null, null, radius));
         public void DrawTexture(Texture texture, RectF dest, Color tint, float rotationDegrees = 0) => Ops.Add(new Op("texture", dest, tint, null, texture));
-        public void DrawText(string text, RectF rect, float fontSize, Color color, TextAlign align, bool wrap) => Ops.Add(new Op("text", rect, color, text, null));
+        public void DrawText(string text, RectF rect, float fontSize, Color color, TextAlign align, bool wrap) => Ops.Add(new Op("text", rect, color, text, null, fontSize));
         public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.6f, fontSize);
     }
 }

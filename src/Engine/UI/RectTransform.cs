@@ -4,8 +4,9 @@ namespace Engine;
 
 /// <summary>
 /// Layout of an object inside its parent: anchors as fractions of the parent's rectangle (0 to 1
-/// on each axis, y growing upwards) and pixel offsets of the two corners from those anchors. A
-/// root object's parent rectangle is the whole screen.
+/// on each axis, y growing upwards) and offsets of the two corners from those anchors, in layout
+/// units: screen pixels times <see cref="EngineHost.UiScale"/> (the display's scale). A root
+/// object's parent rectangle is the whole screen.
 /// </summary>
 public sealed class RectTransform
 {
@@ -55,18 +56,20 @@ public sealed class RectTransform
     {
         get
         {
-            RectF parent;
-            if (_owner.Parent != null) parent = _owner.Parent.Rect.ScreenRect;
-            else
-            {
-                var host = EngineHost.RequireCurrent();
-                parent = new RectF(0, 0, host.ScreenWidth, host.ScreenHeight);
-            }
-            var x0 = parent.X + parent.Width * AnchorMin.X + OffsetMin.X;
-            var y0 = parent.Y + parent.Height * AnchorMin.Y + OffsetMin.Y;
-            var x1 = parent.X + parent.Width * AnchorMax.X + OffsetMax.X;
-            var y1 = parent.Y + parent.Height * AnchorMax.Y + OffsetMax.Y;
-            return new RectF(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            var host = EngineHost.RequireCurrent();
+            return Place(host.UiScale, host.ScreenWidth, host.ScreenHeight);
         }
+    }
+
+    private RectF Place(float scale, int screenWidth, int screenHeight)
+    {
+        var parent = _owner.Parent != null
+            ? _owner.Parent.Rect.Place(scale, screenWidth, screenHeight)
+            : new RectF(0, 0, screenWidth, screenHeight);
+        var x0 = parent.X + parent.Width * AnchorMin.X + OffsetMin.X * scale;
+        var y0 = parent.Y + parent.Height * AnchorMin.Y + OffsetMin.Y * scale;
+        var x1 = parent.X + parent.Width * AnchorMax.X + OffsetMax.X * scale;
+        var y1 = parent.Y + parent.Height * AnchorMax.Y + OffsetMax.Y * scale;
+        return new RectF(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 }

@@ -31,9 +31,12 @@ public abstract class Graphic : Component
 
     /// <summary>Draws the widget; <paramref name="alpha"/> is the product of the enclosing groups' alphas.</summary>
     public abstract void Draw(IRenderer renderer, RectF screenRectTopLeft, float alpha);
+
+    /// <summary>Screen pixels per layout unit (<see cref="EngineHost.UiScale"/>): sizes given in layout units are drawn times this.</summary>
+    protected static float UiScale => EngineHost.Current?.UiScale ?? 1f;
 }
 
-/// <summary>A filled rectangle or a texture, optionally rounded, rotated about its centre by the object's z angle.</summary>
+/// <summary>A filled rectangle or a texture, optionally rounded (<see cref="CornerRadius"/> in layout units), rotated about its centre by the object's z angle.</summary>
 public sealed class Image : Graphic
 {
     public Texture? Texture { get; set; }
@@ -57,7 +60,7 @@ public sealed class Image : Graphic
             }
             renderer.DrawTexture(tex, dest, tint, -Rect.LocalEulerZ);
         }
-        else if (CornerRadius > 0) renderer.FillRoundedRect(r, CornerRadius, tint);
+        else if (CornerRadius > 0) renderer.FillRoundedRect(r, CornerRadius * UiScale, tint);
         else renderer.FillRect(r, tint);
     }
 }
@@ -67,6 +70,8 @@ public sealed class Label : Graphic
 {
     public Label() { RaycastTarget = false; }
     public string Text { get; set; } = "";
+
+    /// <summary>The font's em size in layout units (as a CSS font size); drawn at this times the UI scale.</summary>
     public float FontSize { get; set; } = 24;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Wrap { get; set; } = true;
@@ -76,7 +81,7 @@ public sealed class Label : Graphic
         if (string.IsNullOrEmpty(Text)) return;
         var c = Color.WithAlpha(Color.A * alpha);
         if (c.A <= 0) return;
-        renderer.DrawText(Text, r, FontSize, c, Align, Wrap);
+        renderer.DrawText(Text, r, FontSize * UiScale, c, Align, Wrap);
     }
 }
 

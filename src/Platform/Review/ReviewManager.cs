@@ -102,10 +102,11 @@ internal static class ReviewPrompt
         cardImage.Color = Color.White;
         cardImage.CornerRadius = 16;
         var title = new GameObject("Title", card);
-        title.Rect.Set(0, 1, 1, 1, 16, -70, 16, 16);
+        title.Rect.Set(0, 1, 1, 1, 16, -80, 16, 14);
         var label = title.AddComponent<Label>();
-        label.Text = PlayerLanguage.Pick("Enjoying the game? Rate it!", "ゲームを楽しんでいますか？ 評価をお願いします！");
-        label.FontSize = 24;
+        // Two lines, broken where they read well rather than wherever the card's width ends.
+        label.Text = PlayerLanguage.Pick("Enjoying the game?\nRate it!", "ゲームを楽しんでいますか？\n評価をお願いします！");
+        label.FontSize = 22;
         label.Color = Color.FromRgb(0x22, 0x22, 0x2A);
 
         void Finish(int stars)
@@ -118,11 +119,15 @@ internal static class ReviewPrompt
         {
             var stars = i;
             var star = new GameObject("Star" + i, card);
-            star.Rect.SetCentered((i - 0.5f) / 5f, 0.5f, 48, 48, 0, 10);
-            var img = star.AddComponent<Image>();
-            img.Color = Color.FromRgb(0xF6, 0xB1, 0x3C);
-            img.CornerRadius = 24;
+            star.Rect.SetCentered((i - 0.5f) / 5f, 0.5f, 52, 52, 0, 6);
+            // The hit area is the whole square; what the player sees is a star.
+            star.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
             star.AddComponent<Button>().AddListener(() => Finish(stars));
+            var glyph = new GameObject("Glyph", star).AddComponent<Label>();
+            glyph.Text = "\u2605";
+            glyph.FontSize = 44;
+            glyph.Wrap = false;
+            glyph.Color = Color.FromRgb(0xF6, 0xB1, 0x3C);
         }
         var later = new GameObject("NotNow", card);
         later.Rect.Set(0.3f, 0, 0.7f, 0, 0, 14, 0, -58);

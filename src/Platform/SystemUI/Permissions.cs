@@ -126,7 +126,7 @@ public static class Permissions
 
         var content = new DialogContent
         {
-            Title = TitleFor(name, host.Options.AppName),
+            Title = TitleFor(name, host.Options.ShownName),
             Message = MessageFor(name),
             Layout = DialogButtonLayout.Column,
         };

@@ -431,7 +431,9 @@ public partial class WebViewComponent : IKeyboardHandler
 
         public void Resize(int w, int h)
         {
-            var ph = Math.Max(1, h - (int)(_owner.EmbeddedToolbar.IsShown ? ToolbarHeight : 0));
+            // The toolbar's height is in layout units; the window's size in screen pixels.
+            var toolbar = _owner.EmbeddedToolbar.IsShown ? ToolbarHeight * EngineHost.RequireCurrent().UiScale : 0;
+            var ph = Math.Max(1, h - (int)MathF.Round(toolbar));
             _ = Safe(View.ResizeAsync(_owner.CssPixels(w), _owner.CssPixels(ph), _owner._scale));
         }
 

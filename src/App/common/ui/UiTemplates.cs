@@ -85,7 +85,8 @@ namespace App.Common.UI
             group.BlocksRaycasts = false;
             var image = new GameObject("Icon", obj);
             var img = image.AddComponent<Image>();
-            img.Texture = Artwork.Ring(64, Accent);
+            // Drawn at 72 layout units: rendered for the display's scale, so it stays sharp above 1.
+            img.Texture = Artwork.Ring((int)MathF.Ceiling(72 * (EngineHost.Current?.UiScale ?? 1f)), Accent);
             obj.AddComponent<UIConnectingIcon>().Bind(group, img);
             return obj;
         });
