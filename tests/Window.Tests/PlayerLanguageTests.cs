@@ -89,6 +89,9 @@ addEventListener('load', () => {
         Assert.Equal("ja-JP,ja,en-US,en", query["all"]);
         Assert.Equal("ja-JP", query["intl"]);
         Assert.True(headers.TryGetValue("Accept-Language", out var accept), "no Accept-Language header");
-        Assert.StartsWith("ja-JP,ja;q=0.9", accept);
+        // The full browser weights the list ("ja-JP,ja;q=0.9,..."); the headless shell sends it in
+        // order without weights. Either way Japanese comes first.
+        var tags = accept.Split(',').Select(t => t.Split(';')[0].Trim()).ToArray();
+        Assert.Equal(["ja-JP", "ja"], tags.Take(2));
     }
 }
