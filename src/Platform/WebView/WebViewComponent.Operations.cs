@@ -108,6 +108,7 @@ public partial class WebViewComponent : IKeyboardHandler
         view.MessageReceived += raw => OnMain(() => RaiseMessage(raw));
         view.UntrustedMessage += (origin, raw) => Log.Error("Bridge message from an untrusted origin dropped: " + origin + " sent " + Clip(raw));
         view.ContentProcessTerminated += () => OnMain(RaiseProcessTerminated);
+        view.ConsoleMessage += PageConsoleLog.Write;
         view.PopupOpened += popup => OnMain(() => OpenPopup(popup));
         view.PopupClosed += popup => OnMain(() => ClosePopupLayer(popup));
         view.FrameReady += frame =>
