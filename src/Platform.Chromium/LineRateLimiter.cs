@@ -43,9 +43,15 @@ public sealed class LineRateLimiter
             _tokens--;
             return true;
         }
+        CountDropped(now);
+        return false;
+    }
+
+    /// <summary>Counts a line that a limit in front of this one refused, so that one summary covers both.</summary>
+    public void CountDropped(TimeSpan now)
+    {
         if (_dropped++ == 0)
             _firstDrop = now;
-        return false;
     }
 
     /// <summary>

@@ -38,7 +38,9 @@ public sealed class LineRateLimiterTests
         var limiter = new LineRateLimiter(1, 1, TimeSpan.FromSeconds(5));
         limiter.TryAdmit(TimeSpan.Zero);
         limiter.TryAdmit(TimeSpan.FromSeconds(0.1));
-        Assert.Equal((1L, TimeSpan.FromSeconds(0.9)), limiter.TakeSummary(TimeSpan.FromSeconds(1), force: true));
+        // A line another limit refused counts here too.
+        limiter.CountDropped(TimeSpan.FromSeconds(0.5));
+        Assert.Equal((2L, TimeSpan.FromSeconds(0.9)), limiter.TakeSummary(TimeSpan.FromSeconds(1), force: true));
         Assert.Null(limiter.TakeSummary(TimeSpan.FromSeconds(100), force: true));
     }
 }

@@ -13,22 +13,30 @@ namespace Platform.WebView;
 /// <remarks>
 /// The page's lines have limits of their own before they reach the engine's log, well below the
 /// log's own flood limit, so that a page logging in a loop neither fills the disk nor crowds out
-/// the shell's own lines: errors and other lines each have a burst of <see cref="Burst"/> and
-/// then <see cref="LinesPerSecond"/> a second (so a flood of console.log never holds back an
-/// error). What is left out is counted, and a summary line says how many every
-/// <see cref="SummaryEvery"/> while it goes on. The lines are written on the browser's event
-/// thread, never on the frame loop's, and lines nobody would see are not even formatted.
+/// the shell's own lines. One place in the page's code (script address and line) may write a
+/// burst of <see cref="SiteBurst"/> lines and then <see cref="SiteLinesPerSecond"/> a second, so
+/// a loop cannot hold back a later line from elsewhere; all errors together may write a burst of
+/// <see cref="Burst"/> and then <see cref="ErrorLinesPerSecond"/> a second, all other lines
+/// <see cref="Burst"/> and then <see cref="OtherLinesPerSecond"/> a second, so a flood of
+/// console.log never holds back an error. What is left out is counted, and a summary line says
+/// how many every <see cref="SummaryEvery"/> while it goes on. The lines are written on the
+/// browser's event thread, never on the frame loop's, and lines nobody would see are not counted.
 /// </remarks>
 public static class PageConsoleLog
 {
-    public const int Burst = 50;
-    public const double LinesPerSecond = 5;
+    public const int Burst = 40;
+    public const double ErrorLinesPerSecond = 6;
+    public const double OtherLinesPerSecond = 4;
+    public const int SiteBurst = 10;
+    public const double SiteLinesPerSecond = 2;
     public static readonly TimeSpan SummaryEvery = TimeSpan.FromSeconds(5);
+    private const int MaxSites = 256;
 
     private static readonly object Gate = new();
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
-    private static LineRateLimiter _errors = NewLimiter();
-    private static LineRateLimiter _others = NewLimiter();
+    private static LineRateLimiter _errors = NewLimiter(ErrorLinesPerSecond);
+    private static LineRateLimiter _others = NewLimiter(OtherLinesPerSecond);
+    private static readonly Dictionary<string, LineRateLimiter> Sites = new(StringComparer.Ordinal);
     private static Timer? _timer;
 
     /// <summary>Writes one message of the page, within the limits.</summary>
@@ -41,7 +49,11 @@ public static class PageConsoleLog
         {
             var now = Clock.Elapsed;
             var limiter = level >= LogLevel.Error ? _errors : _others;
-            var admitted = limiter.TryAdmit(now);
+            var admitted = Site(message).TryAdmit(now);
+            if (admitted)
+                admitted = limiter.TryAdmit(now);
+            else
+                limiter.CountDropped(now);
             WriteSummaries(now, force: false);
             if (!admitted)
             {
@@ -64,8 +76,9 @@ public static class PageConsoleLog
     {
         lock (Gate)
         {
-            _errors = NewLimiter();
-            _others = NewLimiter();
+            _errors = NewLimiter(ErrorLinesPerSecond);
+            _others = NewLimiter(OtherLinesPerSecond);
+            Sites.Clear();
         }
     }
 
@@ -86,14 +99,15 @@ public static class PageConsoleLog
     private static void WriteSummaries(TimeSpan now, bool force)
     {
         if (_errors.TakeSummary(now, force) is { } errors)
-            DevelopmentRun.Write(LogLevel.Error, Summary(errors.Dropped, "error", errors.Over));
+            DevelopmentRun.Write(LogLevel.Error, Summary(errors.Dropped, "error", errors.Over, ErrorLinesPerSecond));
         if (_others.TakeSummary(now, force) is { } others)
-            DevelopmentRun.Write(LogLevel.Warning, Summary(others.Dropped, "console", others.Over));
+            DevelopmentRun.Write(LogLevel.Warning, Summary(others.Dropped, "console", others.Over, OtherLinesPerSecond));
     }
 
-    private static string Summary(long dropped, string what, TimeSpan over)
+    private static string Summary(long dropped, string what, TimeSpan over, double perSecond)
         => string.Create(CultureInfo.InvariantCulture,
-            $"[page] ({dropped} {what} lines of the page were not written in {Math.Max(1, (int)Math.Ceiling(over.TotalSeconds))} s: after {Burst} at once, at most {LinesPerSecond} a second are)");
+            $"[page] ({dropped} {what} lines of the page were not written in {Math.Max(1, (int)Math.Ceiling(over.TotalSeconds))} s: " +
+            $"at most {SiteLinesPerSecond} a second from one place in its code and {perSecond} a second in all are)");
 
     private static LogLevel LevelOf(PageConsoleLevel level) => level switch
     {
@@ -102,5 +116,18 @@ public static class PageConsoleLog
         _ => LogLevel.Info,
     };
 
-    private static LineRateLimiter NewLimiter() => new(Burst, LinesPerSecond, SummaryEvery);
+    private static LineRateLimiter NewLimiter(double perSecond) => new(Burst, perSecond, SummaryEvery);
+
+    /// <summary>The limit of the place in the page's code a line comes from.</summary>
+    private static LineRateLimiter Site(PageConsoleMessage message)
+    {
+        var key = message.Kind + " " + message.Method + " " + message.Source + ":" + message.Line;
+        if (!Sites.TryGetValue(key, out var site))
+        {
+            if (Sites.Count >= MaxSites)
+                Sites.Clear();
+            Sites[key] = site = new LineRateLimiter(SiteBurst, SiteLinesPerSecond, SummaryEvery);
+        }
+        return site;
+    }
 }
