@@ -39,6 +39,12 @@ public static class PageConsoleLog
     private static readonly Dictionary<string, LineRateLimiter> Sites = new(StringComparer.Ordinal);
     private static Timer? _timer;
 
+    /// <summary>
+    /// Every line written for the page (its messages within the limits, and the summaries), with
+    /// its level, on the thread that wrote it, for a view of the page's recent lines.
+    /// </summary>
+    public static event Action<LogLevel, string>? Written;
+
     /// <summary>Writes one message of the page, within the limits.</summary>
     public static void Write(PageConsoleMessage message)
     {
@@ -60,7 +66,7 @@ public static class PageConsoleLog
                 _timer ??= new Timer(_ => OnTimer(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
                 return;
             }
-            DevelopmentRun.Write(level, message.ToString());
+            Emit(level, message.ToString());
         }
     }
 
@@ -99,9 +105,22 @@ public static class PageConsoleLog
     private static void WriteSummaries(TimeSpan now, bool force)
     {
         if (_errors.TakeSummary(now, force) is { } errors)
-            DevelopmentRun.Write(LogLevel.Error, Summary(errors.Dropped, "error", errors.Over, ErrorLinesPerSecond));
+            Emit(LogLevel.Error, Summary(errors.Dropped, "error", errors.Over, ErrorLinesPerSecond));
         if (_others.TakeSummary(now, force) is { } others)
-            DevelopmentRun.Write(LogLevel.Warning, Summary(others.Dropped, "console", others.Over, OtherLinesPerSecond));
+            Emit(LogLevel.Warning, Summary(others.Dropped, "console", others.Over, OtherLinesPerSecond));
+    }
+
+    private static void Emit(LogLevel level, string line)
+    {
+        DevelopmentRun.Write(level, line);
+        try
+        {
+            Written?.Invoke(level, line);
+        }
+        catch (Exception)
+        {
+            // A faulty listener must not stop the page's lines.
+        }
     }
 
     private static string Summary(long dropped, string what, TimeSpan over, double perSecond)
