@@ -13,7 +13,7 @@ namespace Platform.Chromium;
 /// let go. PuppeteerSharp provides the process, the pipe transport and the sessions; its own
 /// page model is kept away from page targets.
 /// </summary>
-internal sealed class BrowserInstance : IAsyncDisposable
+internal sealed partial class BrowserInstance : IAsyncDisposable
 {
     private readonly IBrowser _browser;
     private readonly ICDPSession _root;
@@ -332,6 +332,8 @@ internal sealed class BrowserInstance : IAsyncDisposable
         var info = data.GetProperty("targetInfo");
         var targetId = info.GetProperty("targetId").GetString()!;
         if (!_sessions.TryGetValue(sessionId, out var session))
+            return;
+        if (ClaimInspector(targetId, session))
             return;
         var attachment = new TargetAttachment(this, session, targetId)
         {

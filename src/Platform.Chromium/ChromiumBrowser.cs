@@ -17,7 +17,7 @@ namespace Platform.Chromium;
 /// ContentProcessTerminated handler. Calls made meanwhile wait for the new page.
 /// <see cref="Relaunched"/> follows once it is ready. Events are raised on background threads.
 /// </remarks>
-public sealed class ChromiumBrowser : IAsyncDisposable
+public sealed partial class ChromiumBrowser : IAsyncDisposable
 {
     private const int RelaunchAttempts = 3;
 

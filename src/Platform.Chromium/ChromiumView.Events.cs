@@ -171,6 +171,10 @@ public sealed partial class ChromiumView
             case "Runtime.bindingCalled":
                 OnBindingCalled(p);
                 break;
+            case "Runtime.consoleAPICalled":
+            case "Runtime.exceptionThrown":
+                OnConsoleEvent(e.Method, p);
+                break;
             case "Page.frameRequestedNavigation":
                 if (Str(p, "url") is { } foreign && !IsBridge(foreign) && !IsServed(foreign))
                 {

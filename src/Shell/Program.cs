@@ -17,13 +17,18 @@ public static class Program
 {
     private const string Command = "tarne-shell";
 
-    /// <summary>The shell's own flags, beside the engine's options; each one does its job and exits.</summary>
+    /// <summary>The shell's own flags, beside the engine's options: the first three do their job and exit.</summary>
     private static readonly CommandLineOption[] AppFlags =
     [
         new("--register-scheme", null, "make this shell the desktop's handler of " + ConstSetting.UrlScheme + ": links, then exit"),
         new("--version", null, "print the version and exit"),
         new("--help", null, "print this help and exit"),
+        new(DevelopmentFlag, null, "a development run: the page's console lines and the shell's hints also on the terminal"),
+        new(DevToolsFlag, null, "offer the browser's DevTools on the page at a secret 127.0.0.1 address printed at start"),
     ];
+
+    private const string DevelopmentFlag = "--development";
+    private const string DevToolsFlag = "--devtools";
 
     /// <summary>The usage text: the synopsis, the link argument and every option with what it does.</summary>
     public static string Usage =>
@@ -114,6 +119,9 @@ public static class Program
             Settings.PinSecretsFromLauncher();
             Settings.PinSecrets("tarn_access_key", "adjust_app_token", "store_key");
             BrowserService.ExecutablePath = options.BrowserPath;
+            // Developer aids: only when asked for on the command line, never by default.
+            DevelopmentRun.Enabled = options.Rest.Contains(DevelopmentFlag) || options.Rest.Contains(DevToolsFlag);
+            BrowserService.DevTools = options.Rest.Contains(DevToolsFlag);
             WindowIdentity.Apply(options);
             BrowserService.Start(DesktopWiring.BrowserProfile(options.ResolveDataDir()));
             WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;
@@ -165,6 +173,7 @@ public static class Program
             if (!BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(5))) Log.Error("The browser did not close in time.");
             DesktopWiring.RemoveTemporaryProfile();
         }
+        PageConsoleLog.Flush();
         Log.CloseFile();
         return 0;
     }

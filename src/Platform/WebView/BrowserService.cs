@@ -9,7 +9,7 @@ namespace Platform.WebView;
 /// between runs. A browser that dies is relaunched by the browser library; its views report the
 /// loss as a web content process termination.
 /// </summary>
-public static class BrowserService
+public static partial class BrowserService
 {
     private static Task<ChromiumBrowser>? _browser;
     private static readonly object Gate = new();
@@ -42,7 +42,11 @@ public static class BrowserService
             _browser.ContinueWith(t =>
             {
                 if (t.IsFaulted) Log.Error("The browser could not be started: " + t.Exception!.InnerException!.Message);
-                else t.Result.ProcessDied += reason => Log.Error("The browser process died (" + reason + "); it is being restarted.");
+                else
+                {
+                    t.Result.ProcessDied += reason => Log.Error("The browser process died (" + reason + "); it is being restarted.");
+                    if (DevTools) StartDevTools(t.Result);
+                }
             }, TaskScheduler.Default);
             return _browser;
         }
@@ -70,6 +74,7 @@ public static class BrowserService
             b = _browser;
             _browser = null;
         }
+        await StopDevToolsAsync().ConfigureAwait(false);
         if (b == null) return;
         try { await (await b.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false); }
         catch (Exception e) { Log.Error("Closing the browser failed: " + e.Message); }

@@ -115,6 +115,7 @@ public partial class WebViewComponent : IKeyboardHandler
         view.UntrustedMessage += (origin, raw) => Log.Error("Bridge message from an untrusted origin dropped: " + origin + " sent " + Clip(raw));
         AttachGuards(view);
         view.ContentProcessTerminated += () => OnMain(RaiseProcessTerminated);
+        view.ConsoleMessage += PageConsoleLog.Write;
         view.PopupOpened += popup => OnMain(() => OpenPopup(popup));
         view.PopupClosed += popup => OnMain(() => ClosePopupLayer(popup));
         view.FrameReady += frame =>

@@ -78,6 +78,30 @@ namespace App.Scenes.Main
                 _webView.SetVisibility(true);
             }
             _isInitialized = true;
+            if (watch.isLoaded && !watch.isError) HintIfNeverInitialized(watch).Forget();
+        }
+
+        /// <summary>Frame-clock seconds after the first load before the shell says that it still waits for "onInitialized".</summary>
+        internal static float InitializeHintSeconds { get; set; } = 5;
+
+        /// <summary>
+        /// A page that loaded but never reports itself initialised stays hidden, as it must; one
+        /// line then tells its developer what the shell waits for (in a development run also on
+        /// the terminal). The view's visibility is left alone.
+        /// </summary>
+        private async Task HintIfNeverInitialized(LoadWatch watch)
+        {
+            var begin = Time.time;
+            while (Time.time - begin < InitializeHintSeconds)
+            {
+                await Frames.NextFrame();
+                if (!IsAlive || watch.isError || _webView.View.IsVisible) return;
+            }
+            if (watch.isError || _webView.View.IsVisible) return;
+            Platform.WebView.DevelopmentRun.Write(LogLevel.Warning, string.Format(CultureInfo.InvariantCulture,
+                "The page {0} has loaded but has not sent \"onInitialized\" after {1} s: the shell keeps it hidden until it does. " +
+                "The page sends it by navigating to uniwebview://action?json={{\"name\":\"onInitialized\"}} or by calling ready() of the page-side helper.",
+                _webView.Url, InitializeHintSeconds));
         }
 
         private static string GetEntryURL(string baseUrl) =>

@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Platform.Chromium;
+
+/// <summary>How serious a line of the page's console is.</summary>
+public enum PageConsoleLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>What produced a line of the page's console.</summary>
+public enum PageConsoleKind
+{
+    /// <summary>A call of the console API (console.log, console.error, ...).</summary>
+    Console,
+
+    /// <summary>An exception no script caught.</summary>
+    Exception,
+
+    /// <summary>A promise rejected with no handler.</summary>
+    UnhandledRejection,
+}
+
+/// <summary>
+/// One line of the page's console: a console call or an uncaught error, with the script address
+/// and line (1-based) it came from when the browser tells them.
+/// </summary>
+public sealed record PageConsoleMessage(PageConsoleKind Kind, PageConsoleLevel Level, string Method, string Text, string? Source, int? Line)
+{
+    /// <summary>The longest text kept of one message; a page may log megabytes in one call.</summary>
+    public const int MaxTextChars = 4000;
+
+    /// <summary>The line as the shell writes it, e.g. <c>[page] console.error boom (https://host/app.js:12)</c>.</summary>
+    public override string ToString()
+    {
+        var sb = new StringBuilder("[page] ");
+        sb.Append(Kind switch
+        {
+            PageConsoleKind.Exception => "uncaught exception",
+            PageConsoleKind.UnhandledRejection => "unhandled rejection",
+            _ => "console." + Method,
+        });
+        if (Text.Length > 0)
+            sb.Append(' ').Append(Text);
+        if (!string.IsNullOrEmpty(Source))
+        {
+            sb.Append(" (").Append(Source);
+            if (Line is { } line)
+                sb.Append(':').Append(line.ToString(CultureInfo.InvariantCulture));
+            sb.Append(')');
+        }
+        return sb.ToString();
+    }
+}
+
+/// <summary>Reads the protocol's console and exception events into <see cref="PageConsoleMessage"/>s.</summary>
+internal static class PageConsole
+{
+    /// <summary>A <c>Runtime.consoleAPICalled</c> event as a message; null for calls that print nothing (console.clear, groupEnd).</summary>
+    public static PageConsoleMessage? FromConsoleCall(JsonElement p)
+    {
+        var type = Str(p, "type") ?? "log";
+        var (method, level) = type switch
+        {
+            "error" => ("error", PageConsoleLevel.Error),
+            "assert" => ("assert", PageConsoleLevel.Error),
+            "warning" => ("warn", PageConsoleLevel.Warning),
+            "debug" => ("debug", PageConsoleLevel.Debug),
+            "info" => ("info", PageConsoleLevel.Info),
+            "trace" => ("trace", PageConsoleLevel.Info),
+            "startGroup" or "startGroupCollapsed" => ("group", PageConsoleLevel.Info),
+            "clear" or "endGroup" or "profile" or "profileEnd" => (null, PageConsoleLevel.Info),
+            _ => (type, PageConsoleLevel.Info),
+        };
+        if (method is null)
+            return null;
+        var args = p.TryGetProperty("args", out var a) && a.ValueKind == JsonValueKind.Array ? a : default;
+        var text = FormatArgs(args);
+        var (source, line) = TopFrame(p);
+        return new PageConsoleMessage(PageConsoleKind.Console, level, method, Clip(text), source, line);
+    }
+
+    /// <summary>A <c>Runtime.exceptionThrown</c> event as a message.</summary>
+    public static PageConsoleMessage? FromException(JsonElement p)
+    {
+        if (!p.TryGetProperty("exceptionDetails", out var d) || d.ValueKind != JsonValueKind.Object)
+            return null;
+        // "Uncaught" or "Uncaught (in promise)", then what was thrown (its first line: the stack follows).
+        var heading = Str(d, "text") ?? "Uncaught";
+        var rejection = heading.Contains("(in promise)", StringComparison.Ordinal);
+        var thrown = d.TryGetProperty("exception", out var ex) ? FirstLine(Describe(ex)) : "";
+        var text = heading.Length > 0 && thrown.Length > 0 ? heading + " " + thrown : heading + thrown;
+        var (source, line) = TopFrame(d);
+        if (source is null && Str(d, "url") is { Length: > 0 } url)
+        {
+            source = url;
+            line = d.TryGetProperty("lineNumber", out var n) && n.TryGetInt32(out var zero) ? zero + 1 : null;
+        }
+        return new PageConsoleMessage(rejection ? PageConsoleKind.UnhandledRejection : PageConsoleKind.Exception,
+            PageConsoleLevel.Error, rejection ? "rejection" : "exception", Clip(text), source, line);
+    }
+
+    /// <summary>The arguments as the console shows them: a first string's %s, %d, %i, %f, %o, %O and %c take the following ones.</summary>
+    internal static string FormatArgs(JsonElement args)
+    {
+        if (args.ValueKind != JsonValueKind.Array)
+            return "";
+        var list = args.EnumerateArray().ToList();
+        var sb = new StringBuilder();
+        var next = 0;
+        if (list.Count > 0 && Str(list[0], "type") == "string" && list[0].TryGetProperty("value", out var fv) && fv.GetString() is { } format)
+        {
+            next = 1;
+            for (var i = 0; i < format.Length && sb.Length <= PageConsoleMessage.MaxTextChars; i++)
+            {
+                var c = format[i];
+                if (c != '%' || i + 1 >= format.Length)
+                {
+                    sb.Append(c);
+                    continue;
+                }
+                var spec = format[i + 1];
+                if (spec == '%')
+                {
+                    sb.Append('%');
+                    i++;
+                }
+                else if ("sdifoOc".Contains(spec) && next < list.Count)
+                {
+                    var arg = list[next++];
+                    if (spec is 'd' or 'i' && arg.TryGetProperty("value", out var num) && num.ValueKind == JsonValueKind.Number)
+                        sb.Append(Math.Truncate(num.GetDouble()).ToString(CultureInfo.InvariantCulture));
+                    else if (spec != 'c')
+                        sb.Append(Describe(arg));
+                    i++;
+                }
+                else
+                    sb.Append(c);
+            }
+        }
+        for (; next < list.Count && sb.Length <= PageConsoleMessage.MaxTextChars; next++)
+        {
+            if (sb.Length > 0)
+                sb.Append(' ');
+            sb.Append(Describe(list[next]));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>One remote object as text: strings as they are, numbers and booleans by value, objects by their preview or description.</summary>
+    internal static string Describe(JsonElement o)
+    {
+        if (o.ValueKind != JsonValueKind.Object)
+            return "";
+        var type = Str(o, "type");
+        if (o.TryGetProperty("unserializableValue", out var special) && special.GetString() is { } s)
+            return s;
+        if (o.TryGetProperty("value", out var value))
+        {
+            return value.ValueKind switch
+            {
+                JsonValueKind.String => value.GetString() ?? "",
+                JsonValueKind.Null => "null",
+                JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => value.GetRawText(),
+                _ => Clip(value.GetRawText()),
+            };
+        }
+        if (type == "undefined")
+            return "undefined";
+        // An error's description is its stack; a plain object's preview shows its first properties.
+        if (Str(o, "subtype") != "error" && o.TryGetProperty("preview", out var preview) && Preview(preview) is { } shown)
+            return shown;
+        return Str(o, "description") ?? type ?? "";
+    }
+
+    private static string? Preview(JsonElement preview)
+    {
+        if (!preview.TryGetProperty("properties", out var props) || props.ValueKind != JsonValueKind.Array)
+            return null;
+        var array = Str(preview, "subtype") == "array";
+        var sb = new StringBuilder(array ? "[" : "{");
+        var first = true;
+        foreach (var prop in props.EnumerateArray())
+        {
+            if (!first)
+                sb.Append(", ");
+            first = false;
+            var v = Str(prop, "value") ?? Str(prop, "type") ?? "";
+            if (Str(prop, "type") == "string")
+                v = "'" + v + "'";
+            if (!array)
+                sb.Append(Str(prop, "name")).Append(": ");
+            sb.Append(v);
+        }
+        if (preview.TryGetProperty("overflow", out var more) && more.ValueKind == JsonValueKind.True)
+            sb.Append(first ? "…" : ", …");
+        sb.Append(array ? "]" : "}");
+        return sb.ToString();
+    }
+
+    private static (string? Source, int? Line) TopFrame(JsonElement owner)
+    {
+        if (owner.TryGetProperty("stackTrace", out var st) && st.TryGetProperty("callFrames", out var frames)
+            && frames.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var frame in frames.EnumerateArray())
+            {
+                var url = Str(frame, "url");
+                if (string.IsNullOrEmpty(url))
+                    continue;
+                int? line = frame.TryGetProperty("lineNumber", out var n) && n.TryGetInt32(out var zero) ? zero + 1 : null;
+                return (url, line);
+            }
+        }
+        return (null, null);
+    }
+
+    private static string FirstLine(string text)
+    {
+        var end = text.IndexOf('\n');
+        return end < 0 ? text : text[..end].TrimEnd('\r');
+    }
+
+    private static string Clip(string text)
+        => text.Length <= PageConsoleMessage.MaxTextChars ? text : text[..PageConsoleMessage.MaxTextChars] + $"… ({text.Length - PageConsoleMessage.MaxTextChars} more characters)";
+
+    private static string? Str(JsonElement e, string name)
+        => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+}

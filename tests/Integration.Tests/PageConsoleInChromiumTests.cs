@@ -1,0 +1,88 @@
+using System.Text.RegularExpressions;
+using App.Scenes.Main;
+using Engine;
+using Platform.WebView;
+
+/// <summary>What the shell tells a web developer about their page: its console, its uncaught errors, a page that never initialises.</summary>
+public class PageConsoleInChromiumTests : IClassFixture<DevServerFixture>
+{
+    private readonly DevServerFixture _server;
+    public PageConsoleInChromiumTests(DevServerFixture server) { _server = server; }
+
+    private const string FloodingPage = "<!doctype html><html><head>" + ShellInChromium.PageScript + @"
+<script>
+addEventListener('load', () => {
+  console.error('first error %d%%', 42.9, { a: 1 }, 'and more');
+  for (let i = 0; i < 100000; i++) console.error('flood ' + i);
+  setTimeout(() => console.error('after the flood'), 1500);
+  setTimeout(() => { throw new Error('boom'); }, 1600);
+  setTimeout(() => { Promise.reject(new TypeError('nobody caught this')); }, 1700);
+});
+</script></head><body>page</body></html>";
+
+    [Fact]
+    public void The_pages_console_errors_and_uncaught_errors_reach_the_log_file_limited_with_a_count_of_what_was_left_out()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "tarne-page-console-" + Guid.NewGuid().ToString("N"), "shell.log");
+        PageConsoleLog.Reset();
+        Log.OpenFile(file);
+        try
+        {
+            using var shell = new ShellInChromium(_server, FloodingPage).Ready();
+            string text = "";
+            long written = 0, dropped = 0;
+            // Done when every flood line is either in the file or counted by a summary, and the later lines are there.
+            shell.Until(() =>
+            {
+                text = File.ReadAllText(file);
+                written = Regex.Matches(text, @"\[page\] console\.error flood \d+ \(").Count;
+                dropped = Regex.Matches(text, @"\[page\] \((\d+) error lines of the page were not written").Sum(m => long.Parse(m.Groups[1].Value));
+                return text.Contains("nobody caught this") && written + dropped == 100000;
+            }, "every flood line written or counted, then the later errors", seconds: 120);
+
+            var path = Regex.Escape(new Uri(_server.Server.UrlRequestAddress.ToString()).GetLeftPart(UriPartial.Authority));
+            Assert.Matches(@"\[error\] \[page\] console\.error first error 42% \{a: 1\} and more \(" + path + @"/\S*:\d+\)\n", text);
+            Assert.Matches(@"\[error\] \[page\] console\.error after the flood \(" + path + @"/\S*:\d+\)\n", text);
+            Assert.Matches(@"\[error\] \[page\] uncaught exception Uncaught Error: boom \(" + path + @"/\S*:\d+\)\n", text);
+            Assert.Matches(@"\[error\] \[page\] unhandled rejection Uncaught \(in promise\) TypeError: nobody caught this \(" + path + @"/\S*:\d+\)\n", text);
+            // The page's own limit holds, far below the engine's: the file stays small and the
+            // engine's flood limit never had to leave out a line of the shell's.
+            Assert.InRange(written, 1, PageConsoleLog.Burst + 200);
+            Assert.True(new FileInfo(file).Length < 64 * 1024, "log file of " + new FileInfo(file).Length + " bytes");
+            Assert.DoesNotContain("(log flood:", text);
+        }
+        finally
+        {
+            Log.CloseFile();
+            PageConsoleLog.Reset();
+            Directory.Delete(Path.GetDirectoryName(file)!, true);
+        }
+    }
+
+    [Fact]
+    public void A_loaded_page_that_never_sends_onInitialized_gets_one_hint_and_stays_hidden()
+    {
+        var before = MainController.InitializeHintSeconds;
+        MainController.InitializeHintSeconds = 1;
+        try
+        {
+            using var shell = new ShellInChromium(_server, "<!doctype html><html><body>never ready</body></html>");
+            shell.Until(() => shell.MainLoads > 0 && shell.View != null, "Main");
+            // The field log keeps errors only; the hint is below that, so the test looks at warnings too.
+            Log.Filter = LogLevel.Warning;
+            bool Hint(LogEntry e) => e.Message.Contains("has not sent \"onInitialized\"");
+            shell.Until(() => shell.App.LogEntries.Any(Hint), "the hint", seconds: 60);
+            shell.App.Runner.StepFor(3);
+            var hint = Assert.Single(shell.App.LogEntries, Hint);
+            Assert.Equal(LogLevel.Warning, hint.Level);
+            Assert.Contains("uniwebview://action?json={\"name\":\"onInitialized\"}", hint.Message);
+            Assert.Contains("ready()", hint.Message);
+            Assert.False(shell.View.IsVisible);
+            Assert.Null(UIManager.Instance.CurrentModal);
+        }
+        finally
+        {
+            MainController.InitializeHintSeconds = before;
+        }
+    }
+}
