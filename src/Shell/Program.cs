@@ -25,6 +25,10 @@ public static class Program
         new("--help", null, "print this help and exit"),
     ];
 
+    /// <summary>The bridge inspector's flag: a development tool, never on by default.</summary>
+    private static readonly CommandLineOption InspectorFlag =
+        new("--inspector", null, "development: F12 in the window shows the bridge inspector (requests, callbacks, page console, frame rate)");
+
     /// <summary>The usage text: the synopsis, the link argument and every option with what it does.</summary>
     public static string Usage =>
         $"usage: {Command} [OPTION]... [LINK]\n" +
@@ -34,7 +38,7 @@ public static class Program
         "is ready. When the game already runs, the link is handed to it and this start exits.\n" +
         "\n" +
         "Options:\n" +
-        EngineOptions.Describe(EngineOptions.Options.Concat(AppFlags));
+        EngineOptions.Describe(EngineOptions.Options.Concat(AppFlags).Append(InspectorFlag));
 
     /// <summary>The app's version as the build stamped it (version name and version code).</summary>
     public static string VersionText
@@ -54,7 +58,7 @@ public static class Program
         string link;
         try
         {
-            options = EngineOptions.Parse(args, AppScenes.AppName, AppFlags.Select(f => f.Flag));
+            options = EngineOptions.Parse(args, AppScenes.AppName, AppFlags.Append(InspectorFlag).Select(f => f.Flag));
             link = LinkArgument(options.Rest);
         }
         catch (ArgumentException e)
@@ -136,6 +140,7 @@ public static class Program
                     catch (Exception e) { Log.Error("Deep link " + received + " failed: " + e.Message); }
                 });
                 ReminderWiring.Install(reminders, host, backend);
+                using var inspector = options.Rest.Contains(InspectorFlag.Flag) ? InstallInspector(host) : null;
                 AppScenes.Register(host.Scenes);
                 var first = options.StartScene ?? App.Scenes.Boot.BootScene.Name;
                 if (!host.Scenes.IsRegistered(first))
@@ -155,13 +160,24 @@ public static class Program
         return 0;
     }
 
+    /// <summary>The bridge inspector: its recorder kept on the host for the dispatcher's hooks, fed each frame, and its overlay (hidden until F12).</summary>
+    private static BridgeInspector InstallInspector(EngineHost host)
+    {
+        var recorder = new BridgeInspector();
+        host.SetService(recorder);
+        host.FrameEnded += recorder.FrameEnded;
+        BridgeInspectorView.Create(recorder);
+        Console.Error.WriteLine("Bridge inspector: press F12 in the window to show or hide it.");
+        return recorder;
+    }
+
     /// <summary>
     /// The launch link among the arguments that are not flags: at most one, of the app's scheme.
     /// Anything else is a mistake the user should hear about, not a game that starts anyway.
     /// </summary>
     private static string LinkArgument(IEnumerable<string> rest)
     {
-        var positional = rest.Where(a => !AppFlags.Any(f => f.Flag == a)).ToList();
+        var positional = rest.Where(a => !AppFlags.Append(InspectorFlag).Any(f => f.Flag == a)).ToList();
         foreach (var a in positional)
             if (!a.StartsWith(ConstSetting.UrlScheme + ":", StringComparison.OrdinalIgnoreCase))
                 throw new ArgumentException($"Unexpected argument '{a}': a link must begin with \"{ConstSetting.UrlScheme}:\".");

@@ -105,7 +105,7 @@ public partial class WebViewComponent : IKeyboardHandler
         view.PageStarted += url => OnMain(() => RaisePageStarted(url));
         view.PageFinished += (status, url) => OnMain(() => { RaiseProgress(1f); RaisePageFinished(status, url); });
         view.PageError += (code, message) => OnMain(() => RaisePageError(code, message));
-        view.MessageReceived += raw => OnMain(() => RaiseMessage(raw));
+        view.MessageFromOrigin += (origin, raw) => OnMain(() => RaiseMessage(raw, origin));
         view.UntrustedMessage += (origin, raw) => Log.Error("Bridge message from an untrusted origin dropped: " + origin + " sent " + Clip(raw));
         view.ContentProcessTerminated += () => OnMain(RaiseProcessTerminated);
         view.PopupOpened += popup => OnMain(() => OpenPopup(popup));
