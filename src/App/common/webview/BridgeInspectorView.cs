@@ -19,12 +19,12 @@ namespace App.Common.WebView
         public const int SortingOrder = 500;
         public const KeyCode ToggleKey = KeyCode.F12;
 
-        private const float FontSize = 13;
-        private const float LineHeight = 17;
+        private const float FontSize = 14;
+        private const float LineHeight = 18;
         private const float Pad = 10;
         private const int MaxLabels = 90;
 
-        private static readonly Color PanelColor = new(0.05f, 0.06f, 0.09f, 0.86f);
+        private static readonly Color PanelColor = new(0.04f, 0.05f, 0.08f, 0.93f);
         private static readonly Color TitleColor = new(1f, 0.85f, 0.35f);
         private static readonly Color TextColor = new(0.86f, 0.88f, 0.92f);
         private static readonly Color RunColor = new(0.55f, 0.9f, 0.55f);
@@ -131,7 +131,7 @@ namespace App.Common.WebView
         // Lays out the header and the three lists, newest first, each taking its share of the height.
         private void Lay(int width, int height)
         {
-            var maxChars = Math.Max(20, (int)((width - 12 - 2 * Pad) / (FontSize * 0.55f)));
+            var maxChars = Math.Max(20, (int)((width - 12 - 2 * Pad) / (FontSize * 0.47f)));
             var rows = Math.Max(9, (int)((height - 12 - 2 * Pad - LineHeight * 4.5f) / LineHeight));
             rows = Math.Min(rows, MaxLabels - 3);
             var requestRows = rows * 2 / 5;
@@ -153,9 +153,10 @@ namespace App.Common.WebView
                     BridgeRequestOutcome.Failed => ("FAILED ", FailedColor),
                     _ => ("DROPPED", DroppedColor),
                 };
-                var what = r.Name.Length > 0 ? r.Name + "  " + (ParamsOf(r.Text) ?? r.Text) : r.Text;
-                var reason = r.Reason != null ? "  (" + r.Reason + ")" : "";
-                y = Line($"{tag} {what}{reason}  from {r.Origin ?? "an unknown origin"}", color, y, maxChars);
+                var reason = r.Reason != null ? "(" + r.Reason + ")  " : "";
+                var origin = "[" + (r.Origin ?? "origin unknown") + "]";
+                var prms = r.Name.Length > 0 ? ParamsOf(r.Text) ?? r.Text : r.Text;
+                y = Line($"{tag}  {r.Name}  {reason}{origin}  {prms}", color, y, maxChars);
             }
 
             var callbacks = _recorder.Callbacks();
