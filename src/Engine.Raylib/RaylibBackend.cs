@@ -331,7 +331,13 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             _atlasStale = false;
             if (_fontFile is not { } file) return;
-            if (_hasFont) Raylib.UnloadFont(_font);
+            // Quads of this frame already batched with the old atlas are drawn first: the new atlas
+            // may take the freed texture's id, and they would sample it at the old glyphs' places.
+            if (_hasFont)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.UnloadFont(_font);
+            }
             var cps = _codepoints.ToArray();
             // A few tall glyphs (the vertical kana repeat marks) exceed the atlas cell; the loader
             // warns about each on standard output, and they are drawn scaled anyway.
