@@ -75,6 +75,7 @@ public static class Program
             Phase(table, 4, "screencast image quality", () => QualityBench.Measure(table, server, Path.Combine(work, "quality")));
             Phase(table, 6, "key-value store", () => HeadlessBench.MeasureSave(table, Path.Combine(work, "prefs")));
             Phase(table, 7, "headless frame", () => HeadlessBench.MeasureFrame(table, Path.Combine(work, "frames")));
+            Phase(table, 9, "bridge inspector", () => InspectorBench.Measure(table, Path.Combine(work, "inspector")));
         }
         catch (Exception e)
         {

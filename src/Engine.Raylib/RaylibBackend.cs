@@ -166,6 +166,7 @@ public sealed unsafe class RaylibBackend : IBackend
         (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up),
         (KeyboardKey.Down, KeyCode.Down), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
         (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown), (KeyboardKey.F11, KeyCode.F11),
+        (KeyboardKey.F12, KeyCode.F12),
     };
 
     // Raylib reads window events at the end of each drawn frame. The backend reads them again at
@@ -334,7 +335,13 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             _atlasStale = false;
             if (_fontFile is not { } file) return;
-            if (_hasFont) Raylib.UnloadFont(_font);
+            // Quads of this frame already batched with the old atlas are drawn first: the new atlas
+            // may take the freed texture's id, and they would sample it at the old glyphs' places.
+            if (_hasFont)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.UnloadFont(_font);
+            }
             var cps = _codepoints.ToArray();
             // A few tall glyphs (the vertical kana repeat marks) exceed the atlas cell; the loader
             // warns about each on standard output, and they are drawn scaled anyway.

@@ -341,7 +341,10 @@ public sealed partial class ChromiumView
     private void Deliver(string? origin, string rawUrl)
     {
         if (IsTrusted(origin))
+        {
             Raise(MessageReceived, rawUrl);
+            Raise(MessageFromOrigin, origin!, rawUrl);
+        }
         else
             Raise(UntrustedMessage, origin ?? "", rawUrl);
     }

@@ -91,6 +91,9 @@ public sealed partial class ChromiumView : IAsyncDisposable
     /// <summary>A trusted frame sent a bridge message: the whole address text, escaping untouched.</summary>
     public event Action<string>? MessageReceived;
 
+    /// <summary>The same trusted bridge message with the origin of the document that sent it (raised right after <see cref="MessageReceived"/>).</summary>
+    public event Action<string, string>? MessageFromOrigin;
+
     /// <summary>A frame of an untrusted origin sent a bridge message; it went nowhere else.</summary>
     public event Action<string, string>? UntrustedMessage;
 

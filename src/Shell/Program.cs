@@ -25,10 +25,12 @@ public static class Program
         new("--help", null, "print this help and exit"),
         new(DevelopmentFlag, null, "a development run: the page's console lines and the shell's hints also on the terminal"),
         new(DevToolsFlag, null, "offer the browser's DevTools on the page at a secret 127.0.0.1 address printed at start"),
+        new(InspectorFlag, null, "development: F12 in the window shows the bridge inspector (requests, callbacks, page console, frame rate)"),
     ];
 
     private const string DevelopmentFlag = "--development";
     private const string DevToolsFlag = "--devtools";
+    private const string InspectorFlag = "--inspector";
 
     /// <summary>The usage text: the synopsis, the link argument and every option with what it does.</summary>
     public static string Usage =>
@@ -156,6 +158,7 @@ public static class Program
                     catch (Exception e) { Log.Error("Deep link " + received + " failed: " + e.Message); }
                 });
                 ReminderWiring.Install(reminders, host, backend);
+                using var inspector = options.Rest.Contains(InspectorFlag) ? InstallInspector(host) : null;
                 AppScenes.Register(host.Scenes);
                 var first = options.StartScene ?? App.Scenes.Boot.BootScene.Name;
                 if (!host.Scenes.IsRegistered(first))
@@ -176,6 +179,18 @@ public static class Program
         PageConsoleLog.Flush();
         Log.CloseFile();
         return 0;
+    }
+
+    /// <summary>The bridge inspector: its recorder kept on the host for the dispatcher's hooks, fed each frame, and its overlay (hidden until F12).</summary>
+    private static BridgeInspector InstallInspector(EngineHost host)
+    {
+        var recorder = new BridgeInspector();
+        host.SetService(recorder);
+        host.FrameEnded += recorder.FrameEnded;
+        PageConsoleLog.Written += recorder.OnPageLine;
+        BridgeInspectorView.Create(recorder);
+        Console.Error.WriteLine("Bridge inspector: press F12 in the window to show or hide it.");
+        return recorder;
     }
 
     /// <summary>

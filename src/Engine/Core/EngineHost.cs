@@ -121,6 +121,14 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>Keeps one object of type <typeparamref name="T"/> for the host's lifetime (the app's development tools, for example); main thread only.</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    /// <summary>The object kept by <see cref="SetService{T}"/>, or null.</summary>
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
     /// <summary>Raised once on the main thread when the app is about to quit.</summary>
     public event Action? Quitting;
 

@@ -50,6 +50,7 @@ public enum KeyCode
     PageDown,
     Space,
     F11,
+    F12,
 }
 
 /// <summary>The platform the app runs on, as the app asks it.</summary>

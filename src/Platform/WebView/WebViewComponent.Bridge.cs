@@ -28,7 +28,7 @@ public partial class WebViewComponent
     /// <summary>Main-thread time the messages may take per frame once they pile up.</summary>
     private static readonly long DrainBudget = Stopwatch.Frequency * 4 / 1000;
 
-    private readonly ConcurrentQueue<string> _messages = new();
+    private readonly ConcurrentQueue<(string Raw, string Origin)> _messages = new();
     private long _backlog;
     private long _backlogBytes;
     private int _drainPosted;
@@ -60,7 +60,7 @@ public partial class WebViewComponent
     }
 
     /// <summary>Runs on the view's thread: keeps the message for the main thread if there is room.</summary>
-    private void Enqueue(string raw, MainThreadQueue queue)
+    private void Enqueue(string raw, string origin, MainThreadQueue queue)
     {
         _queue ??= queue;
         var count = Interlocked.Increment(ref _backlog);
@@ -72,7 +72,7 @@ public partial class WebViewComponent
             CountDropped(1);
             return;
         }
-        _messages.Enqueue(raw);
+        _messages.Enqueue((raw, origin));
         if (Interlocked.Exchange(ref _drainPosted, 1) == 0) queue.Post(Drain);
     }
 
@@ -86,11 +86,12 @@ public partial class WebViewComponent
         var start = Stopwatch.GetTimestamp();
         try
         {
-            while (_messages.TryDequeue(out var raw))
+            while (_messages.TryDequeue(out var message))
             {
+                var raw = message.Raw;
                 Interlocked.Decrement(ref _backlog);
                 Interlocked.Add(ref _backlogBytes, -(raw.Length + 1));
-                if (!_closed) RaiseMessage(raw);
+                if (!_closed) RaiseMessage(raw, message.Origin);
                 if (Stopwatch.GetTimestamp() - start > DrainBudget && !_messages.IsEmpty)
                 {
                     _drainAtFrame = true;

@@ -111,7 +111,7 @@ public partial class WebViewComponent : IKeyboardHandler
         view.PageStarted += url => OnMain(() => RaisePageStarted(url));
         view.PageFinished += (status, url) => OnMain(() => { RaiseProgress(1f); RaisePageFinished(status, url); });
         view.PageError += (code, message) => OnMain(() => RaisePageError(code, message));
-        view.MessageReceived += raw => Enqueue(raw, queue);
+        view.MessageFromOrigin += (origin, raw) => Enqueue(raw, origin, queue);
         view.UntrustedMessage += (origin, raw) => Log.Error("Bridge message from an untrusted origin dropped: " + origin + " sent " + Clip(raw));
         AttachGuards(view);
         view.ContentProcessTerminated += () => OnMain(RaiseProcessTerminated);

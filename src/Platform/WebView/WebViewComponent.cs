@@ -4,9 +4,12 @@ using Engine;
 namespace Platform.WebView;
 
 /// <summary>A message the page sent through the bridge scheme: the whole address it navigated to.</summary>
-public sealed class WebViewMessage(string rawMessage)
+public sealed class WebViewMessage(string rawMessage, string? origin = null)
 {
     public string RawMessage { get; } = rawMessage;
+
+    /// <summary>The origin of the document that sent the message, when the view knows it.</summary>
+    public string? Origin { get; } = origin;
 }
 
 /// <summary>Edge a view slides in from when shown (this platform only fades).</summary>
@@ -78,7 +81,7 @@ public partial class WebViewComponent : Component
     protected void RaisePageFinished(int status, string url) => OnPageFinished?.Invoke(this, status, url);
     protected void RaiseProgress(float p) => OnPageProgressChanged?.Invoke(this, p);
     protected void RaisePageError(int code, string message) => OnPageErrorReceived?.Invoke(this, code, message);
-    protected void RaiseMessage(string raw) => OnMessageReceived?.Invoke(this, new WebViewMessage(raw));
+    protected void RaiseMessage(string raw, string? origin = null) => OnMessageReceived?.Invoke(this, new WebViewMessage(raw, origin));
     protected void RaisePopupOpened(string id) => OnMultipleWindowOpened?.Invoke(this, id);
     protected void RaisePopupClosed(string id) => OnMultipleWindowClosed?.Invoke(this, id);
     protected bool RaiseShouldClose() => OnShouldClose?.Invoke(this) ?? true;

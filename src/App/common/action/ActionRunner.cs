@@ -56,8 +56,13 @@ namespace App.Common.Action
         /// <summary>The action names in table order (tests).</summary>
         internal static string[] GetTableNamesForTests() => Table.Select(a => a.actionName).ToArray();
 
-        public static void Run(string json, AppWebViewObject webView)
+        public static void Run(string json, AppWebViewObject webView) => Run(json, webView, null);
+
+        /// <summary>Runs a request; <paramref name="origin"/> is the sending document's origin when the web view knows it (shown by the development inspector only).</summary>
+        public static void Run(string json, AppWebViewObject webView, string origin)
         {
+            // The development inspector, when the shell runs with it, only observes.
+            var inspector = EngineHost.Current?.GetService<BridgeInspector>();
             string text;
             string name;
             try
@@ -67,17 +72,24 @@ namespace App.Common.Action
             }
             catch (Exception e)
             {
+                inspector?.RequestSeen(null, json, origin, BridgeRequestOutcome.Dropped, "not a request: " + e.Message);
                 Log.Error("Bridge request dropped (" + e.GetType().Name + ": " + e.Message + "): " + Clip(json));
                 return;
             }
             var action = GetAction(name);
-            if (action == null) return;
+            if (action == null)
+            {
+                inspector?.RequestSeen(name, text, origin, BridgeRequestOutcome.Dropped, name == null ? "no action name" : "no such action");
+                return;
+            }
+            var seq = inspector?.RequestSeen(name, text, origin, BridgeRequestOutcome.Run) ?? 0;
             try
             {
                 action.RunAction(text, webView);
             }
             catch (Exception e)
             {
+                inspector?.RequestFailed(seq, e.GetType().Name + ": " + e.Message);
                 Log.Unhandled(e);
             }
         }

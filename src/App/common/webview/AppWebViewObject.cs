@@ -132,7 +132,7 @@ namespace App.Common.WebView
         private void OnCallFromJS(WebViewComponent view, WebViewMessage message)
         {
             var rest = message.RawMessage.Replace("uniwebview://action?json=", "");
-            ActionRunner.Run(rest, this);
+            ActionRunner.Run(rest, this, message.Origin);
         }
 
         private void OnMultipleWindowOpened(WebViewComponent view, string windowId)
