@@ -641,6 +641,11 @@ public sealed partial class ChromiumView : IAsyncDisposable
     /// </summary>
     private long Admit(TargetAttachment attachment, string method, JsonElement data)
     {
+        if (method == "Page.windowOpen")
+        {
+            NoteWindowOpen(data);
+            return 0;
+        }
         if (method != "Runtime.bindingCalled" || data.ValueKind != JsonValueKind.Object)
             return 0;
         if (!data.TryGetProperty("name", out var nameValue) || !data.TryGetProperty("payload", out var payload) ||
