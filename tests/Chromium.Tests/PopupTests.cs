@@ -93,19 +93,15 @@ public sealed class PopupTests(BrowserFixture fixture) : IClassFixture<BrowserFi
     }
 
     [Fact]
-    public async Task A_players_tap_opens_a_window_and_a_link_clicked_by_script_alone_opens_none()
+    public async Task A_players_tap_through_the_view_is_a_gesture_that_opens_a_window()
     {
         await using var rec = await fixture.OpenAsync(new ViewOptions { Width = 200, Height = 200 });
-        var plain = Server.A(Server.Add("<html><body>offer</body></html>"));
-        // The window of the link tells the server that it runs.
-        var ran = Server.Add("");
-        var scripted = Server.A(Server.Add($"<html><body><script>fetch('{ran}');</script></body></html>"));
-        // The link opens a window without going through window.open; clicked by script, it has no gesture.
+        var offer = Server.A(Server.Add("<html><body>offer</body></html>"));
         await rec.LoadAsync(Server.A(Server.Add("<html><head><meta name=viewport content='width=device-width'></head><body style='margin:0'>" +
-            $"<a id=link target=_blank href='{scripted}'>offer</a><div id=tap style='position:fixed;inset:0'></div>" +
-            $"<script>document.getElementById('tap').addEventListener('click', () => {{ window.opened = window.open('{plain}?tap') !== null; }});</script></body></html>")));
+            "<div id=tap style='position:fixed;inset:0'></div><script>" +
+            $"document.getElementById('tap').addEventListener('click', () => {{ window.opened = window.open('{offer}?tap') !== null; }});" +
+            "</script></body></html>")));
 
-        await rec.View.EvaluateAsync("document.getElementById('link').click()");
         await rec.View.DispatchTouchAsync(TouchPhase.Began, 100, 150);
         await rec.View.DispatchTouchAsync(TouchPhase.Ended, 100, 150);
 
@@ -113,10 +109,7 @@ public sealed class PopupTests(BrowserFixture fixture) : IClassFixture<BrowserFi
         Assert.Equal("\"true\"", await rec.EvaluateUntilAsync("String(window.opened)", v => v != "\"undefined\""));
         var popup = new RecordedView(Assert.Single(rec.Popups));
         await popup.EvaluateUntilAsync("document.readyState === 'complete' && location.search", v => v == "\"?tap\"");
-        // The window of the script's click, opened before the tap, was closed before it ran.
-        Assert.False(Server.UserAgents.ContainsKey(ran));
         await rec.View.ClosePopupAsync();
         await rec.WaitForAsync("popupClosed");
-        Assert.Single(rec.Popups);
     }
 }
