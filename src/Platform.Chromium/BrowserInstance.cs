@@ -83,8 +83,9 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
             "--disable-backgrounding-occluded-windows",
             "--disable-hang-monitor",
             // Pages may play media without a gesture, like the platform web view this stands in
-            // for. Windows open only on a gesture (the browser's pop-up blocker stays on), so a
-            // frame cannot open windows by itself.
+            // for. Windows open only on a gesture, so a frame cannot open windows by itself: the
+            // full browser's pop-up blocker stays on, and the view closes any other window itself
+            // (the headless shell has no pop-up blocker).
             "--autoplay-policy=no-user-gesture-required",
             // Colours as authored, so frames show exactly what the page painted.
             "--force-color-profile=srgb",

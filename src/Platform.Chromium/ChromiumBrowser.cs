@@ -201,6 +201,44 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
     {
         if (_disposed || attachment.OpenerId is null || !_byTarget.TryGetValue(attachment.OpenerId, out var opener) || opener.IsClosed)
             return false;
+        switch (opener.TakeWindowGesture())
+        {
+            case true:
+                WrapPopup(opener, attachment);
+                break;
+            case false:
+                _ = Task.Run(() => RefusePopupAsync(attachment));
+                break;
+            default:
+                _ = Task.Run(async () =>
+                {
+                    if (await opener.NextWindowGestureAsync(ChromiumView.WindowAnnouncementPatience).ConfigureAwait(false) && !opener.IsClosed)
+                        WrapPopup(opener, attachment);
+                    else
+                        await RefusePopupAsync(attachment).ConfigureAwait(false);
+                });
+                break;
+        }
+        return true;
+    }
+
+    /// <summary>A window opened without the user's gesture is closed while still paused: it never runs.</summary>
+    private async Task RefusePopupAsync(TargetAttachment attachment)
+    {
+        Diagnostic("Chromium: a window the page opened without the user's gesture was closed before it ran.");
+        try
+        {
+            await attachment.Browser.CloseTargetAsync(attachment.TargetId).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            // Left paused, it runs nothing; it ends with the browser.
+            Diagnostic($"Chromium: a refused window could not be closed: {ex.Message}");
+        }
+    }
+
+    private void WrapPopup(ChromiumView opener, TargetAttachment attachment)
+    {
         var popup = new ChromiumView(this, opener.PopupOptions(), opener, opener.TrustedForPopup());
         _byTarget[attachment.TargetId] = popup;
         _ = Task.Run(async () =>
@@ -217,7 +255,6 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
                 attachment.Browser.Release(attachment);
             }
         });
-        return true;
     }
 
     private void OnInstanceLost(BrowserInstance lost, string reason)

@@ -44,8 +44,9 @@ public sealed class ChromiumOptions
     /// <summary>
     /// Keeps the browser from handing navigations to schemes it does not serve (tel:, mailto:,
     /// an app's scheme) to the system. Headless, the browser would ask the user first, which
-    /// nobody can answer, and the page's touch input stays stuck meanwhile. Turned off only to
-    /// see that a page wedged that way is found and replaced.
+    /// nobody can answer, and the page's touch input stays stuck meanwhile. Only the full browser
+    /// hands addresses over (the headless shell has no such hand-over and cannot wedge this way).
+    /// Turned off only to see, with the full browser, that a page wedged that way is found and replaced.
     /// </summary>
     public bool RefuseSystemHandOver { get; init; } = true;
 

@@ -26,7 +26,9 @@ public sealed partial class ChromiumView
             try
             {
                 var p = e.MessageData;
-                if (e.MessageID == "Page.frameNavigated" && origin is null && p.TryGetProperty("frame", out var navigated))
+                if (e.MessageID == "Page.windowOpen")
+                    NoteWindowOpen(p);
+                else if (e.MessageID == "Page.frameNavigated" && origin is null && p.TryGetProperty("frame", out var navigated))
                     origin = Str(navigated, "securityOrigin");
                 else if (e.MessageID == "Page.frameRequestedNavigation" && Str(p, "url") is { } url && !IsServed(url))
                 {

@@ -440,6 +440,10 @@ public sealed partial class ChromiumView : IAsyncDisposable
         };
         var languages = _owner.Languages;
         if (languages.Count > 0)
+            // Requests carry the languages weighted, best first, as every browser sends them; the
+            // headless shell would send the bare list it was given.
+            setup.Add(s.SendAsync("Network.setExtraHTTPHeaders", new { headers = new Dictionary<string, string> { ["Accept-Language"] = WeightedLanguages(languages) } }));
+        if (languages.Count > 0)
             // Script's date and number formatting in the player's language, like on their device.
             // The override holds for a whole renderer process, so a pop-up that shares its opener's
             // process is refused a second one ("already in effect") and has it already.
@@ -644,6 +648,11 @@ public sealed partial class ChromiumView : IAsyncDisposable
     /// </summary>
     private long Admit(TargetAttachment attachment, string method, JsonElement data)
     {
+        if (method == "Page.windowOpen")
+        {
+            NoteWindowOpen(data);
+            return 0;
+        }
         if (method != "Runtime.bindingCalled" || data.ValueKind != JsonValueKind.Object)
             return 0;
         if (!data.TryGetProperty("name", out var nameValue) || !data.TryGetProperty("payload", out var payload) ||
@@ -785,6 +794,18 @@ public sealed partial class ChromiumView : IAsyncDisposable
     }
 
     private void Post(Action action) => _work.Writer.TryWrite(new ViewWork(null, null, action));
+
+    /// <summary>
+    /// An Accept-Language value: the first language unweighted, each later one a tenth less
+    /// ("ja-JP,ja;q=0.9,en-US;q=0.8"), never below 0.1.
+    /// </summary>
+    internal static string WeightedLanguages(IReadOnlyList<string> languages)
+    {
+        var parts = new List<string>(languages.Count);
+        for (var i = 0; i < languages.Count; i++)
+            parts.Add(i == 0 ? languages[i] : languages[i] + ";q=0." + Math.Max(10 - i, 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return string.Join(",", parts);
+    }
 
     private object MetricsArgs()
     {

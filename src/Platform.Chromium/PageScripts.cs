@@ -40,6 +40,7 @@ internal static class PageScripts
     /// scheme) are cancelled and reported: the browser would hand them to the system, which a
     /// headless browser cannot do without wedging the page's input. Messages longer than
     /// <paramref name="maxMessageLength"/> characters are refused before they leave the page.
+    /// window.open gives null without the user's gesture, as with a pop-up blocker.
     /// Also gives the document the feel of a mobile web view: no pinch or double-tap zoom, no
     /// long-press menu, no dragging of images and links.
     /// </summary>
@@ -93,6 +94,15 @@ internal static class PageScripts
                   event.preventDefault();
                   send(url);
                 });
+              }
+              // A window opens only on the user's gesture, as with a browser's pop-up blocker: without
+              // one, window.open gives null (the view closes any window opened another way).
+              var open = window.open;
+              var activation = navigator.userActivation;
+              if (typeof open === 'function' && activation && typeof activation.isActive === 'boolean') {
+                try {
+                  window.open = function () { return activation.isActive ? open.apply(window, arguments) : null; };
+                } catch (e) { }
               }
               try {
                 var sheet = new CSSStyleSheet();

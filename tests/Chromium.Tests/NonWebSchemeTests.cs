@@ -12,6 +12,9 @@ namespace Chromium.Tests;
 /// </summary>
 public sealed class NonWebSchemeTests(BrowserFixture fixture) : IClassFixture<BrowserFixture>
 {
+    /// <summary>The full browser (Debian's chromium package), started by its explicit path.</summary>
+    private const string FullBrowser = "/usr/bin/chromium";
+
     private TestServer Server => fixture.Server;
 
     private const string Taps = "<div style='position:fixed;inset:0'></div><script>window.clicks = 0; addEventListener('click', () => clicks++);</script>";
@@ -79,9 +82,11 @@ public sealed class NonWebSchemeTests(BrowserFixture fixture) : IClassFixture<Br
     public async Task A_page_whose_input_is_stuck_is_replaced_by_a_fresh_page_that_takes_taps()
     {
         // Without the guard against the hand-over, the browser's unanswerable question wedges the page.
+        // Only the full browser asks it (the headless shell has no hand-over to the system at all).
         var profile = Profiles.NewPath();
         await using var browser = await ChromiumBrowser.LaunchAsync(new ChromiumOptions
         {
+            ExecutablePath = FullBrowser,
             UserDataDir = profile,
             RefuseSystemHandOver = false,
             InputTimeout = TimeSpan.FromSeconds(2),

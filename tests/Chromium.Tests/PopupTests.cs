@@ -91,4 +91,25 @@ public sealed class PopupTests(BrowserFixture fixture) : IClassFixture<BrowserFi
         Assert.True(second.IsClosed);
         Assert.Equal(2, rec.Events.Count(e => e.Kind == "popupClosed"));
     }
+
+    [Fact]
+    public async Task A_players_tap_through_the_view_is_a_gesture_that_opens_a_window()
+    {
+        await using var rec = await fixture.OpenAsync(new ViewOptions { Width = 200, Height = 200 });
+        var offer = Server.A(Server.Add("<html><body>offer</body></html>"));
+        await rec.LoadAsync(Server.A(Server.Add("<html><head><meta name=viewport content='width=device-width'></head><body style='margin:0'>" +
+            "<div id=tap style='position:fixed;inset:0'></div><script>" +
+            $"document.getElementById('tap').addEventListener('click', () => {{ window.opened = window.open('{offer}?tap') !== null; }});" +
+            "</script></body></html>")));
+
+        await rec.View.DispatchTouchAsync(TouchPhase.Began, 100, 150);
+        await rec.View.DispatchTouchAsync(TouchPhase.Ended, 100, 150);
+
+        await rec.WaitForAsync("popupOpened");
+        Assert.Equal("\"true\"", await rec.EvaluateUntilAsync("String(window.opened)", v => v != "\"undefined\""));
+        var popup = new RecordedView(Assert.Single(rec.Popups));
+        await popup.EvaluateUntilAsync("document.readyState === 'complete' && location.search", v => v == "\"?tap\"");
+        await rec.View.ClosePopupAsync();
+        await rec.WaitForAsync("popupClosed");
+    }
 }

@@ -85,7 +85,10 @@ public class HostilePageTests : IClassFixture<DevServerFixture>, IDisposable
     {
         // Without the browser's guard against handing tel: to the system, its unanswerable question
         // wedges the page's touch input: the shell must find that and recover as from a crash.
+        // Only the full browser asks it (the headless shell has no hand-over to the system at all).
         BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(30));
+        var executable = BrowserService.ExecutablePath;
+        BrowserService.ExecutablePath = "/usr/bin/chromium";
         BrowserService.RefuseSystemHandOver = false;
         try
         {
@@ -117,6 +120,7 @@ public class HostilePageTests : IClassFixture<DevServerFixture>, IDisposable
         {
             BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(30));
             BrowserService.RefuseSystemHandOver = true;
+            BrowserService.ExecutablePath = executable;
         }
     }
 
