@@ -25,6 +25,12 @@ public static class Program
         new("--help", null, "print this help and exit"),
     ];
 
+    /// <summary>
+    /// Every flag of the shell's own, the listed ones and the reminder agent's, which the shell
+    /// writes on the agent's command line (and in its autostart entry) and no user types.
+    /// </summary>
+    private static readonly string[] OwnFlags = [.. AppFlags.Select(f => f.Flag), ReminderWiring.AgentFlag];
+
     /// <summary>The usage text: the synopsis, the link argument and every option with what it does.</summary>
     public static string Usage =>
         $"usage: {Command} [OPTION]... [LINK]\n" +
@@ -54,7 +60,7 @@ public static class Program
         string link;
         try
         {
-            options = EngineOptions.Parse(args, AppScenes.AppName, AppFlags.Select(f => f.Flag));
+            options = EngineOptions.Parse(args, AppScenes.AppName, OwnFlags);
             link = LinkArgument(options.Rest);
         }
         catch (ArgumentException e)
@@ -175,7 +181,7 @@ public static class Program
     /// </summary>
     private static string LinkArgument(IEnumerable<string> rest)
     {
-        var positional = rest.Where(a => !AppFlags.Any(f => f.Flag == a)).ToList();
+        var positional = rest.Where(a => !OwnFlags.Contains(a)).ToList();
         foreach (var a in positional)
             if (!a.StartsWith(ConstSetting.UrlScheme + ":", StringComparison.OrdinalIgnoreCase))
                 throw new ArgumentException($"Unexpected argument '{a}': a link must begin with \"{ConstSetting.UrlScheme}:\".");
