@@ -409,6 +409,27 @@ public sealed partial class ChromiumView : IAsyncDisposable
 
     // ---- attachment to a page target ---------------------------------------------------------
 
+    /// <summary>
+    /// The page's user agent and, with languages, its Accept-Language. The languages go through
+    /// the override because chromium-headless-shell sends its --accept-lang list as it stands
+    /// ("ja-JP,ja,en-US,en", every language equally preferred), while the override's list is sent
+    /// weighted as full Chromium sends it ("ja-JP,ja;q=0.9,en-US;q=0.8,en;q=0.7") and
+    /// navigator.languages stays the plain list. Without a user agent of its own the page keeps
+    /// the browser's.
+    /// </summary>
+    private static async Task OverrideUserAgentAsync(PuppeteerSharp.ICDPSession s, string? userAgent, IReadOnlyList<string> languages)
+    {
+        if (userAgent is null)
+        {
+            var version = await s.SendAsync("Browser.getVersion").ConfigureAwait(false);
+            userAgent = version!.Value.GetProperty("userAgent").GetString() ?? "";
+        }
+        if (languages.Count > 0)
+            await s.SendAsync("Emulation.setUserAgentOverride", new { userAgent, acceptLanguage = string.Join(",", languages) }).ConfigureAwait(false);
+        else
+            await s.SendAsync("Emulation.setUserAgentOverride", new { userAgent }).ConfigureAwait(false);
+    }
+
     /// <summary>Makes <paramref name="attachment"/> this view's page: configures it, then lets it run.</summary>
     internal async Task AttachAsync(TargetAttachment attachment)
     {
@@ -442,8 +463,8 @@ public sealed partial class ChromiumView : IAsyncDisposable
             // process is refused a second one ("already in effect") and has it already.
             setup.Add(s.SendAsync("Emulation.setLocaleOverride", new { locale = languages[0] })
                 .ContinueWith(t => { _ = t.Exception; }, TaskScheduler.Default));
-        if (_userAgent is not null)
-            setup.Add(s.SendAsync("Emulation.setUserAgentOverride", new { userAgent = _userAgent }));
+        if (_userAgent is not null || languages.Count > 0)
+            setup.Add(OverrideUserAgentAsync(s, _userAgent, languages));
         try
         {
             await Task.WhenAll(setup).WaitAsync(_commandTimeout).ConfigureAwait(false);
