@@ -32,6 +32,12 @@ public static class Program
     private const string DevToolsFlag = "--devtools";
     private const string InspectorFlag = "--inspector";
 
+    /// <summary>
+    /// Every flag of the shell's own, the listed ones and the reminder agent's, which the shell
+    /// writes on the agent's command line (and in its autostart entry) and no user types.
+    /// </summary>
+    private static readonly string[] OwnFlags = [.. AppFlags.Select(f => f.Flag), ReminderWiring.AgentFlag];
+
     /// <summary>The usage text: the synopsis, the link argument and every option with what it does.</summary>
     public static string Usage =>
         $"usage: {Command} [OPTION]... [LINK]\n" +
@@ -61,7 +67,7 @@ public static class Program
         string link;
         try
         {
-            options = EngineOptions.Parse(args, AppScenes.AppName, AppFlags.Select(f => f.Flag));
+            options = EngineOptions.Parse(args, AppScenes.AppName, OwnFlags);
             link = LinkArgument(options.Rest);
         }
         catch (ArgumentException e)
@@ -199,7 +205,7 @@ public static class Program
     /// </summary>
     private static string LinkArgument(IEnumerable<string> rest)
     {
-        var positional = rest.Where(a => !AppFlags.Any(f => f.Flag == a)).ToList();
+        var positional = rest.Where(a => !OwnFlags.Contains(a)).ToList();
         foreach (var a in positional)
             if (!a.StartsWith(ConstSetting.UrlScheme + ":", StringComparison.OrdinalIgnoreCase))
                 throw new ArgumentException($"Unexpected argument '{a}': a link must begin with \"{ConstSetting.UrlScheme}:\".");

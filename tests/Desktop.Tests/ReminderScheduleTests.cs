@@ -123,4 +123,26 @@ public sealed class ReminderScheduleTests : IDisposable
         Assert.False(File.Exists(_folder.Combine("autostart", "app-reminders.desktop")));
         Assert.Single(log);
     }
+
+    [Fact]
+    public void Taking_back_on_a_first_start_without_a_data_folder_logs_nothing_and_removes_a_stale_autostart_entry()
+    {
+        var autostart = _folder.Combine("autostart", "app-reminders.desktop");
+        Directory.CreateDirectory(Path.GetDirectoryName(autostart)!);
+        File.WriteAllText(autostart, "[Desktop Entry]\n");
+        var log = new List<string>();
+        var handOver = new AgentHandOver(new AgentSetup
+        {
+            DataDir = _folder.Combine("no-data-yet"),
+            Program = "/bin/true",
+            Arguments = ["--reminder-agent"],
+            AutostartFile = autostart,
+            Log = log.Add,
+        });
+
+        handOver.TakeBack();
+
+        Assert.Empty(log);
+        Assert.False(File.Exists(autostart));
+    }
 }

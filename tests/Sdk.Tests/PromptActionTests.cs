@@ -62,6 +62,23 @@ public class PromptActionTests
     [InlineData(SdkAnswer.Fail)]
     public void iOSATT_sends_the_status_at_once_and_the_identifiers_later_then_asks_for_the_push_permission(SdkAnswer permissionAnswer)
     {
+        // A failed request whose outcome is not used must still be observed: left unobserved, it
+        // would come back later, from the finalizer, as an unhandled error of whatever runs then.
+        var unobserved = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e) => unobserved.Enqueue(e.Exception);
+        TaskScheduler.UnobservedTaskException += OnUnobserved;
+        try
+        {
+            AskForTheStatusAndThePermission(permissionAnswer);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Assert.DoesNotContain(unobserved, e => e.InnerException is SdkException);
+        }
+        finally { TaskScheduler.UnobservedTaskException -= OnUnobserved; }
+    }
+
+    private static void AskForTheStatusAndThePermission(SdkAnswer permissionAnswer)
+    {
         using var app = new AppHost();
         Attribution.Start(new AttributionConfig("abcdefghijkl", AttributionEnvironment.Production));
         Messaging.PermissionBehaviour.Answer = permissionAnswer;

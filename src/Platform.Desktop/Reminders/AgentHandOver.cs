@@ -149,10 +149,14 @@ public sealed class AgentHandOver : IReminderHandOver
         {
             try
             {
-                File.Delete(_setup.ScheduleFile);
-                if (!AgentLock.WaitFree(_setup.DataDir, _setup.StopWait))
-                    _setup.Log($"The reminder agent did not stop within {_setup.StopWait.TotalSeconds:0.#} s.");
-                File.Delete(Path.Combine(_setup.DataDir, ShownFileName));
+                // On a first start there is no data folder yet, so nothing was handed over.
+                if (Directory.Exists(_setup.DataDir))
+                {
+                    File.Delete(_setup.ScheduleFile);
+                    if (!AgentLock.WaitFree(_setup.DataDir, _setup.StopWait))
+                        _setup.Log($"The reminder agent did not stop within {_setup.StopWait.TotalSeconds:0.#} s.");
+                    File.Delete(Path.Combine(_setup.DataDir, ShownFileName));
+                }
                 AutostartEntry.Remove(_setup.AutostartFile);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

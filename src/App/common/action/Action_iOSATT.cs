@@ -20,8 +20,10 @@ namespace App.Common.Action
         {
             ActionCallback.Callback_SetIOSATTStatus(webView);
             ActionCallback.Callback_SetAdjustID(webView);
-            // The continuation runs whatever the request's outcome, so a failed request ends the wait too.
-            await Messaging.RequestPermissionAsync().ContinueWith(static _ => { }, TaskScheduler.Default);
+            // The continuation runs whatever the request's outcome, so a failed request ends the wait
+            // too; it reads the failure, which is not used, so that it is not left unobserved and
+            // reported later as an unhandled error.
+            await Messaging.RequestPermissionAsync().ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
         }
     }
 }
