@@ -11,7 +11,7 @@ namespace Platform.WebView;
 /// browser's threads and are raised here on the main thread, in the order they happened.
 /// Operations given before the page exists wait for it, in order.
 /// </summary>
-public partial class WebViewComponent : IKeyboardHandler
+public partial class WebViewComponent : IImmediateKeyboardHandler
 {
     public const int SortingOrder = 0;
     public const int PopupSortingOrder = 10;
@@ -25,10 +25,12 @@ public partial class WebViewComponent : IKeyboardHandler
     private readonly SerialWork _work = new();
     private readonly SerialWork _input = new();
 
-    // Decoded frames wait here for the window's frames: each window frame shows the next one, so
-    // browser frames that arrive unevenly are still shown one by one rather than replaced unseen.
-    // The queue is bounded: when the window's frames fall behind (or stop), the oldest frame is
-    // dropped and the newest wins, so its memory stays a few frames whatever the browser sends.
+    // Decoded frames wait here for the window's next frame, which shows the newest of them: a
+    // frame kept in reserve would show every browser frame a window frame late. Each decoded
+    // frame asks the loop for a frame at once, so the window's frames follow the browser's and
+    // a still page's answer is drawn without waiting for the frame deadline. The queue is
+    // bounded: when the window's frames fall behind (or stop), the oldest frame is dropped and
+    // the newest wins, so its memory stays a few frames whatever the browser sends.
     private readonly System.Collections.Concurrent.ConcurrentQueue<ViewFrame> _frames = new();
     private const int MaxQueuedFrames = 2;
     private readonly Texture _texture = new();
@@ -90,23 +92,24 @@ public partial class WebViewComponent : IKeyboardHandler
             MaxBacklog = MaxBacklog,
             MaxBacklogBytes = MaxBacklogBytes,
         };
-        var queue = EngineHost.RequireCurrent().Queue;
-        _viewTask = CreateAsync(options, queue);
+        var host = EngineHost.RequireCurrent();
+        _viewTask = CreateAsync(options, host);
         return _viewTask;
     }
 
-    private async Task<ChromiumView> CreateAsync(ViewOptions options, MainThreadQueue queue)
+    private async Task<ChromiumView> CreateAsync(ViewOptions options, EngineHost host)
     {
         var browser = await BrowserService.Browser.ConfigureAwait(false);
         var view = await browser.CreateViewAsync(options).ConfigureAwait(false);
-        Attach(view, queue);
+        Attach(view, host);
         await view.StartScreencastAsync().ConfigureAwait(false);
         _view = view;
         return view;
     }
 
-    private void Attach(ChromiumView view, MainThreadQueue queue)
+    private void Attach(ChromiumView view, EngineHost host)
     {
+        var queue = host.Queue;
         void OnMain(Action a) => queue.Post(() => { if (!_closed) a(); });
         view.PageStarted += url => OnMain(() => RaisePageStarted(url));
         view.PageFinished += (status, url) => OnMain(() => { RaiseProgress(1f); RaisePageFinished(status, url); });
@@ -122,6 +125,7 @@ public partial class WebViewComponent : IKeyboardHandler
             Interlocked.Increment(ref _framesReceived);
             _frames.Enqueue(frame);
             while (_frames.Count > MaxQueuedFrames && _frames.TryDequeue(out _)) { }
+            if (!_closed) host.RequestFrame();
         };
     }
 
@@ -247,8 +251,7 @@ public partial class WebViewComponent : IKeyboardHandler
         PumpBridge();
         if (_frames.TryDequeue(out var frame))
         {
-            // More than a frame or two behind: catch up by showing the newest.
-            while (_frames.Count >= MaxQueuedFrames && _frames.TryDequeue(out var newer)) frame = newer;
+            while (_frames.TryDequeue(out var newer)) frame = newer;
             _texture.SetPixels(frame.Width, frame.Height, frame.Rgba);
         }
         var w = Screen.width;
@@ -368,7 +371,7 @@ public partial class WebViewComponent : IKeyboardHandler
     internal void DoneButtonPressed() => RaiseShouldClose();
 
     /// <summary>Sends pointer input of the surface to its view.</summary>
-    private sealed class PointerForwarder : Component, IPointerHandler
+    private sealed class PointerForwarder : Component, IImmediatePointerHandler
     {
         public WebViewComponent? Target;
         public ChromiumView? View;
