@@ -50,6 +50,7 @@ public sealed class EngineHost : IDisposable
     private bool _holdForFrame;
     private Vector2? _lastCaptureMove;
     private int _frameRequested;
+    private bool _lastFrameRequested;
 
     public EngineHost(IBackend backend, EngineOptions options)
     {
@@ -156,7 +157,10 @@ public sealed class EngineHost : IDisposable
             if (_quitRequested) break;
             var fps = TargetFrameRate > 0 ? TargetFrameRate : 60;
             if (IsPaused) fps = Math.Min(fps, 10);
-            WaitForNextFrame(_lastFrameStart + 1.0 / fps);
+            // After a frame that a new web frame asked for, the next deadline leaves the browser's
+            // next frame a quarter period of lateness: its request then starts the frame, rather
+            // than a deadline frame just before it and a second frame just after.
+            WaitForNextFrame(_lastFrameStart + (_lastFrameRequested ? 1.25 : 1.0) / fps);
         }
     }
 
@@ -282,7 +286,7 @@ public sealed class EngineHost : IDisposable
         _lastFrameStart = now;
         FrameCount++;
 
-        Volatile.Write(ref _frameRequested, 0);
+        _lastFrameRequested = Interlocked.Exchange(ref _frameRequested, 0) != 0 && !_reportedPause;
         Input.ClearFrame();
         Backend.Poll(Input);
         TakeArrived();

@@ -290,8 +290,58 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         if (view == null || rect.Width <= 0 || rect.Height <= 0) return;
         var x = local.X * (view == _view ? CssPixels(_width) : rect.Width / _scale) / rect.Width;
         var y = local.Y * (view == _view ? CssPixels(_height) : rect.Height / _scale) / rect.Height;
-        var touch = phase switch { PointerPhase.Down => TouchPhase.Began, PointerPhase.Move => TouchPhase.Moved, _ => TouchPhase.Ended };
-        _input.Run(() => Safe(view.DispatchTouchAsync(touch, x, y)), MaxPendingInput);
+        if (phase == PointerPhase.Move)
+        {
+            QueueMove(view, x, y);
+            return;
+        }
+        var touch = phase == PointerPhase.Down ? TouchPhase.Began : TouchPhase.Ended;
+        QueueInput(() => Safe(view.DispatchTouchAsync(touch, x, y)));
+    }
+
+    // Moves come as often as the window reads events (up to every millisecond while the page
+    // holds the pointer). A move that has not gone out yet, with nothing queued after it, takes
+    // the newer position instead of queueing another, so moves never crowd out presses and
+    // releases, and their order with everything else holds.
+    private sealed class PendingMove(ChromiumView view, double x, double y)
+    {
+        public readonly ChromiumView View = view;
+        public double X = x, Y = y;
+        public bool Started;
+    }
+
+    private PendingMove? _lastMove;
+
+    private void QueueMove(ChromiumView view, double x, double y)
+    {
+        if (_lastMove is { } last && last.View == view)
+            lock (last)
+            {
+                if (!last.Started)
+                {
+                    last.X = x;
+                    last.Y = y;
+                    return;
+                }
+            }
+        var move = new PendingMove(view, x, y);
+        _lastMove = move;
+        _input.Run(() =>
+        {
+            double mx, my;
+            lock (move)
+            {
+                move.Started = true;
+                (mx, my) = (move.X, move.Y);
+            }
+            return Safe(move.View.DispatchTouchAsync(TouchPhase.Moved, mx, my));
+        }, MaxPendingInput);
+    }
+
+    private void QueueInput(Func<Task> work)
+    {
+        _lastMove = null;
+        _input.Run(work, MaxPendingInput);
     }
 
     internal void Wheel(Vector2 local, Vector2 delta, RectF rect, ChromiumView? target)
@@ -300,7 +350,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         if (view == null || rect.Width <= 0) return;
         var x = local.X * CssPixels(_width) / rect.Width;
         var y = local.Y * CssPixels(_height) / rect.Height;
-        _input.Run(() => Safe(view.DispatchWheelAsync(x, y, -delta.X * 100, -delta.Y * 100)), MaxPendingInput);
+        QueueInput(() => Safe(view.DispatchWheelAsync(x, y, -delta.X * 100, -delta.Y * 100)));
     }
 
     public void OnKey(KeyCode key)
@@ -323,13 +373,13 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             KeyCode.PageDown => ViewKey.PageDown,
             _ => null,
         };
-        if (k is { } vk) _input.Run(() => Safe(view.DispatchKeyAsync(vk)), MaxPendingInput);
+        if (k is { } vk) QueueInput(() => Safe(view.DispatchKeyAsync(vk)));
     }
 
     public void OnText(string text)
     {
         var view = _popup?.View ?? _view;
-        if (view != null) _input.Run(() => Safe(view.InsertTextAsync(text)), MaxPendingInput);
+        if (view != null) QueueInput(() => Safe(view.InsertTextAsync(text)));
     }
 
     private static async Task Safe(Task t)
