@@ -142,6 +142,42 @@ public class BetweenFramesInputTests : IDisposable
         Assert.True(_window.Readings >= 10, "events were read " + _window.Readings + " times between two frames");
     }
 
+    private sealed class Keys : IImmediateKeyboardHandler
+    {
+        public readonly List<string> Seen = new();
+        public void OnKey(KeyCode key) => Seen.Add(key.ToString());
+        public void OnText(string text) => Seen.Add("'" + text + "'");
+    }
+
+    [Fact]
+    public void Keys_and_text_reach_an_immediate_focus_between_frames_once_and_escape_stays_the_frames()
+    {
+        var keys = new Keys();
+        _host.KeyboardFocus = keys;
+        var t = _window.Now;
+        _window.At(t + 0.002, i => i.KeysDown.Add(KeyCode.Backspace));
+        _window.At(t + 0.003, i => { i.TypedChars.Add('h'); i.TypedChars.Add('i'); });
+        _window.At(t + 0.004, i => i.KeysDown.Add(KeyCode.Escape));
+        _host.WaitForNextFrame(_window.Now + 1.0 / 60);
+        var between = string.Join(" ", keys.Seen);
+        var escapeSeen = false;
+        var probe = new GameObject("escape").AddComponent<EscapeProbe>();
+        probe.Seen = () => escapeSeen = true;
+        _host.RunFrame();
+        Assert.Equal("Backspace 'hi'", between);
+        Assert.Equal(new[] { "Backspace", "'hi'" }, keys.Seen);
+        Assert.True(escapeSeen, "Escape reached the frame's input");
+    }
+
+    private sealed class EscapeProbe : Component
+    {
+        public Action? Seen;
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Escape)) Seen?.Invoke();
+        }
+    }
+
     [Fact]
     public void A_close_request_read_between_frames_ends_the_wait_and_the_loop()
     {

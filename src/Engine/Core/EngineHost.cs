@@ -19,8 +19,9 @@ namespace Engine;
 /// releases, moves and keys meant for a widget that takes input as it arrives
 /// (<see cref="IImmediatePointerHandler"/>, <see cref="IImmediateKeyboardHandler"/>, the web
 /// view) reach it at once; the rest wait for the frame's delivery, in order. A frame may start
-/// before its deadline when <see cref="RequestFrame"/> asks (a new web frame to show). The frame clock (<see cref="Time"/>) is read at the start of each
-/// frame and does not advance while the app is paused (minimised).
+/// before its deadline when <see cref="RequestFrame"/> asks (a new web frame to show). The
+/// frame clock (<see cref="Time"/>) is read at the start of each frame and does not advance
+/// while the app is paused (minimised).
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -600,7 +601,11 @@ public sealed class EngineHost : IDisposable
     private void DeliverKeyboard()
     {
         var focus = KeyboardFocus;
-        if (focus == null) return;
+        if (focus == null)
+        {
+            _keysSentEarly.Clear();
+            return;
+        }
         foreach (var key in Input.KeysDown)
             if (key != KeyCode.Escape && !_keysSentEarly.Contains(key)) Safe(() => focus.OnKey(key));
         _keysSentEarly.Clear();
