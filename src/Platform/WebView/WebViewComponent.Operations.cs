@@ -466,7 +466,12 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             _doneText = new GameObject("Text", done).AddComponent<Label>();
             _doneText.FontSize = 20;
             _doneText.Color = Color.FromRgb(0x1A, 0x5F, 0xD0);
-            view.FrameReady += f => _texture.SetPixels(f.Width, f.Height, f.Rgba);
+            var host = EngineHost.RequireCurrent();
+            view.FrameReady += f =>
+            {
+                _texture.SetPixels(f.Width, f.Height, f.Rgba);
+                host.RequestFrame();
+            };
             ApplyToolbar();
             Resize(Screen.width, Screen.height);
             _ = Safe(view.StartScreencastAsync());
