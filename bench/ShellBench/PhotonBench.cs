@@ -175,6 +175,8 @@ internal static class PhotonBench
             Results.ShellStages = complete;
             Results.ReadBack = (Median(readBackCosts) - Median(idleCosts)) * 1000;
             Results.ShellShown = totals.Count;
+            Results.ShellDowns = downs.Count;
+            Results.ShellDecoded = presses.Count(p => p.Frame != null);
         }
         finally
         {
@@ -336,7 +338,7 @@ internal static class PhotonBench
         public static List<double>? Shell, Headless, HeadlessDecoded, AppWindow;
         public static List<Press>? ShellStages, HeadlessStages;
         public static double ReadBack = double.NaN;
-        public static int ShellShown;
+        public static int ShellShown, ShellDowns, ShellDecoded;
         public static string HeadlessExtra = "";
         public static (long RssKb, long PssKb, int Count)? HeadlessMemory;
     }
@@ -347,7 +349,7 @@ internal static class PhotonBench
         string Or(List<double>? v, string what) => v is { Count: > 0 } ? $"{what}: {P(v)} ({v.Count} of {Presses})" : $"{what}: not measured";
         var shell = Results.Shell;
         table.Add(4, $"press-to-photon: XTest press in the window → first window frame whose pixels (read back before it is shown) show the page's reaction ({Presses} presses)",
-            shell is { Count: > 0 } ? $"{P(shell)}; {Results.ShellShown} of {Presses} shown" : "not measured",
+            shell is { Count: > 0 } ? $"{P(shell)}; {Results.ShellShown} of {Presses} shown ({Results.ShellDowns} pointerdowns, {Results.ShellDecoded} reacting frames decoded)" : "not measured",
             $"{Or(Results.AppWindow, "Chromium's own window (--app, XGetImage polling)")}; {Or(Results.Headless, "bare headless browser" + Results.HeadlessExtra + ", protocol touch → first screencast frame showing it arrived")}; goal p50 ≤ 25 ms, p95 ≤ 33 ms");
         if (BeginFrameBench.Row is { } driven)
             table.Add(4, "the other off-screen road: headless shell with frames driven by the client (HeadlessExperimental.beginFrame with a JPEG q80 screenshot, 60 Hz and at once after the touch): protocol touch → first reply showing the reaction",

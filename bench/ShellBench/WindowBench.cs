@@ -52,9 +52,11 @@ internal static class WindowBench
         await MeasureBurstsAsync(s, page, table);
         await MeasureAnimationAsync(s, view, page, browserPid, table);
         await MeasurePointerAsync(page, table);
+        // Before the minimised row: that row may start a window manager for itself and stops it
+        // at its end, which can leave the window unmapped or still counted as minimised.
+        await PhotonBench.MeasureShellAsync(s, view, page, table);
         await MeasureMemoryAsync(browserPid, table);
         await MeasureMinimisedAsync(s, view, table);
-        await PhotonBench.MeasureShellAsync(s, view, page, table);
         await CapturePictureAsync(s, page);
     }
 
@@ -159,7 +161,7 @@ internal static class WindowBench
         using var x = XTest.Open();
         if (x == null)
         {
-            table.Add(4, "mouse press in the window → pointerdown in the page", "not measured: no XTest on this display", "goal p95 ≤ 20 ms");
+            table.Add(4, "mouse press in the window → pointerdown in the page", "not measured: no XTest on this display", "goal p95 ≤ 8 ms");
             return;
         }
         var (wx, wy, ww, wh) = x.WindowOf("tarne");
@@ -185,7 +187,7 @@ internal static class WindowBench
         var touch = downs.Count(d => d.type == "touch");
         table.Add(4, $"mouse press in the window (XTest, {Presses} presses) → pointerdown in the page",
             latencies.Count == 0 ? "no pointerdown arrived" : $"p50 {F(Median(latencies), 1)} ms, p95 {F(Percentile(latencies, 0.95), 1)} ms; {downs.Count} of {Presses} arrived, {touch} as touch",
-            "goal p95 ≤ 20 ms");
+            "goal p95 ≤ 8 ms");
     }
 
     private sealed record Down(double at, string type);
@@ -275,7 +277,7 @@ internal static class WindowBench
         lock (decodeTimes) decodes = decodeTimes.ToList();
         table.Add(4, $"screencast frame decoding meanwhile, base64 + JPEG → RGBA, per frame ({decodes.Count} frames, {DecoderName()})",
             $"median {Ms(Median(decodes), 2)}, p95 {Ms(Percentile(decodes, 0.95), 2)}", "goal median ≤ 3 ms at 540x960");
-        table.Add(4, "meanwhile: a browser frame decoded → the end of the window frame that drew it (the queue of two and the draw)",
+        table.Add(4, "meanwhile: a browser frame decoded → the end of the window frame that drew it (the wait for that frame and its draw)",
             $"median {Ms(Median(shownAfter), 1)}, p95 {Ms(Percentile(shownAfter, 0.95), 1)}; {shownAfter.Count(v => v > 1 / 60.0)} of {shownAfter.Count} over one window frame (16.7 ms)",
             "one window frame: 16.7 ms");
         table.Add(4, "main-thread cost per frame meanwhile (EngineHost.FrameEnded)",

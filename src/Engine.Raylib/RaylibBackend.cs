@@ -21,6 +21,8 @@ namespace Engine.RaylibBackend;
 ///   flag at every reading of window events, and events are read twice a frame (here at the start
 ///   of a frame, and by Raylib at the end of drawing), so a request seen by one reading would be
 ///   lost by the next. <see cref="CloseRequested"/> stays true once any reading saw one.
+/// - Between frames the engine reads events every millisecond (<see cref="ReadEvents"/>), so that
+///   input for the web view goes out as it arrives; every reading latches the close request too.
 /// - Mouse button presses and releases are taken from GLFW's button callback, one by one in the
 ///   order they happen (see <see cref="InputFrame.MouseEdges"/>): Raylib keeps only the buttons'
 ///   states, in which a press and release within one reading of events cancel out.
@@ -28,7 +30,7 @@ namespace Engine.RaylibBackend;
 ///   window manager sees its final identity; it opens at the page's size times the display's scale,
 ///   fitted to the work area, or where the last run left it.
 /// </summary>
-public sealed unsafe class RaylibBackend : IBackend
+public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Renderer _renderer = new();
@@ -169,28 +171,42 @@ public sealed unsafe class RaylibBackend : IBackend
         (KeyboardKey.F12, KeyCode.F12),
     };
 
-    // Raylib reads window events at the end of each drawn frame. The backend reads them again at
-    // the start of the next frame, so input that arrived while the loop waited is seen at once,
-    // not a frame later; edges (presses, releases, typed characters) of both readings are kept
-    // here until the frame takes them, in the order they came.
+    // Raylib reads window events at the end of each drawn frame. The backend reads them again
+    // between frames and at the start of the next frame, so input that arrived while the loop
+    // waited is seen at once, not a frame later; edges (presses, releases, typed characters) of
+    // every reading are kept here until the next reading that hands them on, in the order they came.
     private readonly InputFrame _pending = new();
 
     public void Poll(InputFrame input)
     {
         Raylib.PollInputEvents();
         AfterReading();
+        TakePending(input);
+        foreach (var (rk, ek) in Keys)
+            if (Raylib.IsKeyDown(rk)) input.KeysHeld.Add(ek);
+        NotePlacement();
+    }
+
+    /// <summary>Reads window events between frames; what arrived moves into <paramref name="arrived"/>.</summary>
+    public void ReadEvents(InputFrame arrived)
+    {
+        if (!_open) return;
+        Raylib.PollInputEvents();
+        AfterReading();
+        TakePending(arrived);
+    }
+
+    private void TakePending(InputFrame input)
+    {
+        if (_pending.KeysDown.Contains(KeyCode.F11)) Raylib.ToggleFullscreen();
         foreach (var k in _pending.KeysDown) input.KeysDown.Add(k);
         foreach (var k in _pending.KeysRepeated) input.KeysRepeated.Add(k);
         input.TypedChars.AddRange(_pending.TypedChars);
         foreach (var e in _pending.MouseEdges) input.AddMouseEdge(e.Down, e.Position);
-        input.Wheel = _pending.Wheel;
+        input.Wheel += _pending.Wheel;
         _pending.ClearFrame();
-        foreach (var (rk, ek) in Keys)
-            if (Raylib.IsKeyDown(rk)) input.KeysHeld.Add(ek);
         input.MousePosition = Raylib.GetMousePosition();
         input.MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (input.KeysDown.Contains(KeyCode.F11)) Raylib.ToggleFullscreen();
-        NotePlacement();
     }
 
     /// <summary>Takes what a reading of window events brought: the close request, key and button edges, characters, wheel.</summary>

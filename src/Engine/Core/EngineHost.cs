@@ -14,8 +14,14 @@ namespace Engine;
 /// 6. destroy objects marked this frame, then apply a pending scene load;
 /// 7. draw the canvases.
 /// Between frames <see cref="Run"/> waits on the queue until the next frame's deadline, running
-/// posted work as it arrives. The frame clock (<see cref="Time"/>) is read at the start of each
-/// frame and does not advance while the app is paused (minimised).
+/// posted work as it arrives. A backend that can read window events between frames
+/// (<see cref="IReadsEventsBetweenFrames"/>) is read every millisecond meanwhile: presses,
+/// releases, moves and keys meant for a widget that takes input as it arrives
+/// (<see cref="IImmediatePointerHandler"/>, <see cref="IImmediateKeyboardHandler"/>, the web
+/// view) reach it at once; the rest wait for the frame's delivery, in order. A frame may start
+/// before its deadline when <see cref="RequestFrame"/> asks (a new web frame to show). The
+/// frame clock (<see cref="Time"/>) is read at the start of each frame and does not advance
+/// while the app is paused (minimised).
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -36,6 +42,16 @@ public sealed class EngineHost : IDisposable
     private IPointerHandler? _pointerCapture;
     private RectF _pointerCaptureRect;
     private Button? _pressedButton;
+
+    // Input read between frames that the next frame still has to take (in the order it came),
+    // with what of it was already handed to an immediate widget.
+    private readonly InputFrame _arrived = new();
+    private readonly List<MouseEdge> _edgeScratch = new();
+    private readonly HashSet<KeyCode> _keysSentEarly = new();
+    private bool _holdForFrame;
+    private Vector2? _lastCaptureMove;
+    private int _frameRequested;
+    private bool _lastFrameRequested;
 
     public EngineHost(IBackend backend, EngineOptions options)
     {
@@ -170,9 +186,124 @@ public sealed class EngineHost : IDisposable
             if (_quitRequested) break;
             var fps = TargetFrameRate > 0 ? TargetFrameRate : 60;
             if (IsPaused) fps = Math.Min(fps, 10);
-            var deadline = _lastFrameStart + 1.0 / fps;
-            Queue.RunUntil(() => TimeSpan.FromSeconds(Math.Max(0, deadline - Backend.Now)));
+            // After a frame that a new web frame asked for, the next deadline leaves the browser's
+            // next frame a quarter period of lateness: its request then starts the frame, rather
+            // than a deadline frame just before it and a second frame just after.
+            WaitForNextFrame(_lastFrameStart + (_lastFrameRequested ? 1.25 : 1.0) / fps);
         }
+    }
+
+    /// <summary>
+    /// Asks for the next frame as soon as a quarter of a frame period has passed since the last
+    /// one started, rather than at its deadline (ignored while paused). Any thread.
+    /// </summary>
+    public void RequestFrame()
+    {
+        Volatile.Write(ref _frameRequested, 1);
+        Queue.Wake();
+    }
+
+    /// <summary>
+    /// Runs posted work until <paramref name="deadline"/> (the backend's clock), a requested
+    /// frame or a quit. With a backend that reads events between frames, reads them in slices
+    /// (1 ms; 10 ms while paused) and hands immediate widgets their input at once.
+    /// </summary>
+    public void WaitForNextFrame(double deadline)
+    {
+        var reader = Backend as IReadsEventsBetweenFrames;
+        var fps = TargetFrameRate > 0 ? TargetFrameRate : 60;
+        var earliest = double.IsNaN(_lastFrameStart) ? 0 : _lastFrameStart + 0.25 / fps;
+        TimeSpan Remaining()
+        {
+            if (_quitRequested) return TimeSpan.Zero;
+            var now = Backend.Now;
+            var until = deadline;
+            if (!_reportedPause && Volatile.Read(ref _frameRequested) != 0) until = Math.Min(until, earliest);
+            return TimeSpan.FromSeconds(Math.Max(0, until - now));
+        }
+        if (reader == null) Queue.RunUntil(Remaining);
+        else Queue.RunUntil(Remaining, () => ReadBetweenFrames(reader), TimeSpan.FromMilliseconds(_reportedPause ? 10 : 1));
+    }
+
+    private void ReadBetweenFrames(IReadsEventsBetweenFrames reader)
+    {
+        reader.ReadEvents(_arrived);
+        if (Backend.CloseRequested)
+        {
+            Quit();
+            return;
+        }
+        DeliverArrived();
+    }
+
+    /// <summary>
+    /// Hands input read between frames to immediate widgets: pointer edges one by one while each
+    /// falls on (or, for a release, belongs to) an immediate handler that nothing covers there;
+    /// the first edge that does not stops the handing on, and it and every later edge wait for
+    /// the frame, so the order holds. Then the held pointer's move, then keys and text.
+    /// </summary>
+    private void DeliverArrived()
+    {
+        var edges = _arrived.MouseEdges;
+        var taken = 0;
+        while (!_holdForFrame && taken < edges.Count)
+        {
+            var e = edges[taken];
+            if (!CanDeliverNow(e)) { _holdForFrame = true; break; }
+            taken++;
+            if (e.Down) PointerDown(e.Position);
+            else PointerUp(e.Position);
+        }
+        if (taken > 0) edges.RemoveRange(0, taken);
+        if (_holdForFrame) return;
+
+        if (_pointerCapture is IImmediatePointerHandler capture && _arrived.MouseHeld && _lastCaptureMove != _arrived.MousePosition)
+        {
+            var p = _arrived.MousePosition;
+            _lastCaptureMove = p;
+            var local = p - new Vector2(_pointerCaptureRect.X, _pointerCaptureRect.Y);
+            Safe(() => capture.OnPointer(PointerPhase.Move, local));
+        }
+
+        if (KeyboardFocus is not IImmediateKeyboardHandler focus) return;
+        foreach (var key in _arrived.KeysDown)
+            if (key != KeyCode.Escape && _keysSentEarly.Add(key)) Safe(() => focus.OnKey(key));
+        foreach (var key in _arrived.KeysRepeated)
+            if (key != KeyCode.Escape) Safe(() => focus.OnKey(key));
+        _arrived.KeysRepeated.Clear();
+        if (_arrived.TypedChars.Count > 0)
+        {
+            var text = Printable(_arrived.TypedChars);
+            _arrived.TypedChars.Clear();
+            if (text.Length > 0) Safe(() => focus.OnText(text));
+        }
+    }
+
+    private bool CanDeliverNow(MouseEdge e)
+    {
+        if (!e.Down) return _pressedButton == null && (_pointerCapture == null || _pointerCapture is IImmediatePointerHandler);
+        if (_pressedButton != null || (_pointerCapture != null && _pointerCapture is not IImmediatePointerHandler)) return false;
+        return TopmostAt(e.Position) is { Interactable: true } h && h.Object.GetComponent<IPointerHandler>() is IImmediatePointerHandler;
+    }
+
+    /// <summary>Puts what was read between frames and not yet handed on before what the frame's own reading brought.</summary>
+    private void TakeArrived()
+    {
+        _holdForFrame = false;
+        if (_arrived.MouseEdges.Count > 0)
+        {
+            _edgeScratch.Clear();
+            _edgeScratch.AddRange(Input.MouseEdges);
+            Input.MouseEdges.Clear();
+            Input.MousePressed = Input.MouseReleased = false;
+            foreach (var e in _arrived.MouseEdges) Input.AddMouseEdge(e.Down, e.Position);
+            foreach (var e in _edgeScratch) Input.AddMouseEdge(e.Down, e.Position);
+        }
+        Input.KeysDown.UnionWith(_arrived.KeysDown);
+        Input.KeysRepeated.UnionWith(_arrived.KeysRepeated);
+        Input.TypedChars.InsertRange(0, _arrived.TypedChars);
+        Input.Wheel += _arrived.Wheel;
+        _arrived.ClearFrame();
     }
 
     /// <summary>Runs one whole frame.</summary>
@@ -184,8 +315,10 @@ public sealed class EngineHost : IDisposable
         _lastFrameStart = now;
         FrameCount++;
 
+        _lastFrameRequested = Interlocked.Exchange(ref _frameRequested, 0) != 0 && !_reportedPause;
         Input.ClearFrame();
         Backend.Poll(Input);
+        TakeArrived();
         ReportFocusAndPause();
 
         DeltaTime = _reportedPause ? 0 : delta;
@@ -431,9 +564,11 @@ public sealed class EngineHost : IDisposable
         {
             // A release the backend could not report still ends the gesture.
             if (!Input.MouseHeld) PointerUp(p);
-            else
+            else if (_pointerCapture is not IImmediatePointerHandler || _lastCaptureMove != p)
             {
+                // An immediate handler already had its moves as they came; only a new position is news.
                 var h = _pointerCapture;
+                _lastCaptureMove = p;
                 var local = p - new Vector2(_pointerCaptureRect.X, _pointerCaptureRect.Y);
                 Safe(() => h.OnPointer(PointerPhase.Move, local));
             }
@@ -455,6 +590,7 @@ public sealed class EngineHost : IDisposable
         if (_pointerCapture != null) PointerUp(p);
         var hit = TopmostAt(p);
         _pressedButton = null;
+        _lastCaptureMove = p;
         if (hit is not { } h) return;
         var handler = h.Object.GetComponent<IPointerHandler>();
         if (handler != null && h.Interactable)
@@ -493,18 +629,29 @@ public sealed class EngineHost : IDisposable
     private void DeliverKeyboard()
     {
         var focus = KeyboardFocus;
-        if (focus == null) return;
+        if (focus == null)
+        {
+            _keysSentEarly.Clear();
+            return;
+        }
         foreach (var key in Input.KeysDown)
-            if (key != KeyCode.Escape) Safe(() => focus.OnKey(key));
+            if (key != KeyCode.Escape && !_keysSentEarly.Contains(key)) Safe(() => focus.OnKey(key));
+        _keysSentEarly.Clear();
         foreach (var key in Input.KeysRepeated)
             if (key != KeyCode.Escape) Safe(() => focus.OnKey(key));
         if (Input.TypedChars.Count > 0)
         {
-            var sb = new System.Text.StringBuilder();
-            foreach (var cp in Input.TypedChars)
-                if (cp >= 0x20 && cp != 0x7F) sb.Append(char.ConvertFromUtf32(cp));
-            if (sb.Length > 0) Safe(() => focus.OnText(sb.ToString()));
+            var text = Printable(Input.TypedChars);
+            if (text.Length > 0) Safe(() => focus.OnText(text));
         }
+    }
+
+    private static string Printable(List<int> codepoints)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var cp in codepoints)
+            if (cp >= 0x20 && cp != 0x7F) sb.Append(char.ConvertFromUtf32(cp));
+        return sb.ToString();
     }
 
     private static void Safe(Action a)
@@ -526,3 +673,24 @@ public sealed class EngineHost : IDisposable
         if (SynchronizationContext.Current == Queue) SynchronizationContext.SetSynchronizationContext(null);
     }
 }
+
+/// <summary>
+/// A backend that can read window events between frames, without waiting. Each reading moves the
+/// presses, releases, keys, typed characters and wheel that arrived into the given input, in the
+/// order they came (the frame's own reading does not report them again), latches a close request,
+/// and sets the pointer's position and the button's state as of the reading.
+/// </summary>
+public interface IReadsEventsBetweenFrames
+{
+    void ReadEvents(InputFrame arrived);
+}
+
+/// <summary>
+/// A pointer handler that takes input as it arrives, between frames, where nothing covers it:
+/// its presses, moves and releases do not wait for the next frame. Handlers of the engine's own
+/// widgets keep taking theirs in the frame.
+/// </summary>
+public interface IImmediatePointerHandler : IPointerHandler { }
+
+/// <summary>A keyboard handler that takes keys and text as they arrive, between frames, while it holds the focus.</summary>
+public interface IImmediateKeyboardHandler : IKeyboardHandler { }

@@ -69,7 +69,14 @@ public sealed class MainThreadQueue : SynchronizationContext
     }
 
     /// <summary>Runs work as it arrives until <paramref name="remaining"/> says no time is left.</summary>
-    public void RunUntil(Func<TimeSpan> remaining)
+    public void RunUntil(Func<TimeSpan> remaining) => RunUntil(remaining, null, TimeSpan.Zero);
+
+    /// <summary>
+    /// Runs work as it arrives until <paramref name="remaining"/> says no time is left. With
+    /// <paramref name="everySlice"/>, no wait lasts longer than <paramref name="slice"/>, and
+    /// <paramref name="everySlice"/> runs after each wait (the loop reads window events there).
+    /// </summary>
+    public void RunUntil(Func<TimeSpan> remaining, Action? everySlice, TimeSpan slice)
     {
         while (true)
         {
@@ -78,7 +85,17 @@ public sealed class MainThreadQueue : SynchronizationContext
             if (left <= TimeSpan.Zero) return;
             _signal.Reset();
             if (!_queue.IsEmpty) continue;
-            _signal.Wait(left);
+            if (everySlice == null)
+            {
+                _signal.Wait(left);
+                continue;
+            }
+            _signal.Wait(slice < left ? slice : left);
+            try { everySlice(); }
+            catch (Exception e) { Log.Unhandled(e); }
         }
     }
+
+    /// <summary>Ends the current wait of <see cref="RunUntil(Func{TimeSpan})"/> early so that it asks again how long to wait; any thread.</summary>
+    public void Wake() => _signal.Set();
 }

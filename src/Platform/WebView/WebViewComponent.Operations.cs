@@ -11,7 +11,7 @@ namespace Platform.WebView;
 /// browser's threads and are raised here on the main thread, in the order they happened.
 /// Operations given before the page exists wait for it, in order.
 /// </summary>
-public partial class WebViewComponent : IKeyboardHandler
+public partial class WebViewComponent : IImmediateKeyboardHandler
 {
     public const int SortingOrder = 0;
     public const int PopupSortingOrder = 10;
@@ -25,10 +25,12 @@ public partial class WebViewComponent : IKeyboardHandler
     private readonly SerialWork _work = new();
     private readonly SerialWork _input = new();
 
-    // Decoded frames wait here for the window's frames: each window frame shows the next one, so
-    // browser frames that arrive unevenly are still shown one by one rather than replaced unseen.
-    // The queue is bounded: when the window's frames fall behind (or stop), the oldest frame is
-    // dropped and the newest wins, so its memory stays a few frames whatever the browser sends.
+    // Decoded frames wait here for the window's next frame, which shows the newest of them: a
+    // frame kept in reserve would show every browser frame a window frame late. Each decoded
+    // frame asks the loop for a frame at once, so the window's frames follow the browser's and
+    // a still page's answer is drawn without waiting for the frame deadline. The queue is
+    // bounded: when the window's frames fall behind (or stop), the oldest frame is dropped and
+    // the newest wins, so its memory stays a few frames whatever the browser sends.
     private readonly System.Collections.Concurrent.ConcurrentQueue<ViewFrame> _frames = new();
     private const int MaxQueuedFrames = 2;
     private readonly Texture _texture = new();
@@ -90,23 +92,24 @@ public partial class WebViewComponent : IKeyboardHandler
             MaxBacklog = MaxBacklog,
             MaxBacklogBytes = MaxBacklogBytes,
         };
-        var queue = EngineHost.RequireCurrent().Queue;
-        _viewTask = CreateAsync(options, queue);
+        var host = EngineHost.RequireCurrent();
+        _viewTask = CreateAsync(options, host);
         return _viewTask;
     }
 
-    private async Task<ChromiumView> CreateAsync(ViewOptions options, MainThreadQueue queue)
+    private async Task<ChromiumView> CreateAsync(ViewOptions options, EngineHost host)
     {
         var browser = await BrowserService.Browser.ConfigureAwait(false);
         var view = await browser.CreateViewAsync(options).ConfigureAwait(false);
-        Attach(view, queue);
+        Attach(view, host);
         await view.StartScreencastAsync().ConfigureAwait(false);
         _view = view;
         return view;
     }
 
-    private void Attach(ChromiumView view, MainThreadQueue queue)
+    private void Attach(ChromiumView view, EngineHost host)
     {
+        var queue = host.Queue;
         void OnMain(Action a) => queue.Post(() => { if (!_closed) a(); });
         view.PageStarted += url => OnMain(() => RaisePageStarted(url));
         view.PageFinished += (status, url) => OnMain(() => { RaiseProgress(1f); RaisePageFinished(status, url); });
@@ -123,6 +126,7 @@ public partial class WebViewComponent : IKeyboardHandler
             Interlocked.Increment(ref _framesReceived);
             _frames.Enqueue(frame);
             while (_frames.Count > MaxQueuedFrames && _frames.TryDequeue(out _)) { }
+            if (!_closed) host.RequestFrame();
         };
     }
 
@@ -248,8 +252,7 @@ public partial class WebViewComponent : IKeyboardHandler
         PumpBridge();
         if (_frames.TryDequeue(out var frame))
         {
-            // More than a frame or two behind: catch up by showing the newest.
-            while (_frames.Count >= MaxQueuedFrames && _frames.TryDequeue(out var newer)) frame = newer;
+            while (_frames.TryDequeue(out var newer)) frame = newer;
             _texture.SetPixels(frame.Width, frame.Height, frame.Rgba);
         }
         var w = Screen.width;
@@ -288,8 +291,58 @@ public partial class WebViewComponent : IKeyboardHandler
         if (view == null || rect.Width <= 0 || rect.Height <= 0) return;
         var x = local.X * (view == _view ? CssPixels(_width) : rect.Width / _scale) / rect.Width;
         var y = local.Y * (view == _view ? CssPixels(_height) : rect.Height / _scale) / rect.Height;
-        var touch = phase switch { PointerPhase.Down => TouchPhase.Began, PointerPhase.Move => TouchPhase.Moved, _ => TouchPhase.Ended };
-        _input.Run(() => Safe(view.DispatchTouchAsync(touch, x, y)), MaxPendingInput);
+        if (phase == PointerPhase.Move)
+        {
+            QueueMove(view, x, y);
+            return;
+        }
+        var touch = phase == PointerPhase.Down ? TouchPhase.Began : TouchPhase.Ended;
+        QueueInput(() => Safe(view.DispatchTouchAsync(touch, x, y)));
+    }
+
+    // Moves come as often as the window reads events (up to every millisecond while the page
+    // holds the pointer). A move that has not gone out yet, with nothing queued after it, takes
+    // the newer position instead of queueing another, so moves never crowd out presses and
+    // releases, and their order with everything else holds.
+    private sealed class PendingMove(ChromiumView view, double x, double y)
+    {
+        public readonly ChromiumView View = view;
+        public double X = x, Y = y;
+        public bool Started;
+    }
+
+    private PendingMove? _lastMove;
+
+    private void QueueMove(ChromiumView view, double x, double y)
+    {
+        if (_lastMove is { } last && last.View == view)
+            lock (last)
+            {
+                if (!last.Started)
+                {
+                    last.X = x;
+                    last.Y = y;
+                    return;
+                }
+            }
+        var move = new PendingMove(view, x, y);
+        _lastMove = move;
+        _input.Run(() =>
+        {
+            double mx, my;
+            lock (move)
+            {
+                move.Started = true;
+                (mx, my) = (move.X, move.Y);
+            }
+            return Safe(move.View.DispatchTouchAsync(TouchPhase.Moved, mx, my));
+        }, MaxPendingInput);
+    }
+
+    private void QueueInput(Func<Task> work)
+    {
+        _lastMove = null;
+        _input.Run(work, MaxPendingInput);
     }
 
     internal void Wheel(Vector2 local, Vector2 delta, RectF rect, ChromiumView? target)
@@ -298,7 +351,7 @@ public partial class WebViewComponent : IKeyboardHandler
         if (view == null || rect.Width <= 0) return;
         var x = local.X * CssPixels(_width) / rect.Width;
         var y = local.Y * CssPixels(_height) / rect.Height;
-        _input.Run(() => Safe(view.DispatchWheelAsync(x, y, -delta.X * 100, -delta.Y * 100)), MaxPendingInput);
+        QueueInput(() => Safe(view.DispatchWheelAsync(x, y, -delta.X * 100, -delta.Y * 100)));
     }
 
     public void OnKey(KeyCode key)
@@ -321,13 +374,13 @@ public partial class WebViewComponent : IKeyboardHandler
             KeyCode.PageDown => ViewKey.PageDown,
             _ => null,
         };
-        if (k is { } vk) _input.Run(() => Safe(view.DispatchKeyAsync(vk)), MaxPendingInput);
+        if (k is { } vk) QueueInput(() => Safe(view.DispatchKeyAsync(vk)));
     }
 
     public void OnText(string text)
     {
         var view = _popup?.View ?? _view;
-        if (view != null) _input.Run(() => Safe(view.InsertTextAsync(text)), MaxPendingInput);
+        if (view != null) QueueInput(() => Safe(view.InsertTextAsync(text)));
     }
 
     private static async Task Safe(Task t)
@@ -369,7 +422,7 @@ public partial class WebViewComponent : IKeyboardHandler
     internal void DoneButtonPressed() => RaiseShouldClose();
 
     /// <summary>Sends pointer input of the surface to its view.</summary>
-    private sealed class PointerForwarder : Component, IPointerHandler
+    private sealed class PointerForwarder : Component, IImmediatePointerHandler
     {
         public WebViewComponent? Target;
         public ChromiumView? View;
@@ -414,7 +467,12 @@ public partial class WebViewComponent : IKeyboardHandler
             _doneText = new GameObject("Text", done).AddComponent<Label>();
             _doneText.FontSize = 20;
             _doneText.Color = Color.FromRgb(0x1A, 0x5F, 0xD0);
-            view.FrameReady += f => _texture.SetPixels(f.Width, f.Height, f.Rgba);
+            var host = EngineHost.RequireCurrent();
+            view.FrameReady += f =>
+            {
+                _texture.SetPixels(f.Width, f.Height, f.Rgba);
+                host.RequestFrame();
+            };
             ApplyToolbar();
             Resize(Screen.width, Screen.height);
             _ = Safe(view.StartScreencastAsync());
