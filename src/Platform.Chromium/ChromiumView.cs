@@ -74,7 +74,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
             _trusted.Add(origin);
             _configuredTrusted.Add(origin);
         }
-        _decoder = new FrameDecoder(frame => FrameReady?.Invoke(frame), owner.Diagnostic);
+        _decoder = new FrameDecoder(frame => FrameReady?.Invoke(frame), owner.Diagnostic, owner.Failure);
         _dropReporter = new Timer(_ => ReportDrops(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         _ = Task.Run(RunLoopAsync);
     }

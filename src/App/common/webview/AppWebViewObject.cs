@@ -60,7 +60,31 @@ namespace App.Common.WebView
             else _webView.Hide(true, TransitionEdge.None, 0.4f, null);
         }
 
-        public void EvaluateJavaScript(string js) => _webView.EvaluateJavaScript(Wrap(js), EmptyCompletion);
+        public void EvaluateJavaScript(string js) => _webView.EvaluateJavaScript(Wrap(js), EmptyCompletion, error => OnScriptError(js, error));
+
+        /// <summary>
+        /// The result is not carried back, but a script that threw in the page is a fault of the
+        /// page that must be seen in the field: one error line with the page method it called and
+        /// the page's error text.
+        /// </summary>
+        private static void OnScriptError(string js, string error) => Log.Error(ScriptErrorLine(js, error));
+
+        internal static string ScriptErrorLine(string js, string error)
+        {
+            var method = CalledMethod(js);
+            return method != null
+                ? "Page callback " + method + " threw: " + error
+                : "A script evaluated in the page threw: " + error;
+        }
+
+        /// <summary>The page method a callback line calls ("onPurchase" of "window.nativeBridge.onPurchase(...)"), or null.</summary>
+        internal static string CalledMethod(string js)
+        {
+            const string prefix = "window.nativeBridge.";
+            if (js == null || !js.StartsWith(prefix, StringComparison.Ordinal)) return null;
+            var end = js.IndexOf('(', prefix.Length);
+            return end > prefix.Length ? js[prefix.Length..end] : null;
+        }
 
         /// <summary>The caller's statements inside an anonymous function that returns the empty string.</summary>
         internal static string Wrap(string js) => "(function() { " + js + "; return ''; })();";
