@@ -15,16 +15,16 @@ namespace App.Common.WebView
     {
         private static readonly Color BackgroundColor = ConstSetting.AppWebViewObject.BackgroundColor;
 
-        private WebViewComponent _webView;
-        private Action<string> _onStarted;
-        private Action<string> _onError;
-        private Action<int> _onLoaded;
-        private System.Action _onProcessTerminated;
+        private WebViewComponent _webView = null!;
+        private Action<string>? _onStarted;
+        private Action<string>? _onError;
+        private Action<int>? _onLoaded;
+        private System.Action? _onProcessTerminated;
         private bool _isPause;
         private bool _isPopupOpen;
         private bool _isAutoShow;
 
-        public string Url => _webView?.Url;
+        public string? Url => _webView?.Url;
 
         /// <summary>The platform view (tests and the shell's diagnostics).</summary>
         internal WebViewComponent View => _webView;
@@ -78,7 +78,7 @@ namespace App.Common.WebView
         }
 
         /// <summary>The page method a callback line calls ("onPurchase" of "window.nativeBridge.onPurchase(...)"), or null.</summary>
-        internal static string CalledMethod(string js)
+        internal static string? CalledMethod(string? js)
         {
             const string prefix = "window.nativeBridge.";
             if (js == null || !js.StartsWith(prefix, StringComparison.Ordinal)) return null;
@@ -89,7 +89,7 @@ namespace App.Common.WebView
         /// <summary>The caller's statements inside an anonymous function that returns the empty string.</summary>
         internal static string Wrap(string js) => "(function() { " + js + "; return ''; })();";
 
-        private static readonly Action<string> EmptyCompletion = _ => { };
+        private static readonly Action<string?> EmptyCompletion = _ => { };
 
         public void ClearCache() => _webView.CleanCache();
 
@@ -195,7 +195,7 @@ namespace App.Common.WebView
         }
 
         /// <summary>Hands a non-fatal error to the crash-reporting SDK (set by the shell; the log otherwise).</summary>
-        public static Action<Exception> NonFatalReporter { get; set; }
+        public static Action<Exception>? NonFatalReporter { get; set; }
 
         private static void ReportNonFatal(Exception e)
         {
