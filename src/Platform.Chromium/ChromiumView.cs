@@ -368,8 +368,8 @@ public sealed partial class ChromiumView : IAsyncDisposable
         }
     }
 
-    /// <summary>Makes the page's renderer crash (Page.crash), to test recovery.</summary>
-    public async Task CrashRendererForTestAsync()
+    /// <summary>Makes the page's renderer crash (Page.crash), for the suites that test the recovery.</summary>
+    internal async Task CrashRendererForTestAsync()
     {
         var attachment = await ReadyAsync().ConfigureAwait(false);
         // The renderer dies before it could answer.
