@@ -21,6 +21,7 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
     private readonly Action<BrowserInstance, string> _onLost;
     private readonly Func<TargetAttachment, bool> _onPopup;
     private readonly Action<string> _diagnostics;
+    private readonly Action<string> _failures;
     private readonly ConcurrentDictionary<string, ICDPSession> _sessions = new();
     private readonly ConcurrentDictionary<string, TargetAttachment> _attachments = new();
     private readonly ConcurrentDictionary<string, TaskCompletionSource<TargetAttachment>> _created = new();
@@ -31,7 +32,7 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
     private volatile bool _closing;
 
     private BrowserInstance(IBrowser browser, ICDPSession root, Action<BrowserInstance, string> onLost,
-        Func<TargetAttachment, bool> onPopup, Action<string> diagnostics, TimeSpan commandTimeout)
+        Func<TargetAttachment, bool> onPopup, Action<string> diagnostics, Action<string> failures, TimeSpan commandTimeout)
     {
         _commandTimeout = commandTimeout;
         _browser = browser;
@@ -41,6 +42,7 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
         _onLost = onLost;
         _onPopup = onPopup;
         _diagnostics = diagnostics;
+        _failures = failures;
     }
 
     public int ProcessId { get; }
@@ -111,7 +113,7 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
 
     public static async Task<BrowserInstance> LaunchAsync(string executable, ChromiumOptions options,
         Action<BrowserInstance, string> onLost, Func<TargetAttachment, bool> onPopup, Action<string> diagnostics,
-        CancellationToken ct)
+        Action<string> failures, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
         Directory.CreateDirectory(options.UserDataDir);
@@ -156,7 +158,7 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
         try
         {
             var root = await browser.CreateCDPSessionAsync().ConfigureAwait(false);
-            instance = new BrowserInstance(browser, root, onLost, onPopup, diagnostics, options.CommandTimeout);
+            instance = new BrowserInstance(browser, root, onLost, onPopup, diagnostics, failures, options.CommandTimeout);
             instance.Start();
             await root.SendAsync("Target.setAutoAttach", new
             {
@@ -323,7 +325,7 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
         }
         catch (Exception ex)
         {
-            _diagnostics($"Chromium: could not handle {e.MessageID}: {ex.Message}");
+            _failures($"Chromium: could not handle {e.MessageID}: {ex.Message}");
         }
     }
 

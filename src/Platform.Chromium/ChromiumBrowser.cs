@@ -128,11 +128,16 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
     /// <summary>The languages every view's page is told the user prefers (empty: Chromium's own).</summary>
     internal IReadOnlyList<string> Languages => _options.Languages;
 
-    internal void Diagnostic(string line)
+    internal void Diagnostic(string line) => Tell(_options.Diagnostics, line);
+
+    /// <summary>A line that tells of a failure (see <see cref="ChromiumOptions.Failures"/>).</summary>
+    internal void Failure(string line) => Tell(_options.Failures ?? _options.Diagnostics, line);
+
+    private static void Tell(Action<string>? sink, string line)
     {
         try
         {
-            _options.Diagnostics?.Invoke(line);
+            sink?.Invoke(line);
         }
         catch (Exception)
         {
@@ -162,7 +167,7 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
             }
             catch (Exception ex)
             {
-                Diagnostic($"Chromium: a view could not get a new page: {ex.Message}");
+                Failure($"Chromium: a view could not get a new page: {ex.Message}");
                 view.OnRelaunchFailed(ex as ChromiumException ?? new ChromiumException(ex.Message, ex));
             }
         });
@@ -185,7 +190,7 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
     }
 
     private Task<BrowserInstance> StartInstanceAsync(CancellationToken ct)
-        => BrowserInstance.LaunchAsync(_executable, _options, OnInstanceLost, OnPopupAttached, Diagnostic, ct);
+        => BrowserInstance.LaunchAsync(_executable, _options, OnInstanceLost, OnPopupAttached, Diagnostic, Failure, ct);
 
     private async Task<BrowserInstance> ReadyAsync()
     {
@@ -250,7 +255,7 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
             }
             catch (Exception ex)
             {
-                Diagnostic($"Chromium: a pop-up could not be set up: {ex.Message}");
+                Failure($"Chromium: a pop-up could not be set up: {ex.Message}");
                 _byTarget.TryRemove(attachment.TargetId, out _);
                 attachment.Browser.Release(attachment);
             }
@@ -266,6 +271,7 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
             if (_ready.Task.IsCompleted)
                 _ready = NewReady();
         }
+        // Told at the routine level: ProcessDied is how a host learns of the loss and says it.
         Diagnostic($"Chromium: browser process died: {reason}");
         try
         {
@@ -273,7 +279,7 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
         }
         catch (Exception ex)
         {
-            Diagnostic($"Chromium: a ProcessDied listener threw: {ex}");
+            Failure($"Chromium: a ProcessDied listener threw: {ex}");
         }
         foreach (var view in _byTarget.Values.Distinct())
         {
@@ -300,7 +306,7 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
             catch (Exception ex)
             {
                 failure = ex;
-                Diagnostic($"Chromium: relaunch attempt {attempt} failed: {ex.Message}");
+                Failure($"Chromium: relaunch attempt {attempt} failed: {ex.Message}");
                 await Task.Delay(TimeSpan.FromMilliseconds(500 * attempt)).ConfigureAwait(false);
             }
         }
@@ -332,7 +338,7 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
             }
             catch (Exception ex)
             {
-                Diagnostic($"Chromium: a view could not be restored after the relaunch: {ex.Message}");
+                Failure($"Chromium: a view could not be restored after the relaunch: {ex.Message}");
                 view.OnRelaunchFailed(ex as ChromiumException ?? new ChromiumException(ex.Message, ex));
             }
         }
@@ -342,7 +348,7 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
         }
         catch (Exception ex)
         {
-            Diagnostic($"Chromium: a Relaunched listener threw: {ex}");
+            Failure($"Chromium: a Relaunched listener threw: {ex}");
         }
     }
 

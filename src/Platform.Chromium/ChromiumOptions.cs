@@ -67,10 +67,17 @@ public sealed class ChromiumOptions
     public TimeSpan InputTimeout { get; init; } = TimeSpan.FromSeconds(4);
 
     /// <summary>
-    /// Receives the library's own diagnostic lines (a listener that threw, a failed relaunch attempt).
-    /// Called on background threads.
+    /// Receives the library's routine diagnostic lines (a refused navigation, the slower frame
+    /// decoder, a page that is replaced). Called on background threads.
     /// </summary>
     public Action<string>? Diagnostics { get; init; }
+
+    /// <summary>
+    /// Receives the lines that tell of a failure: the browser could not be started again after it
+    /// died, a view could not be restored, a protocol event could not be handled, a listener threw.
+    /// Called on background threads. When it is not set, these lines go to <see cref="Diagnostics"/>.
+    /// </summary>
+    public Action<string>? Failures { get; init; }
 }
 
 /// <summary>What a new view looks like to its page.</summary>

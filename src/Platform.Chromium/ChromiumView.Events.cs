@@ -40,7 +40,7 @@ public sealed partial class ChromiumView
             }
             catch (Exception ex)
             {
-                _owner.Diagnostic($"Chromium: view event {work.Event?.Method ?? "(internal)"} failed: {ex}");
+                _owner.Failure($"Chromium: view event {work.Event?.Method ?? "(internal)"} failed: {ex}");
             }
             finally
             {
@@ -430,19 +430,19 @@ public sealed partial class ChromiumView
     private void Raise(Action? handler)
     {
         try { handler?.Invoke(); }
-        catch (Exception ex) { _owner.Diagnostic($"Chromium: a view listener threw: {ex}"); }
+        catch (Exception ex) { _owner.Failure($"Chromium: a view listener threw: {ex}"); }
     }
 
     private void Raise<T>(Action<T>? handler, T value)
     {
         try { handler?.Invoke(value); }
-        catch (Exception ex) { _owner.Diagnostic($"Chromium: a view listener threw: {ex}"); }
+        catch (Exception ex) { _owner.Failure($"Chromium: a view listener threw: {ex}"); }
     }
 
     private void Raise<T1, T2>(Action<T1, T2>? handler, T1 a, T2 b)
     {
         try { handler?.Invoke(a, b); }
-        catch (Exception ex) { _owner.Diagnostic($"Chromium: a view listener threw: {ex}"); }
+        catch (Exception ex) { _owner.Failure($"Chromium: a view listener threw: {ex}"); }
     }
 
     private static string? Str(JsonElement e, string name)

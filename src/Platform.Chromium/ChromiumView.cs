@@ -74,7 +74,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
             _trusted.Add(origin);
             _configuredTrusted.Add(origin);
         }
-        _decoder = new FrameDecoder(frame => FrameReady?.Invoke(frame), owner.Diagnostic);
+        _decoder = new FrameDecoder(frame => FrameReady?.Invoke(frame), owner.Diagnostic, owner.Failure);
         _dropReporter = new Timer(_ => ReportDrops(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         _ = Task.Run(RunLoopAsync);
     }
@@ -371,8 +371,8 @@ public sealed partial class ChromiumView : IAsyncDisposable
         }
     }
 
-    /// <summary>Makes the page's renderer crash (Page.crash), to test recovery.</summary>
-    public async Task CrashRendererForTestAsync()
+    /// <summary>Makes the page's renderer crash (Page.crash), for the suites that test the recovery.</summary>
+    internal async Task CrashRendererForTestAsync()
     {
         var attachment = await ReadyAsync().ConfigureAwait(false);
         // The renderer dies before it could answer.

@@ -22,14 +22,16 @@ internal sealed class FrameDecoder
     });
     private readonly Action<ViewFrame> _deliver;
     private readonly Action<string> _diagnostics;
+    private readonly Action<string> _failures;
     private long _lastDelivered;
     private long _decoded;
     private long _decodeTicks;
 
-    public FrameDecoder(Action<ViewFrame> deliver, Action<string> diagnostics)
+    public FrameDecoder(Action<ViewFrame> deliver, Action<string> diagnostics, Action<string>? failures = null)
     {
         _deliver = deliver;
         _diagnostics = diagnostics;
+        _failures = failures ?? diagnostics;
         _ = Task.Run(RunAsync);
     }
 
@@ -62,7 +64,7 @@ internal sealed class FrameDecoder
             }
             catch (Exception ex)
             {
-                _diagnostics($"Chromium: screencast frame {job.Sequence} could not be decoded: {ex.Message}");
+                _failures($"Chromium: screencast frame {job.Sequence} could not be decoded: {ex.Message}");
                 continue;
             }
             Interlocked.Add(ref _decodeTicks, Stopwatch.GetElapsedTime(started).Ticks);
@@ -75,7 +77,7 @@ internal sealed class FrameDecoder
             }
             catch (Exception ex)
             {
-                _diagnostics($"Chromium: a FrameReady listener threw: {ex}");
+                _failures($"Chromium: a FrameReady listener threw: {ex}");
             }
         }
     }

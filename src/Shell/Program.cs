@@ -121,6 +121,8 @@ public static class Program
         using (instance)
         using (var signals = new QuitSignals())
         {
+            // A dropped link or a failing link handler is a lost user action: an error, so it passes the field filter.
+            instance.Diagnostic += text => Log.Error("Single instance: " + text);
             var reminders = ReminderWiring.TakeBack(options);
             AppScenes.RegisterResources();
             Application.absoluteURL = link;

@@ -11,7 +11,7 @@ public sealed class NotificationActionTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    private static List<(int Id, string Title)> Stored() =>
+    private static List<(int Id, string? Title)> Stored() =>
         Action_Notification.notificationList.Select(n => (n.id, n.title)).ToList();
 
     [Theory]

@@ -84,9 +84,9 @@ public static class Application
     public static void RaiseDeepLinkActivated(string url) => deepLinkActivated?.Invoke(url);
 
     /// <summary>Opens an address with the system; set by the platform.</summary>
-    public static Action<string>? OpenUrlHandler { get; set; }
+    public static Action<string?>? OpenUrlHandler { get; set; }
 
-    public static void OpenURL(string url)
+    public static void OpenURL(string? url)
     {
         if (OpenUrlHandler == null) Log.Error("OpenURL: no handler to open addresses is installed.");
         else OpenUrlHandler(url);

@@ -29,7 +29,11 @@ public readonly record struct LogEntry(LogLevel Level, string Message, DateTime 
 /// <item>the same entry (level and text) is written at most <see cref="RepeatBurst"/> times in
 /// <see cref="RepeatWindow"/>; the rest are counted and one summary line says how many were
 /// left out; across all entries a burst of <see cref="FloodBurst"/> lines is written, and then
-/// <see cref="FloodLinesPerSecond"/> lines a second, with a summary of what was left out.</item>
+/// <see cref="FloodLinesPerSecond"/> lines a second, with a summary of what was left out;</item>
+/// <item>the file is bounded: a line that would take it past <see cref="MaxFileBytes"/> first moves
+/// it aside as "shell.log.1" (the one before becomes "shell.log.2", and so on; <see cref="KeptFiles"/>
+/// old files are kept, the oldest is removed), and the line starts a fresh file. Nothing that
+/// repeats can fill the disk: the log takes at most (<see cref="KeptFiles"/> + 1) times the limit.</item>
 /// </list>
 /// Safe to call from any thread: writes are serialised by one lock.
 /// </summary>
@@ -37,6 +41,8 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static string? _path;
+    private static long _fileBytes;
 
     /// <summary>The longest entry written whole, in characters after escaping.</summary>
     public const int MaxLineChars = 64 * 1024;
@@ -52,6 +58,15 @@ public static class Log
 
     /// <summary>How many lines a second, all entries together, are written once a burst is spent.</summary>
     public const int FloodLinesPerSecond = 20;
+
+    /// <summary>The size a log file may reach before it is moved aside and a fresh one is started.</summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
+
+    /// <summary>How many moved-aside files ("shell.log.1" the newest) are kept.</summary>
+    public const int KeptFiles = 3;
+
+    /// <summary>The size limit in force (<see cref="MaxFileBytes"/>; smaller in tests).</summary>
+    internal static long FileLimit = MaxFileBytes;
 
     /// <summary>How often, at most, the summary of lines the flood limit left out is written.</summary>
     private static readonly TimeSpan FloodSummaryEvery = TimeSpan.FromSeconds(10);
@@ -85,8 +100,9 @@ public static class Log
     public static event Action<LogEntry>? Written;
 
     /// <summary>
-    /// Opens (appends to) the log file; the folder is created if needed. The summaries of what the
-    /// rate limit left out go to the file before, and the limits start afresh.
+    /// Opens (appends to) the log file; the folder is created if needed, and a file already at its
+    /// size limit is moved aside first. The summaries of what the rate limit left out go to the file
+    /// before, and the limits start afresh.
     /// </summary>
     public static void OpenFile(string path)
     {
@@ -98,16 +114,55 @@ public static class Log
             _lastRefill = DateTime.UtcNow;
             _file?.Dispose();
             _file = null;
+            _path = null;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                _path = path;
+                Open(FileMode.Append);
+                if (_fileBytes >= FileLimit) Rotate();
             }
             catch (Exception e)
             {
+                _file?.Dispose();
+                _file = null;
+                _path = null;
                 Console.Error.WriteLine($"[log] cannot open log file {Escape(path, false)}: {Escape(e.Message, false)}");
             }
+        }
+    }
+
+    private static void Open(FileMode mode)
+    {
+        var stream = new FileStream(_path!, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _fileBytes = stream.Length;
+        _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    // Under the lock: moves the full file aside (dropping the oldest) and starts a fresh one. When
+    // the files cannot be moved, the file is emptied instead, so that it stays bounded either way.
+    private static void Rotate()
+    {
+        _file?.Dispose();
+        _file = null;
+        var path = _path!;
+        try
+        {
+            File.Delete(path + "." + KeptFiles);
+            for (var i = KeptFiles - 1; i >= 1; i--)
+            {
+                var older = path + "." + i;
+                if (File.Exists(older)) File.Move(older, path + "." + (i + 1));
+            }
+            File.Move(path, path + ".1");
+            Open(FileMode.Append);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { Console.Error.WriteLine($"[log] cannot move {Escape(path, false)} aside ({Escape(e.Message, false)}); it is started afresh"); }
+            catch (IOException) { }
+            try { Open(FileMode.Create); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { _file = null; }
         }
     }
 
@@ -119,6 +174,7 @@ public static class Log
             FlushSummaries(DateTime.MaxValue);
             _file?.Dispose();
             _file = null;
+            _path = null;
         }
     }
 
@@ -253,8 +309,18 @@ public static class Log
         {
             try { Console.Error.WriteLine(line); } catch (IOException) { }
         }
-        try { _file?.WriteLine(line); } catch (IOException) { }
+        if (_file == null) return;
+        try
+        {
+            var bytes = Utf8.GetByteCount(line) + 1;
+            if (_fileBytes > 0 && _fileBytes + bytes > FileLimit) Rotate();
+            _file?.WriteLine(line);
+            _fileBytes += bytes;
+        }
+        catch (IOException) { }
     }
+
+    private static readonly UTF8Encoding Utf8 = new(false);
 
     private static string Bound(string text) =>
         text.Length <= MaxLineChars ? text : text[..MaxLineChars] + $"… ({text.Length - MaxLineChars} more characters not written)";

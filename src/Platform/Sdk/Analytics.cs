@@ -8,28 +8,28 @@ public enum AnalyticsParameterType { Long, Double, String }
 /// <summary>One typed parameter of an analytics event: a name with a 64-bit integer, a 64-bit floating-point number or a text.</summary>
 public sealed class AnalyticsParameter
 {
-    public AnalyticsParameter(string name, long value)
+    public AnalyticsParameter(string? name, long value)
     {
         Name = name;
         Type = AnalyticsParameterType.Long;
         LongValue = value;
     }
 
-    public AnalyticsParameter(string name, double value)
+    public AnalyticsParameter(string? name, double value)
     {
         Name = name;
         Type = AnalyticsParameterType.Double;
         DoubleValue = value;
     }
 
-    public AnalyticsParameter(string name, string value)
+    public AnalyticsParameter(string? name, string? value)
     {
         Name = name;
         Type = AnalyticsParameterType.String;
         StringValue = value;
     }
 
-    public string Name { get; }
+    public string? Name { get; }
     public AnalyticsParameterType Type { get; }
     public long LongValue { get; }
     public double DoubleValue { get; }
@@ -77,10 +77,10 @@ public static class Analytics
     public static string EventsPath(string dataDir) => Path.Combine(SdkStorage.EventsDirectory(dataDir), FileName);
 
     /// <summary>Logs an event without parameters.</summary>
-    public static void LogEvent(string name) => Record(name, null);
+    public static void LogEvent(string? name) => Record(name, null);
 
     /// <summary>Logs an event with its parameters in the given order.</summary>
-    public static void LogEvent(string name, params AnalyticsParameter[] parameters)
+    public static void LogEvent(string? name, params AnalyticsParameter[] parameters)
     {
         ArgumentNullException.ThrowIfNull(parameters);
         foreach (var p in parameters)
@@ -88,7 +88,7 @@ public static class Analytics
         Record(name, parameters);
     }
 
-    private static void Record(string name, AnalyticsParameter[]? parameters)
+    private static void Record(string? name, AnalyticsParameter[]? parameters)
     {
         Behaviour.ThrowIfFailing();
         if (string.IsNullOrEmpty(name)) Log.Error("Analytics: an event without a name was logged; it is recorded with an empty name.");

@@ -17,17 +17,17 @@ public sealed class AttributionConfig(string appToken, AttributionEnvironment en
 }
 
 /// <summary>One attribution event: its token, callback parameters in the order added, and an optional revenue.</summary>
-public sealed class AttributionEvent(string eventToken)
+public sealed class AttributionEvent(string? eventToken)
 {
-    private readonly List<KeyValuePair<string, string>> _callbackParameters = new();
+    private readonly List<KeyValuePair<string?, string?>> _callbackParameters = new();
 
-    public string EventToken { get; } = eventToken;
-    public IReadOnlyList<KeyValuePair<string, string>> CallbackParameters => _callbackParameters;
+    public string? EventToken { get; } = eventToken;
+    public IReadOnlyList<KeyValuePair<string?, string?>> CallbackParameters => _callbackParameters;
     public double? Revenue { get; private set; }
     public string? Currency { get; private set; }
 
     /// <summary>Adds a parameter sent back with the event's callbacks; parameters keep the order they were added in.</summary>
-    public void AddCallbackParameter(string key, string value) => _callbackParameters.Add(new(key, value));
+    public void AddCallbackParameter(string? key, string? value) => _callbackParameters.Add(new(key, value));
 
     /// <summary>Sets the revenue: an amount and an ISO 4217 currency code. A later call replaces it.</summary>
     public void SetRevenue(double amount, string currency)

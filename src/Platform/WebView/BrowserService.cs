@@ -38,6 +38,7 @@ public static partial class BrowserService
                 Languages = PlayerLanguage.Preferred(),
                 RefuseSystemHandOver = RefuseSystemHandOver,
                 Diagnostics = m => Log.Info("[browser] " + m),
+                Failures = m => Log.Error("[browser] " + m),
             });
             _browser.ContinueWith(t =>
             {
@@ -45,6 +46,7 @@ public static partial class BrowserService
                 else
                 {
                     t.Result.ProcessDied += reason => Log.Error("The browser process died (" + reason + "); it is being restarted.");
+                    t.Result.Relaunched += () => Log.Error("The browser was started again after it died; every view gets a fresh page.");
                     if (DevTools) StartDevTools(t.Result);
                 }
             }, TaskScheduler.Default);

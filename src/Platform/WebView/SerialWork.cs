@@ -32,7 +32,7 @@ internal sealed class SerialWork
             _tail = _tail.ContinueWith(async _ =>
             {
                 try { await Limit(work(), "queued work").ConfigureAwait(false); }
-                catch (Exception e) { Log.Info("Web view: queued work failed: " + e.Message); }
+                catch (Exception e) { Log.Error("Web view: queued work failed: " + e.Message); }
                 finally { Interlocked.Decrement(ref _pending); }
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         }

@@ -178,8 +178,12 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         if (completion != null) _fade.OnComplete(completion);
     }
 
-    /// <summary>Evaluates a script in the page; the completion runs on the main thread with the result as JSON text, or null on failure.</summary>
-    public void EvaluateJavaScript(string script, Action<string?>? completion)
+    /// <summary>
+    /// Evaluates a script in the page; the completion runs on the main thread with the result as JSON
+    /// text, or null on failure. When the script throws in the page, <paramref name="scriptError"/>
+    /// runs on the main thread, before the completion, with the page's error text.
+    /// </summary>
+    public void EvaluateJavaScript(string script, Action<string?>? completion, Action<string>? scriptError = null)
     {
         var queue = EngineHost.RequireCurrent().Queue;
         var viewTask = EnsureView();
@@ -206,6 +210,8 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             {
                 EndEvaluation();
                 var result = t.IsCompletedSuccessfully ? t.Result : null;
+                if (scriptError != null && t.Exception?.GetBaseException() is ChromiumScriptException thrown)
+                    queue.Post(() => scriptError(thrown.Message));
                 if (completion != null) queue.Post(() => completion(result));
             }, TaskScheduler.Default);
         });

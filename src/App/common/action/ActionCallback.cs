@@ -20,9 +20,9 @@ namespace App.Common.Action
         private const string NATIVE_BRIDGE = "window.nativeBridge";
 
         /// <summary>When set, receives every script line after the page has been given it.</summary>
-        public static Action<string> onCallback { get; set; }
+        public static Action<string>? onCallback { get; set; }
 
-        private static void Callback(AppWebViewObject webView, string method, (string Key, object Value)[] paramList)
+        private static void Callback(AppWebViewObject? webView, string method, (string Key, object? Value)[] paramList)
         {
             var line = NATIVE_BRIDGE + "." + method + "(" + CreateParamString(paramList) + ");";
             if (webView != null) webView.EvaluateJavaScript(line);
@@ -31,10 +31,10 @@ namespace App.Common.Action
         }
 
         /// <summary>Sends a callback for a page method and ordered pairs (deep links use it with the link's host).</summary>
-        public static void Callback(AppWebViewObject webView, string method, IReadOnlyList<KeyValuePair<string, string>> pairs) =>
-            Callback(webView, method, pairs.Select(p => (p.Key, (object)p.Value)).ToArray());
+        public static void Callback(AppWebViewObject? webView, string method, IReadOnlyList<KeyValuePair<string, string>> pairs) =>
+            Callback(webView, method, pairs.Select(p => (p.Key, (object?)p.Value)).ToArray());
 
-        private static string CreateParamString((string Key, object Value)[] paramList)
+        private static string CreateParamString((string Key, object? Value)[] paramList)
         {
             if (paramList.Length == 0) return "";
             var o = WriteObject(paramList);
@@ -43,7 +43,7 @@ namespace App.Common.Action
 
         // ---- the dictionary-to-JSON serializer ----------------------------------------------
 
-        internal static string WriteObject((string Key, object Value)[] pairs)
+        internal static string WriteObject((string Key, object? Value)[] pairs)
         {
             var sb = new StringBuilder();
             var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -60,7 +60,7 @@ namespace App.Common.Action
             return sb.ToString();
         }
 
-        private static void WriteValue(StringBuilder sb, object v)
+        private static void WriteValue(StringBuilder sb, object? v)
         {
             switch (v)
             {
@@ -69,8 +69,9 @@ namespace App.Common.Action
                 case bool b: sb.Append(b ? "true" : "false"); return;
                 case IDictionary map:
                     {
-                        var pairs = new List<(string, object)>();
-                        foreach (DictionaryEntry e in map) pairs.Add((e.Key?.ToString(), e.Value));
+                        var pairs = new List<(string, object?)>();
+                        // A key without a text form stays null here and is refused by WriteObject.
+                        foreach (DictionaryEntry e in map) pairs.Add((e.Key?.ToString()!, e.Value));
                         sb.Append(WriteObject(pairs.ToArray()));
                         return;
                     }
@@ -93,7 +94,7 @@ namespace App.Common.Action
                 case float f: sb.Append(f.ToString("R", CultureInfo.InvariantCulture)); return;
                 case double d: sb.Append(d.ToString("R", CultureInfo.InvariantCulture)); return;
                 case decimal m: sb.Append(((double)m).ToString("R", CultureInfo.InvariantCulture)); return;
-                default: sb.Append(JsonString(v.ToString())); return;
+                default: sb.Append(JsonString(v.ToString() ?? "")); return;
             }
         }
 
@@ -125,68 +126,68 @@ namespace App.Common.Action
 
         // ---- named callbacks ---------------------------------------------------------------
 
-        public static void Callback_Log(AppWebViewObject webView, string msg) =>
-            Callback(webView, "log", new (string, object)[] { ("msg", msg) });
+        public static void Callback_Log(AppWebViewObject? webView, string? msg) =>
+            Callback(webView, "log", new (string, object?)[] { ("msg", msg) });
 
-        public static void Callback_OnPurchaseInit(AppWebViewObject webView, Purchaser.InitResult result, List<string> productIDList, string error) =>
-            Callback(webView, "onPurchaseInit", new (string, object)[] { ("result", (int)result), ("productIDList", productIDList), ("error", error) });
+        public static void Callback_OnPurchaseInit(AppWebViewObject? webView, Purchaser.InitResult result, List<string>? productIDList, string? error) =>
+            Callback(webView, "onPurchaseInit", new (string, object?)[] { ("result", (int)result), ("productIDList", productIDList), ("error", error) });
 
-        public static void Callback_OnPurchase(AppWebViewObject webView, Action_Purchase.PurchaseResult result, string productID, string receipt,
-            decimal localizedPrice, string isoCurrencyCode, string error) =>
-            Callback(webView, "onPurchase", new (string, object)[]
+        public static void Callback_OnPurchase(AppWebViewObject? webView, Action_Purchase.PurchaseResult result, string? productID, string? receipt,
+            decimal localizedPrice, string? isoCurrencyCode, string? error) =>
+            Callback(webView, "onPurchase", new (string, object?)[]
             {
                 ("result", (int)result), ("productID", productID), ("receipt", receipt),
                 ("localizedPrice", localizedPrice), ("isoCurrencyCode", isoCurrencyCode), ("error", error),
             });
 
-        public static void Callback_SetAppVersion(AppWebViewObject webView)
+        public static void Callback_SetAppVersion(AppWebViewObject? webView)
         {
-            string version = null, buildNo = null;
+            string? version = null, buildNo = null;
             if (Application.platform != RuntimePlatform.IPhonePlayer)
             {
                 version = AndroidVersion.GetAppVersion();
                 buildNo = AndroidVersion.GetBuildNo();
             }
             var deployGateBuildNo = DeployGateInfo.Load().results.revision.ToString(CultureInfo.InvariantCulture);
-            Callback(webView, "setAppVersion", new (string, object)[] { ("version", version), ("buildNo", buildNo), ("deployGateBuildNo", deployGateBuildNo) });
+            Callback(webView, "setAppVersion", new (string, object?)[] { ("version", version), ("buildNo", buildNo), ("deployGateBuildNo", deployGateBuildNo) });
         }
 
         /// <summary>Sent by iOS builds only; nothing on this platform.</summary>
-        public static void Callback_OnIOSATT(AppWebViewObject webView)
+        public static void Callback_OnIOSATT(AppWebViewObject? webView)
         {
-            if (Application.platform == RuntimePlatform.IPhonePlayer) Callback(webView, "onIOSATT", Array.Empty<(string, object)>());
+            if (Application.platform == RuntimePlatform.IPhonePlayer) Callback(webView, "onIOSATT", Array.Empty<(string, object?)>());
         }
 
-        public static void Callback_SetIOSATTStatus(AppWebViewObject webView) =>
-            Callback(webView, "setIOSATTStatus", new (string, object)[] { ("status", iOSAdvertisingSupport.GetAuthorizationTrackingStatus()) });
+        public static void Callback_SetIOSATTStatus(AppWebViewObject? webView) =>
+            Callback(webView, "setIOSATTStatus", new (string, object?)[] { ("status", iOSAdvertisingSupport.GetAuthorizationTrackingStatus()) });
 
-        public static void Callback_OnWindowFocus(AppWebViewObject webView) => Callback(webView, "onWindowFocus", Array.Empty<(string, object)>());
+        public static void Callback_OnWindowFocus(AppWebViewObject? webView) => Callback(webView, "onWindowFocus", Array.Empty<(string, object?)>());
 
-        public static void Callback_OnWindowBlur(AppWebViewObject webView) => Callback(webView, "onWindowBlur", Array.Empty<(string, object)>());
+        public static void Callback_OnWindowBlur(AppWebViewObject? webView) => Callback(webView, "onWindowBlur", Array.Empty<(string, object?)>());
 
-        public static void Callback_OnAndroidBack(AppWebViewObject webView) => Callback(webView, "onAndroidBack", Array.Empty<(string, object)>());
+        public static void Callback_OnAndroidBack(AppWebViewObject? webView) => Callback(webView, "onAndroidBack", Array.Empty<(string, object?)>());
 
-        public static void Callback_OnGetPlayerPrefs(AppWebViewObject webView, string key) =>
-            Callback(webView, "onGetPlayerPrefs", new (string, object)[] { ("key", key), ("value", CustomPlayerPrefs.GetStr(key, "")) });
+        public static void Callback_OnGetPlayerPrefs(AppWebViewObject? webView, string? key) =>
+            Callback(webView, "onGetPlayerPrefs", new (string, object?)[] { ("key", key), ("value", CustomPlayerPrefs.GetStr(key, "")) });
 
         /// <summary>
         /// Reads the attribution device identifier now, asks for the advertising identifier and sends
         /// "setAdjustID" from the first frame that finds it delivered (non-empty). The identifier may
         /// be delivered on any thread: it crosses to the main thread through a volatile slot.
         /// </summary>
-        public static void Callback_SetAdjustID(AppWebViewObject webView) => SetAdjustIdTask(webView).Forget();
+        public static void Callback_SetAdjustID(AppWebViewObject? webView) => SetAdjustIdTask(webView).Forget();
 
-        private static async Task SetAdjustIdTask(AppWebViewObject webView)
+        private static async Task SetAdjustIdTask(AppWebViewObject? webView)
         {
             var adjustID = AdUtility.GetAdjustID();
-            var holder = new System.Runtime.CompilerServices.StrongBox<string>("");
+            var holder = new System.Runtime.CompilerServices.StrongBox<string?>("");
             AdUtility.GetAdvertisingID(id => Volatile.Write(ref holder.Value, id));
             while (true)
             {
                 var advertisingID = Volatile.Read(ref holder.Value);
                 if (!string.IsNullOrEmpty(advertisingID))
                 {
-                    Callback(webView, "setAdjustID", new (string, object)[] { ("adjustID", adjustID), ("advertisingID", advertisingID) });
+                    Callback(webView, "setAdjustID", new (string, object?)[] { ("adjustID", adjustID), ("advertisingID", advertisingID) });
                     return;
                 }
                 await Frames.NextFrame();
@@ -199,7 +200,7 @@ namespace App.Common.Action
         /// the parameters. Empty links, links without a host and hosts that are not plain names
         /// (ASCII letters, digits, underscores) are ignored; a link that is not an absolute URI fails.
         /// </summary>
-        public static void Callback_URLScheme(AppWebViewObject webView, string url)
+        public static void Callback_URLScheme(AppWebViewObject? webView, string url)
         {
             if (string.IsNullOrEmpty(url)) return;
             var uri = new Uri(url, UriKind.Absolute);

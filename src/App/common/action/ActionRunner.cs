@@ -17,7 +17,7 @@ namespace App.Common.Action
         [Serializable]
         private class Request
         {
-            public string name;
+            public string? name;
         }
 
         private static readonly Dictionary<string, IAction> actions;
@@ -51,20 +51,20 @@ namespace App.Common.Action
             actions = CreateActionList(list);
         }
 
-        private static IAction[] Table;
+        private static IAction[] Table = null!; // filled by the static constructor
 
         /// <summary>The action names in table order (tests).</summary>
         internal static string[] GetTableNamesForTests() => Table.Select(a => a.actionName).ToArray();
 
-        public static void Run(string json, AppWebViewObject webView) => Run(json, webView, null);
+        public static void Run(string json, AppWebViewObject? webView) => Run(json, webView, null);
 
         /// <summary>Runs a request; <paramref name="origin"/> is the sending document's origin when the web view knows it (shown by the development inspector only).</summary>
-        public static void Run(string json, AppWebViewObject webView, string origin)
+        public static void Run(string json, AppWebViewObject? webView, string? origin)
         {
             // The development inspector, when the shell runs with it, only observes.
             var inspector = EngineHost.Current?.GetService<BridgeInspector>();
             string text;
-            string name;
+            string? name;
             try
             {
                 text = Unescape(json ?? "").Replace('\'', '"');
@@ -129,7 +129,7 @@ namespace App.Common.Action
             _ => -1,
         };
 
-        private static IAction GetAction(string name) =>
+        private static IAction? GetAction(string? name) =>
             name != null && actions.TryGetValue(name, out var action) ? action : null;
 
         private static Dictionary<string, IAction> CreateActionList(IAction[] list)

@@ -15,28 +15,28 @@ namespace App.Common.Action
         [Serializable]
         public class Param
         {
-            public string eventToken;
-            public List<LogParam> @params;
-            public RevenueParam revenueParam;
+            public string? eventToken;
+            public List<LogParam> @params = null!;
+            public RevenueParam revenueParam = null!;
 
             [Serializable]
             public class LogParam
             {
-                public string paramName;
-                public string paramValue;
+                public string? paramName;
+                public string? paramValue;
             }
 
             [Serializable]
             public class RevenueParam
             {
                 public float localizedPrice;
-                public string isoCurrencyCode;
+                public string? isoCurrencyCode;
             }
         }
 
         protected override string name => "adjustLogEvent";
 
-        protected override void Run(Param prm, AppWebViewObject webView)
+        protected override void Run(Param prm, AppWebViewObject? webView)
         {
             var adjustEvent = new AttributionEvent(prm.eventToken);
             adjustEvent.AddCallbackParameter(AdjustApplicationConfig.OpenSocialUserId, UserConfig.GetPlayerCode());

@@ -18,7 +18,7 @@ namespace App.Common.Action
 
         protected override string name => "androidNotificationPermission";
 
-        protected override void Run(AppWebViewObject webView) => RequestPermission().Forget();
+        protected override void Run(AppWebViewObject? webView) => RequestPermission().Forget();
 
         private static async Task RequestPermission()
         {

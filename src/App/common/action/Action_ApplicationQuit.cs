@@ -17,7 +17,7 @@ namespace App.Common.Action
 
         protected override string name => "applicationQuit";
 
-        protected override void Run(AppWebViewObject webView) => AskAndQuit().Forget();
+        protected override void Run(AppWebViewObject? webView) => AskAndQuit().Forget();
 
         private async Task AskAndQuit()
         {

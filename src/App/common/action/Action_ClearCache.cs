@@ -7,6 +7,6 @@ namespace App.Common.Action
     {
         protected override string name => "clearCache";
 
-        protected override void Run(AppWebViewObject webView) => webView.ClearCache();
+        protected override void Run(AppWebViewObject? webView) => webView?.ClearCache();
     }
 }

@@ -7,6 +7,6 @@ namespace App.Common.Action
     {
         protected override string name => "clearCookie";
 
-        protected override void Run(AppWebViewObject webView) => AppWebViewObject.ClearAllCookies();
+        protected override void Run(AppWebViewObject? webView) => AppWebViewObject.ClearAllCookies();
     }
 }

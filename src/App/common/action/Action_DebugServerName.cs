@@ -8,11 +8,11 @@ namespace App.Common.Action
         [Serializable]
         public class Param
         {
-            public string serverName;
+            public string? serverName;
         }
 
         protected override string name => "debugServerName";
 
-        protected override void Run(Param prm, AppWebViewObject webView) => Repository.SetDebugServerName(prm.serverName);
+        protected override void Run(Param prm, AppWebViewObject? webView) => Repository.SetDebugServerName(prm.serverName);
     }
 }

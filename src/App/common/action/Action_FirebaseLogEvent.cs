@@ -17,15 +17,15 @@ namespace App.Common.Action
         [Serializable]
         public class Param
         {
-            public string name;
-            public List<LogParam> @params;
+            public string? name;
+            public List<LogParam> @params = null!;
 
             [Serializable]
             public class LogParam
             {
-                public string paramType;
-                public string paramName;
-                public string paramValue;
+                public string? paramType;
+                public string? paramName;
+                public string? paramValue;
             }
         }
 
@@ -33,7 +33,7 @@ namespace App.Common.Action
 
         protected override string name => "firebaseLogEvent";
 
-        protected override void Run(Param prm, AppWebViewObject webView)
+        protected override void Run(Param prm, AppWebViewObject? webView)
         {
             var parameters = new List<AnalyticsParameter>();
             if (prm.@params != null)
@@ -42,9 +42,9 @@ namespace App.Common.Action
                 {
                     if (p == null) continue;
                     if (p.paramType == "long")
-                        parameters.Add(new AnalyticsParameter(p.paramName, long.Parse(p.paramValue, NumberStyles.Integer, NumberCulture)));
+                        parameters.Add(new AnalyticsParameter(p.paramName, long.Parse(Value(p), NumberStyles.Integer, NumberCulture)));
                     else if (p.paramType == "double")
-                        parameters.Add(new AnalyticsParameter(p.paramName, double.Parse(p.paramValue, NumberStyles.Float | NumberStyles.AllowThousands, NumberCulture)));
+                        parameters.Add(new AnalyticsParameter(p.paramName, double.Parse(Value(p), NumberStyles.Float | NumberStyles.AllowThousands, NumberCulture)));
                     else
                         parameters.Add(new AnalyticsParameter(p.paramName, p.paramValue));
                 }
@@ -52,5 +52,8 @@ namespace App.Common.Action
             if (parameters.Count == 0) Analytics.LogEvent(prm.name);
             else Analytics.LogEvent(prm.name, parameters.ToArray());
         }
+
+        // A number parameter without a value cannot be read: the same failure as parsing no text.
+        private static string Value(Param.LogParam p) => p.paramValue ?? throw new ArgumentNullException(nameof(p.paramValue));
     }
 }

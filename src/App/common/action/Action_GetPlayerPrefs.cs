@@ -8,11 +8,11 @@ namespace App.Common.Action
         [Serializable]
         public class Param
         {
-            public string key;
+            public string? key;
         }
 
         protected override string name => "getPlayerPrefs";
 
-        protected override void Run(Param prm, AppWebViewObject webView) => ActionCallback.Callback_OnGetPlayerPrefs(webView, prm.key);
+        protected override void Run(Param prm, AppWebViewObject? webView) => ActionCallback.Callback_OnGetPlayerPrefs(webView, prm.key);
     }
 }

@@ -8,11 +8,11 @@ namespace App.Common.Action
         [Serializable]
         public class Param
         {
-            public string msg;
+            public string? msg;
         }
 
         protected override string name => "log";
 
-        protected override void Run(Param prm, AppWebViewObject webView) => ActionCallback.Callback_Log(webView, prm.msg);
+        protected override void Run(Param prm, AppWebViewObject? webView) => ActionCallback.Callback_Log(webView, prm.msg);
     }
 }

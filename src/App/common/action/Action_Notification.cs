@@ -16,14 +16,14 @@ namespace App.Common.Action
         [Serializable]
         public class Param
         {
-            public List<Notification> notifications;
+            public List<Notification> notifications = null!;
 
             [Serializable]
             public class Notification
             {
                 public int id;
-                public string title;
-                public string text;
+                public string? title;
+                public string? text;
                 public double seconds;
                 public bool now;
                 public bool timeAdjust;
@@ -48,7 +48,7 @@ namespace App.Common.Action
 
         protected override string name => "notification";
 
-        protected override void Run(Param prm, AppWebViewObject webView)
+        protected override void Run(Param prm, AppWebViewObject? webView)
         {
             if (prm?.notifications == null) return;
             foreach (var notification in prm.notifications)

@@ -12,7 +12,7 @@ namespace App.Common.Action
         [Serializable]
         public class Param
         {
-            public List<Notification> notifications;
+            public List<Notification> notifications = null!;
 
             [Serializable]
             public class Notification
@@ -23,7 +23,7 @@ namespace App.Common.Action
 
         protected override string name => "notificationCancel";
 
-        protected override void Run(Param prm, AppWebViewObject webView)
+        protected override void Run(Param prm, AppWebViewObject? webView)
         {
             if (prm?.notifications == null) return;
             foreach (var notification in prm.notifications)

@@ -20,16 +20,16 @@ namespace App.Common.Action
 
         protected override string name => "onInitialized";
 
-        protected override void Run(AppWebViewObject webView)
+        protected override void Run(AppWebViewObject? webView)
         {
             ActionCallback.Callback_SetAppVersion(webView);
             ActionCallback.Callback_OnIOSATT(webView);
             ActionCallback.Callback_SetAdjustID(webView);
             SetSafeArea(webView);
-            webView.SetVisibility(true);
+            webView?.SetVisibility(true);
             ActionCallback.Callback_URLScheme(webView, DeepLinkManager.absoluteURL);
         }
 
-        private static void SetSafeArea(AppWebViewObject webView) => webView.EvaluateJavaScript(SafeAreaScript);
+        private static void SetSafeArea(AppWebViewObject? webView) => webView?.EvaluateJavaScript(SafeAreaScript);
     }
 }

@@ -9,11 +9,11 @@ namespace App.Common.Action
         [Serializable]
         public class Param
         {
-            public string url;
+            public string? url;
         }
 
         protected override string name => "openUrl";
 
-        protected override void Run(Param prm, AppWebViewObject webView) => Application.OpenURL(prm.url);
+        protected override void Run(Param prm, AppWebViewObject? webView) => Application.OpenURL(prm.url);
     }
 }

@@ -18,14 +18,14 @@ namespace App.Common.Action
         [Serializable]
         public class Param
         {
-            public string code;
+            public string? code;
         }
 
         protected override string name => "playerCode";
 
-        protected override void Run(Param prm, AppWebViewObject webView) => RegisterUserUUID(prm?.code).Forget();
+        protected override void Run(Param prm, AppWebViewObject? webView) => RegisterUserUUID(prm?.code).Forget();
 
-        private static async Task RegisterUserUUID(string uuid)
+        private static async Task RegisterUserUUID(string? uuid)
         {
             if (string.IsNullOrEmpty(uuid)) return;
             CrashReporting.SetUserId(uuid);

@@ -24,12 +24,12 @@ namespace App.Common.Action
         [Serializable]
         public class Param
         {
-            public string productID;
+            public string? productID;
         }
 
-        private static Action_Purchase instance;
-        private static Purchaser purchaser;
-        private AppWebViewObject _webView;
+        private static Action_Purchase instance = null!; // made by the action table before any purchase action runs
+        private static Purchaser? purchaser;
+        private AppWebViewObject? _webView;
 
         public Action_Purchase()
         {
@@ -38,7 +38,7 @@ namespace App.Common.Action
 
         protected override string name => "purchase";
 
-        protected override void Run(Param prm, AppWebViewObject webView)
+        protected override void Run(Param prm, AppWebViewObject? webView)
         {
             _webView = webView;
             if (purchaser != null) purchaser.BuyProductID(prm?.productID);
@@ -46,8 +46,8 @@ namespace App.Common.Action
         }
 
         /// <summary>Makes a new live purchaser and initializes it with the consumable products; the earlier one is dropped untold.</summary>
-        public static Task<(Purchaser.InitResult result, List<string> productIDList, InitializationFailureReason reason)> InitPurchase(
-            AppWebViewObject webView, List<string> consumableProductIDList)
+        public static Task<(Purchaser.InitResult result, List<string>? productIDList, InitializationFailureReason reason)> InitPurchase(
+            AppWebViewObject? webView, List<string>? consumableProductIDList)
         {
             instance._webView = webView;
             purchaser = new Purchaser();
@@ -57,7 +57,7 @@ namespace App.Common.Action
         /// <summary>Whether a live purchaser exists and its store is initialized.</summary>
         public static bool IsInitPurchase() => purchaser != null && purchaser.isInit;
 
-        public static void ConfirmPurchase(string productID)
+        public static void ConfirmPurchase(string? productID)
         {
             if (purchaser != null) purchaser.ConfirmPurchase(productID);
         }
@@ -76,7 +76,7 @@ namespace App.Common.Action
             return PurchaseProcessingResult.Pending;
         }
 
-        public void OnPurchaseFailed(Product product, PurchaseFailureReason reason)
+        public void OnPurchaseFailed(Product? product, PurchaseFailureReason reason)
         {
             if (product == null)
             {
@@ -88,7 +88,7 @@ namespace App.Common.Action
         }
 
         /// <summary>May be called off the main thread: the callback is posted to the main thread and reads <see cref="_webView"/> when it runs there.</summary>
-        public void OnPurchaseDeferred(Product product, SynchronizationContext context)
+        public void OnPurchaseDeferred(Product product, SynchronizationContext? context)
         {
             // Before any initialization has finished there is no captured context; the engine's main-thread queue serves as well.
             var target = context ?? EngineHost.Current?.Queue;
@@ -102,7 +102,7 @@ namespace App.Common.Action
         }
 
         /// <summary>The answer when there is no product to speak of: no identifier, receipt "{}", no price.</summary>
-        private static void SendUnavailable(AppWebViewObject webView, PurchaseFailureReason reason) =>
+        private static void SendUnavailable(AppWebViewObject? webView, PurchaseFailureReason reason) =>
             ActionCallback.Callback_OnPurchase(webView, PurchaseResult.Failed, "", "{}", 0m, "", reason.ToString());
     }
 }

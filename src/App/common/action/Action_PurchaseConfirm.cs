@@ -8,11 +8,11 @@ namespace App.Common.Action
         [Serializable]
         public class Param
         {
-            public string productID;
+            public string? productID;
         }
 
         protected override string name => "purchaseConfirm";
 
-        protected override void Run(Param prm, AppWebViewObject webView) => Action_Purchase.ConfirmPurchase(prm?.productID);
+        protected override void Run(Param prm, AppWebViewObject? webView) => Action_Purchase.ConfirmPurchase(prm?.productID);
     }
 }

@@ -7,6 +7,6 @@ namespace App.Common.Action
     {
         protected override string name => "purchaseDispose";
 
-        protected override void Run(AppWebViewObject webView) => Action_Purchase.DisposePurchase();
+        protected override void Run(AppWebViewObject? webView) => Action_Purchase.DisposePurchase();
     }
 }

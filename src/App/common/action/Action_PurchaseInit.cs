@@ -15,14 +15,14 @@ namespace App.Common.Action
         [Serializable]
         public class Param
         {
-            public List<string> consumableProductIDList;
+            public List<string> consumableProductIDList = null!;
         }
 
         protected override string name => "purchaseInit";
 
-        protected override void Run(Param prm, AppWebViewObject webView) => InitAndAnswer(prm?.consumableProductIDList, webView).Forget();
+        protected override void Run(Param prm, AppWebViewObject? webView) => InitAndAnswer(prm?.consumableProductIDList, webView).Forget();
 
-        private static async Task InitAndAnswer(List<string> consumableProductIDList, AppWebViewObject webView)
+        private static async Task InitAndAnswer(List<string>? consumableProductIDList, AppWebViewObject? webView)
         {
             var (result, productIDList, reason) = await Action_Purchase.InitPurchase(webView, consumableProductIDList);
             var error = result == Purchaser.InitResult.Failed ? reason.ToString() : "";

@@ -8,6 +8,6 @@ namespace App.Common.Action
     {
         protected override string name => "requestStoreReview";
 
-        protected override void Run(AppWebViewObject webView) => new StoreReview().RequestReview(webView);
+        protected override void Run(AppWebViewObject? webView) => new StoreReview().RequestReview(webView);
     }
 }

@@ -14,7 +14,7 @@ namespace App.Common.Action
 
         protected override string name => "screenSleep";
 
-        protected override void Run(Param prm, AppWebViewObject webView) =>
+        protected override void Run(Param prm, AppWebViewObject? webView) =>
             Screen.sleepTimeout = prm.isNeverSleep ? SleepTimeout.NeverSleep : SleepTimeout.SystemSetting;
     }
 }

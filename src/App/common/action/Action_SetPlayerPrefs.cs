@@ -9,13 +9,13 @@ namespace App.Common.Action
         [Serializable]
         public class Param
         {
-            public string key;
-            public string value;
+            public string? key;
+            public string? value;
         }
 
         protected override string name => "setPlayerPrefs";
 
-        protected override void Run(Param prm, AppWebViewObject webView)
+        protected override void Run(Param prm, AppWebViewObject? webView)
         {
             CustomPlayerPrefs.SetStr(prm.key, prm.value);
             CustomPlayerPrefs.Save();

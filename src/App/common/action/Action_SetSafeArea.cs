@@ -10,18 +10,18 @@ namespace App.Common.Action
         [Serializable]
         public class Param
         {
-            public string sat;
-            public string sar;
-            public string sab;
-            public string sal;
+            public string? sat;
+            public string? sar;
+            public string? sab;
+            public string? sal;
         }
 
         private static bool _isSetSafeArea;
-        private static Param _safeArea;
+        private static Param? _safeArea;
 
         protected override string name => "setSafeArea";
 
-        protected override void Run(Param prm, AppWebViewObject webView)
+        protected override void Run(Param prm, AppWebViewObject? webView)
         {
             _isSetSafeArea = true;
             _safeArea = prm;
@@ -31,7 +31,7 @@ namespace App.Common.Action
         public static void ResetSafeArea(AppWebViewObject webView)
         {
             if (!_isSetSafeArea) return;
-            var a = _safeArea;
+            var a = _safeArea!; // stored together with the flag
             Log.Error("SetSafeArea " + a.sat + ", " + a.sar + ", " + a.sab + ", " + a.sal);
             webView.EvaluateJavaScript(
                 "\ndocument.documentElement.style.setProperty('--sat', '" + Escape(a.sat) +
@@ -42,7 +42,7 @@ namespace App.Common.Action
         }
 
         /// <summary>Makes a value the content of a single-quoted script string and nothing more.</summary>
-        internal static string Escape(string value)
+        internal static string Escape(string? value)
         {
             if (string.IsNullOrEmpty(value)) return "";
             var sb = new StringBuilder(value.Length);

@@ -14,9 +14,9 @@ namespace App.Common.Action
     {
         protected override string name => "iOSATT";
 
-        protected override void Run(AppWebViewObject webView) => Consent(webView).Forget();
+        protected override void Run(AppWebViewObject? webView) => Consent(webView).Forget();
 
-        private static async Task Consent(AppWebViewObject webView)
+        private static async Task Consent(AppWebViewObject? webView)
         {
             ActionCallback.Callback_SetIOSATTStatus(webView);
             ActionCallback.Callback_SetAdjustID(webView);

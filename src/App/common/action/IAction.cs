@@ -7,7 +7,7 @@ namespace App.Common.Action
     public interface IAction
     {
         string actionName { get; }
-        void RunAction(string json, AppWebViewObject webView);
+        void RunAction(string json, AppWebViewObject? webView);
     }
 
     /// <summary>Base of the actions without parameters.</summary>
@@ -16,7 +16,7 @@ namespace App.Common.Action
         [Serializable]
         private class Request
         {
-            public string name;
+            public string? name;
         }
 
         protected ActionBase() { }
@@ -24,11 +24,11 @@ namespace App.Common.Action
         public virtual string actionName => name;
 
         /// <summary>Runs the action; the request text is not looked at.</summary>
-        public virtual void RunAction(string json, AppWebViewObject webView) => Run(webView);
+        public virtual void RunAction(string json, AppWebViewObject? webView) => Run(webView);
 
         protected abstract string name { get; }
 
-        protected abstract void Run(AppWebViewObject webView);
+        protected abstract void Run(AppWebViewObject? webView);
 
         /// <summary>The compact request text of this action, for example {"name":"applicationQuit"}.</summary>
         public string GetRequestJson() => JsonRecord.ToJson(new Request { name = name });
@@ -40,8 +40,8 @@ namespace App.Common.Action
         [Serializable]
         private class Request
         {
-            public string name;
-            public T @params;
+            public string? name;
+            public T @params = null!;
         }
 
         protected ActionBase() { }
@@ -49,15 +49,16 @@ namespace App.Common.Action
         public virtual string actionName => name;
 
         /// <summary>Reads the request a second time, now with its parameter record, and runs the action.</summary>
-        public virtual void RunAction(string json, AppWebViewObject webView)
+        public virtual void RunAction(string json, AppWebViewObject? webView)
         {
-            var request = JsonRecord.FromJson<Request>(json);
+            // The dispatcher has read this same text as a request already, so it yields a record.
+            var request = JsonRecord.FromJson<Request>(json)!;
             Run(request.@params, webView);
         }
 
         protected abstract string name { get; }
 
-        protected abstract void Run(T prm, AppWebViewObject webView);
+        protected abstract void Run(T prm, AppWebViewObject? webView);
 
         /// <summary>The compact request text for <paramref name="prm"/>: {"name":"...","params":{...}}.</summary>
         public string GetRequestJson(T prm) => JsonRecord.ToJson(new Request { name = name, @params = prm });

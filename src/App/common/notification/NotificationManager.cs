@@ -27,13 +27,14 @@ namespace App.Common.Notification
         }
 
         /// <summary>Schedules a notification <paramref name="seconds"/> from now, replacing any scheduled one with the same <paramref name="id"/>.</summary>
-        public void ScheduleNotification(int id, string title, string text, double seconds)
+        public void ScheduleNotification(int id, string? title, string? text, double seconds)
         {
             CancelNotification(id);
             var notification = new LocalNotification
             {
-                Title = title,
-                Text = text,
+                // A notification without a title or text shows none: the service cleans a missing one to "".
+                Title = title ?? "",
+                Text = text ?? "",
                 FireTime = GetFireTime(seconds),
                 SmallIcon = ConstSetting.Notification.SmallIcon,
                 LargeIcon = ConstSetting.Notification.LargeIcon,

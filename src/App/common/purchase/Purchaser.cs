@@ -29,19 +29,19 @@ namespace App.Common.Purchase
             PurchaseProcessingResult OnPurchaseSuccess(Product product);
 
             /// <summary>A purchase failed; <paramref name="product"/> is null when the store is not ready or does not know the product.</summary>
-            void OnPurchaseFailed(Product product, PurchaseFailureReason reason);
+            void OnPurchaseFailed(Product? product, PurchaseFailureReason reason);
 
             /// <summary>A purchase was deferred; may be called off the main thread, with the main thread's context.</summary>
-            void OnPurchaseDeferred(Product product, SynchronizationContext context);
+            void OnPurchaseDeferred(Product product, SynchronizationContext? context);
         }
 
         private InitResult _initResult = InitResult.None;
         private InitializationFailureReason _initFailureReason;
-        private IStoreController _storeController;
-        private IExtensionProvider _extentionProvider;
-        private List<string> _productIDList;
-        private static IPurchaseListener _purchaseListener;
-        private static SynchronizationContext _synchronizationContext;
+        private IStoreController? _storeController;
+        private IExtensionProvider? _extentionProvider;
+        private List<string>? _productIDList;
+        private static IPurchaseListener? _purchaseListener;
+        private static SynchronizationContext? _synchronizationContext;
 
         static Purchaser()
         {
@@ -57,8 +57,8 @@ namespace App.Common.Purchase
         /// waiting, or once one has succeeded, only the listener is replaced and the current triple
         /// comes back at once. The wait for the store's answer has no time limit.
         /// </summary>
-        public async Task<(InitResult result, List<string> productIDList, InitializationFailureReason reason)> Init(IPurchaseListener listener,
-            List<string> consumableProductIDList, List<string> nonConsumableProductIDList, List<string> subscriptionProductIDList)
+        public async Task<(InitResult result, List<string>? productIDList, InitializationFailureReason reason)> Init(IPurchaseListener listener,
+            List<string>? consumableProductIDList, List<string>? nonConsumableProductIDList, List<string>? subscriptionProductIDList)
         {
             _purchaseListener = listener;
             if (isInit || _initResult == InitResult.Wait) return (_initResult, _productIDList, _initFailureReason);
@@ -80,30 +80,31 @@ namespace App.Common.Purchase
             return (_initResult, _productIDList, _initFailureReason);
         }
 
-        private static void AddProducts(ConfigurationBuilder builder, List<string> ids, ProductType type)
+        private static void AddProducts(ConfigurationBuilder builder, List<string>? ids, ProductType type)
         {
             if (ids == null) return;
             foreach (var id in ids) builder.AddProduct(id, type);
         }
 
-        public void BuyProductID(string productID)
+        public void BuyProductID(string? productID)
         {
             if (!isInit)
             {
                 _purchaseListener?.OnPurchaseFailed(null, PurchaseFailureReason.PurchasingUnavailable);
                 return;
             }
-            var product = _storeController.products.WithID(productID);
+            // Initialised: the store controller is there.
+            var product = _storeController!.products.WithID(productID);
             if (product != null && product.availableToPurchase)
                 _storeController.InitiatePurchase(product);
             else
                 _purchaseListener?.OnPurchaseFailed(product, PurchaseFailureReason.ProductUnavailable);
         }
 
-        public void ConfirmPurchase(string productID)
+        public void ConfirmPurchase(string? productID)
         {
             if (!isInit) return;
-            var product = _storeController.products.WithID(productID);
+            var product = _storeController!.products.WithID(productID);
             if (product != null && product.availableToPurchase) _storeController.ConfirmPendingPurchase(product);
         }
 
@@ -143,7 +144,7 @@ namespace App.Common.Purchase
         {
         }
 
-        public void OnInitializeFailed(InitializationFailureReason error, string message)
+        public void OnInitializeFailed(InitializationFailureReason error, string? message)
         {
             _initResult = InitResult.Failed;
             _initFailureReason = error;
@@ -155,11 +156,11 @@ namespace App.Common.Purchase
             return listener != null ? listener.OnPurchaseSuccess(purchaseEvent.purchasedProduct) : PurchaseProcessingResult.Pending;
         }
 
-        public void OnPurchaseFailed(Product product, PurchaseFailureReason failureReason)
+        public void OnPurchaseFailed(Product? product, PurchaseFailureReason failureReason)
         {
         }
 
-        public void OnPurchaseFailed(Product product, PurchaseFailureDescription failureDescription)
+        public void OnPurchaseFailed(Product? product, PurchaseFailureDescription failureDescription)
         {
             _purchaseListener?.OnPurchaseFailed(product, failureDescription.reason);
         }

@@ -10,8 +10,8 @@ public class LanguageManager : SingletonMonoBehaviour<LanguageManager>
 {
     private static readonly Regex FieldPattern = new("\"(?<x>[^\"]*)\"", RegexOptions.ExplicitCapture | RegexOptions.Compiled);
 
-    private TextAsset _stringsData;
-    private Dictionary<string, string> _data;
+    private TextAsset _stringsData = null!;
+    private Dictionary<string, string> _data = null!; // filled by Init, which boot calls as it creates the table
 
     /// <summary>The CSV resource; set on the template.</summary>
     public TextAsset StringsData
@@ -22,7 +22,8 @@ public class LanguageManager : SingletonMonoBehaviour<LanguageManager>
 
     public void Init() => Load(_stringsData.text);
 
-    public string GetText(string key)
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(key))]
+    public string? GetText(string? key)
     {
         if (key != null && _data.TryGetValue(key, out var text)) return text;
         return key;
@@ -34,7 +35,7 @@ public class LanguageManager : SingletonMonoBehaviour<LanguageManager>
         using var reader = new StringReader(data);
         while (reader.Peek() >= 0)
         {
-            var line = reader.ReadLine();
+            var line = reader.ReadLine()!; // not at the end: Peek saw a character
             var values = SplitCsvLine(line);
             if (values.Length == 2)
                 _data.Add(values[0], values[1]);

@@ -9,16 +9,16 @@ public class UICommonMessageModal : Component
 {
     public const float FADE_SEC = 0.5f;
 
-    private CanvasGroup _canvasGroup;
-    private Label _title;
-    private Label _message;
-    private GameObject _buttonParent;
-    private Button _buttonYes;
-    private Button _buttonNo;
-    private Label _buttonYesText;
-    private Label _buttonNoText;
-    private Action<bool> _onClick;
-    private Tween _fade;
+    private CanvasGroup _canvasGroup = null!;
+    private Label _title = null!;
+    private Label _message = null!;
+    private GameObject _buttonParent = null!;
+    private Button _buttonYes = null!;
+    private Button _buttonNo = null!;
+    private Label _buttonYesText = null!;
+    private Label _buttonNoText = null!;
+    private Action<bool>? _onClick;
+    private Tween? _fade;
 
     /// <summary>Wires the references a template sets.</summary>
     public void Bind(CanvasGroup canvasGroup, Label title, Label message, GameObject buttonParent,
@@ -40,7 +40,7 @@ public class UICommonMessageModal : Component
         _buttonNo.AddListener(() => OnClick(false));
     }
 
-    public void Show(string title, string msg, string yesText, string noText, Action<bool> onClick)
+    public void Show(string title, string msg, string yesText, string noText, Action<bool>? onClick)
     {
         _title.Text = title;
         _message.Text = msg;

@@ -3,8 +3,8 @@ using Engine;
 /// <summary>A connecting indicator: fades in over one second when it starts and turns clockwise once a second.</summary>
 public class UIConnectingIcon : Component
 {
-    private CanvasGroup _canvasGroup;
-    private Image _connectingIcon;
+    private CanvasGroup _canvasGroup = null!;
+    private Image _connectingIcon = null!;
 
     public void Bind(CanvasGroup canvasGroup, Image connectingIcon)
     {

@@ -7,8 +7,8 @@ using Engine;
 /// </summary>
 public class UIManager : SingletonMonoBehaviour<UIManager>
 {
-    private UICommonMessageModal _messageModal;
-    private UICommonMessageModal _modal;
+    private UICommonMessageModal _messageModal = null!;
+    private UICommonMessageModal? _modal;
 
     /// <summary>The dialog template inside this manager's tree; set on the template.</summary>
     public UICommonMessageModal MessageModal
@@ -18,7 +18,7 @@ public class UIManager : SingletonMonoBehaviour<UIManager>
     }
 
     /// <summary>The dialog on screen, or null.</summary>
-    internal UICommonMessageModal CurrentModal => _modal != null && _modal.IsAlive ? _modal : null;
+    internal UICommonMessageModal? CurrentModal => _modal != null && _modal.IsAlive ? _modal : null;
 
     public void ShowCommonErrorModal()
     {
@@ -53,7 +53,8 @@ public class UIManager : SingletonMonoBehaviour<UIManager>
         var copy = GameObject.Instantiate(template, template.Parent);
         template.SetActive(false);
         copy.SetActive(true);
-        _modal = copy.GetComponent<UICommonMessageModal>();
+        // A copy of the template has the template's components.
+        _modal = copy.GetComponent<UICommonMessageModal>()!;
         return _modal;
     }
 }

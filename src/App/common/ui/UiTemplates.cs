@@ -17,14 +17,14 @@ namespace App.Common.UI
             root.AddComponent<Canvas>().SortingOrder = ModalSortingOrder;
             var manager = root.AddComponent<UIManager>();
             var modal = GameObject.FromFactory(MessageModal, root);
-            manager.MessageModal = modal.GetComponent<UICommonMessageModal>();
+            manager.MessageModal = modal.GetComponent<UICommonMessageModal>()!; // the factory below adds it
             // The template itself is never shown: kept off, it neither draws nor catches the pointer.
             modal.SetActive(false);
             return root;
         });
 
         /// <summary>The dialog: a dimmed full-screen blocker with a centred card, title, message and a button row.</summary>
-        public static GameObject MessageModal(GameObject parent)
+        public static GameObject MessageModal(GameObject? parent)
         {
             var obj = new GameObject("UICommonMessageModal", parent);
             var group = obj.AddComponent<CanvasGroup>();

@@ -7,7 +7,7 @@ namespace App.Common.User
     {
         private const string KEY_PLAYER_CODE = "player_code";
 
-        public static string GetPlayerCode() => CustomPlayerPrefs.GetStr(KEY_PLAYER_CODE, "");
+        public static string? GetPlayerCode() => CustomPlayerPrefs.GetStr(KEY_PLAYER_CODE, "");
 
         public static void SetPlayerCode(string playerCode)
         {

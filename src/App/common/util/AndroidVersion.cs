@@ -17,7 +17,7 @@ namespace App.Common.Util
     /// <summary>The iOS counterparts; this build has no iOS version information.</summary>
     public static class IOSVersion
     {
-        public static string GetAppVersion() => null;
-        public static string GetBuildNo() => null;
+        public static string? GetAppVersion() => null;
+        public static string? GetBuildNo() => null;
     }
 }

@@ -28,15 +28,15 @@ namespace App.Common.Util
             [Serializable]
             public class IntData
             {
-                public string key;
+                public string? key;
                 public int val;
             }
 
             [Serializable]
             public class StrData
             {
-                public string key;
-                public string val;
+                public string? key;
+                public string? val;
             }
         }
 
@@ -81,7 +81,7 @@ namespace App.Common.Util
             AtomicFile.RemoveLeftovers(path);
             var info = new FileInfo(path);
             if (info.LinkTarget == null && !info.Exists && !Directory.Exists(path)) return;
-            SaveData loaded;
+            SaveData? loaded;
             try
             {
                 loaded = Read(info);
@@ -100,7 +100,7 @@ namespace App.Common.Util
             _jsonBytes = MeasureAll();
         }
 
-        private static SaveData Read(FileInfo info)
+        private static SaveData? Read(FileInfo info)
         {
             if (info.LinkTarget != null) throw new StoreFileException("it is a symbolic link (to " + info.LinkTarget + ")");
             if ((info.Attributes & FileAttributes.Directory) != 0) throw new StoreFileException("it is a folder");
@@ -127,7 +127,7 @@ namespace App.Common.Util
         }
 
         /// <summary>An unreadable file that could not be moved aside yet; the next save moves it first, so no save replaces it.</summary>
-        private static string _notSetAside;
+        private static string? _notSetAside;
 
         private static void SetAside(string path, string reason)
         {
@@ -181,7 +181,7 @@ namespace App.Common.Util
         /// <see cref="StoreLimitException"/> and leaves the store as it was, so later saves of
         /// other entries keep working.
         /// </summary>
-        public static void SetStr(string key, string val)
+        public static void SetStr(string? key, string? val)
         {
             CheckSize(key, val);
             var index = saveData.str_data.FindIndex(e => e.key == key);
@@ -198,7 +198,7 @@ namespace App.Common.Util
             _jsonBytes += newBytes - oldBytes;
         }
 
-        public static string GetStr(string key, string defaultVal)
+        public static string? GetStr(string? key, string? defaultVal)
         {
             var entry = saveData.str_data.Find(e => e.key == key);
             return entry != null ? entry.val : defaultVal;
@@ -236,7 +236,7 @@ namespace App.Common.Util
             _jsonBytes = EmptyJsonBytes;
         }
 
-        private static void CheckSize(string key, string val)
+        private static void CheckSize(string? key, string? val)
         {
             var max = MaxValueBytes;
             var keyBytes = key == null ? 0 : Encoding.UTF8.GetByteCount(key);
@@ -247,7 +247,7 @@ namespace App.Common.Util
                 throw new StoreLimitException($"The key-value store refuses the value of \"{Shorten(key)}\": {valBytes} bytes (at most {max}); the store is unchanged.");
         }
 
-        private static void CheckGrowth(string key, long oldBytes, long newBytes)
+        private static void CheckGrowth(string? key, long oldBytes, long newBytes)
         {
             if (newBytes <= oldBytes) return;
             var max = MaxStoreBytes;
@@ -270,7 +270,7 @@ namespace App.Common.Util
 
         private static long Base64Length(long bytes) => (bytes + 2) / 3 * 4;
 
-        private static string Shorten(string key) => key == null ? "" : key.Length <= 64 ? key : key[..64] + "…";
+        private static string Shorten(string? key) => key == null ? "" : key.Length <= 64 ? key : key[..64] + "…";
 
         /// <summary>Why a store file was found unreadable (a sentence for the log).</summary>
         private sealed class StoreFileException(string message) : Exception(message);
@@ -283,7 +283,7 @@ namespace App.Common.Util
     public static class AtomicFile
     {
         /// <summary>Runs after the temporary file is on disk and before the rename (tests interrupt a save here).</summary>
-        internal static Action<string> BeforeRename;
+        internal static Action<string>? BeforeRename;
 
         public static void WriteAllBytes(string path, byte[] content)
         {

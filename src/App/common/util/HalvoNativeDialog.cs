@@ -12,11 +12,11 @@ using Platform.SystemUI;
 /// </summary>
 public class HalvoNativeDialog : Component
 {
-    private static HalvoNativeDialog _instance;
+    private static HalvoNativeDialog? _instance;
 
-    private Action _positiveButtonAction;
-    private Action _negativeButtonAction;
-    private Action _cancelAction;
+    private Action? _positiveButtonAction;
+    private Action? _negativeButtonAction;
+    private Action? _cancelAction;
     private bool _isShow;
 
     /// <summary>The single component: an existing one in the loaded scenes, else a new object "HalvoNativeDialog"; kept across scene loads.</summary>
@@ -46,8 +46,8 @@ public class HalvoNativeDialog : Component
     /// <paramref name="negativeButtonTitle"/> shows the positive button only; the cancel action is
     /// used only when <paramref name="isCancelable"/>.
     /// </summary>
-    public bool Show(string title, string message, string positiveButtonTitle, Action positiveButtonAction,
-        string negativeButtonTitle, Action negativeButtonAction, bool isCancelable, Action cancelAction)
+    public bool Show(string title, string message, string positiveButtonTitle, Action? positiveButtonAction,
+        string? negativeButtonTitle, Action? negativeButtonAction, bool isCancelable, Action? cancelAction)
     {
         if (Volatile.Read(ref _isShow)) return false;
         _positiveButtonAction = positiveButtonAction;
@@ -66,7 +66,7 @@ public class HalvoNativeDialog : Component
     /// <summary>Runs the negative action, then marks the dialog closed (what the negative listener does).</summary>
     public void NegativeButtonAction() => RunAndClose(_negativeButtonAction);
 
-    private void RunAndClose(Action action)
+    private void RunAndClose(Action? action)
     {
         try
         {
@@ -79,7 +79,7 @@ public class HalvoNativeDialog : Component
     }
 
     /// <summary>The build routine, on the system UI thread.</summary>
-    private void Build(Activity activity, string title, string message, string positiveButtonTitle, string negativeButtonTitle, bool isCancelable)
+    private void Build(Activity activity, string title, string message, string positiveButtonTitle, string? negativeButtonTitle, bool isCancelable)
     {
         var builder = new AlertDialog.Builder(activity);
         builder.SetTitle(title);

@@ -7,7 +7,8 @@ using System.Runtime.CompilerServices;
 /// </summary>
 public static class PathUtility
 {
-    public static string ReplaceDelimiter(string targetPath) => targetPath?.Replace('\\', '/');
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(targetPath))]
+    public static string? ReplaceDelimiter(string? targetPath) => targetPath?.Replace('\\', '/');
 
     private static string[] All(string[] paths)
     {
@@ -20,12 +21,12 @@ public static class PathUtility
     public static string Combine(string path1, string path2, string path3) => ReplaceDelimiter(Path.Combine(path1, path2, path3));
     public static string Combine(string path1, string path2, string path3, string path4) => ReplaceDelimiter(Path.Combine(path1, path2, path3, path4));
     public static string Combine(params string[] paths) => ReplaceDelimiter(Path.Combine(paths));
-    public static string GetDirectoryName(string path) => ReplaceDelimiter(Path.GetDirectoryName(path));
+    public static string? GetDirectoryName(string? path) => ReplaceDelimiter(Path.GetDirectoryName(path));
     public static string GetExtension(string path) => ReplaceDelimiter(Path.GetExtension(path));
     public static string GetFileName(string path) => ReplaceDelimiter(Path.GetFileName(path));
     public static string GetFileNameWithoutExtension(string path) => ReplaceDelimiter(Path.GetFileNameWithoutExtension(path));
     public static string GetFullPath(string path) => ReplaceDelimiter(Path.GetFullPath(path));
-    public static string GetPathRoot(string path) => ReplaceDelimiter(Path.GetPathRoot(path));
+    public static string? GetPathRoot(string? path) => ReplaceDelimiter(Path.GetPathRoot(path));
     public static string GetRandomFileName() => ReplaceDelimiter(Path.GetRandomFileName());
     public static string GetTempFileName() => ReplaceDelimiter(Path.GetTempFileName());
     public static string GetTempPath() => ReplaceDelimiter(Path.GetTempPath());

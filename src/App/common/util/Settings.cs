@@ -19,8 +19,8 @@ namespace App.Common.Util
     /// </summary>
     public static class Settings
     {
-        private static Dictionary<string, string> _user;
-        private static Dictionary<string, string> _system;
+        private static Dictionary<string, string>? _user;
+        private static Dictionary<string, string>? _system;
         private static readonly object Gate = new();
 
         /// <summary>The user's settings file (tests point it elsewhere).</summary>
@@ -205,7 +205,7 @@ namespace App.Common.Util
                 {
                     switch (p.Value.ValueKind)
                     {
-                        case JsonValueKind.String: values[p.Name] = p.Value.GetString(); break;
+                        case JsonValueKind.String: values[p.Name] = p.Value.GetString()!; break; // a string element has a string
                         case JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False: values[p.Name] = p.Value.GetRawText(); break;
                     }
                 }
@@ -223,16 +223,17 @@ namespace App.Common.Util
         /// and, through symbolic links, the folder of the file itself) belong to <paramref name="owner"/>
         /// or to root and are not writable by group or others; else why not.
         /// </summary>
-        private static string Distrust(string path, Microsoft.Win32.SafeHandles.SafeFileHandle handle, uint owner, string whose)
+        private static string? Distrust(string path, Microsoft.Win32.SafeHandles.SafeFileHandle handle, uint owner, string whose)
         {
             if (OperatingSystem.IsWindows()) return null;
             var file = FileStatusOf(handle);
             if (file.Type != SIfReg) return "is not a regular file";
             if (file.Owner != owner && file.Owner != 0) return $"is owned by user id {file.Owner}, not by {whose}";
             if ((file.Mode & 0x12) != 0) return "is writable by other users";
-            var folders = new List<string> { Path.GetDirectoryName(Path.GetFullPath(path)) };
+            // A full path always has a folder.
+            var folders = new List<string> { Path.GetDirectoryName(Path.GetFullPath(path))! };
             var target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true);
-            if (target != null) folders.Add(Path.GetDirectoryName(target.FullName));
+            if (target != null) folders.Add(Path.GetDirectoryName(target.FullName)!);
             foreach (var folder in folders.Distinct())
             {
                 var dir = FileStatusOfPath(folder);

@@ -9,7 +9,7 @@ namespace App.Common.Util
     /// </summary>
     public abstract class SingletonMonoBehaviour<T> : Component where T : SingletonMonoBehaviour<T>
     {
-        private static T instance;
+        private static T? instance;
 
         /// <summary>The live instance, looked up among the loaded scenes when none is cached (or it was destroyed).</summary>
         public static T Instance
@@ -18,7 +18,9 @@ namespace App.Common.Util
             {
                 if (instance == null || !instance.IsAlive || instance.GameObject.IsDestroyPending)
                     instance = EngineHost.Current == null ? null : FindObjectOfType<T>();
-                return instance;
+                // Boot creates every singleton before anything asks for it; a caller that can run
+                // earlier (or in a host without one) compares the answer with null.
+                return instance!;
             }
         }
 

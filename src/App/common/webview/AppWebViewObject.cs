@@ -15,16 +15,16 @@ namespace App.Common.WebView
     {
         private static readonly Color BackgroundColor = ConstSetting.AppWebViewObject.BackgroundColor;
 
-        private WebViewComponent _webView;
-        private Action<string> _onStarted;
-        private Action<string> _onError;
-        private Action<int> _onLoaded;
-        private System.Action _onProcessTerminated;
+        private WebViewComponent _webView = null!;
+        private Action<string>? _onStarted;
+        private Action<string>? _onError;
+        private Action<int>? _onLoaded;
+        private System.Action? _onProcessTerminated;
         private bool _isPause;
         private bool _isPopupOpen;
         private bool _isAutoShow;
 
-        public string Url => _webView?.Url;
+        public string? Url => _webView?.Url;
 
         /// <summary>The platform view (tests and the shell's diagnostics).</summary>
         internal WebViewComponent View => _webView;
@@ -60,12 +60,36 @@ namespace App.Common.WebView
             else _webView.Hide(true, TransitionEdge.None, 0.4f, null);
         }
 
-        public void EvaluateJavaScript(string js) => _webView.EvaluateJavaScript(Wrap(js), EmptyCompletion);
+        public void EvaluateJavaScript(string js) => _webView.EvaluateJavaScript(Wrap(js), EmptyCompletion, error => OnScriptError(js, error));
+
+        /// <summary>
+        /// The result is not carried back, but a script that threw in the page is a fault of the
+        /// page that must be seen in the field: one error line with the page method it called and
+        /// the page's error text.
+        /// </summary>
+        private static void OnScriptError(string js, string error) => Log.Error(ScriptErrorLine(js, error));
+
+        internal static string ScriptErrorLine(string js, string error)
+        {
+            var method = CalledMethod(js);
+            return method != null
+                ? "Page callback " + method + " threw: " + error
+                : "A script evaluated in the page threw: " + error;
+        }
+
+        /// <summary>The page method a callback line calls ("onPurchase" of "window.nativeBridge.onPurchase(...)"), or null.</summary>
+        internal static string? CalledMethod(string? js)
+        {
+            const string prefix = "window.nativeBridge.";
+            if (js == null || !js.StartsWith(prefix, StringComparison.Ordinal)) return null;
+            var end = js.IndexOf('(', prefix.Length);
+            return end > prefix.Length ? js[prefix.Length..end] : null;
+        }
 
         /// <summary>The caller's statements inside an anonymous function that returns the empty string.</summary>
         internal static string Wrap(string js) => "(function() { " + js + "; return ''; })();";
 
-        private static readonly Action<string> EmptyCompletion = _ => { };
+        private static readonly Action<string?> EmptyCompletion = _ => { };
 
         public void ClearCache() => _webView.CleanCache();
 
@@ -171,7 +195,7 @@ namespace App.Common.WebView
         }
 
         /// <summary>Hands a non-fatal error to the crash-reporting SDK (set by the shell; the log otherwise).</summary>
-        public static Action<Exception> NonFatalReporter { get; set; }
+        public static Action<Exception>? NonFatalReporter { get; set; }
 
         private static void ReportNonFatal(Exception e)
         {

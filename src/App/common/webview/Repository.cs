@@ -33,14 +33,14 @@ namespace App.Common.WebView
         [Serializable]
         private class ServerInfo
         {
-            public Body body;
+            public Body body = null!;
 
             [Serializable]
             public class Body
             {
-                public string dir;
-                public string ver;
-                public string api;
+                public string? dir;
+                public string? ver;
+                public string? api;
             }
         }
 
@@ -59,7 +59,7 @@ namespace App.Common.WebView
 
         private static string defaultName => SERVER_NAME_PRODUCTION;
 
-        public static void SetDebugServerName(string serverName)
+        public static void SetDebugServerName(string? serverName)
         {
             CustomPlayerPrefs.SetStr(KEY_DEBUG_SERVER_NAME, serverName);
             CustomPlayerPrefs.Save();
@@ -68,7 +68,7 @@ namespace App.Common.WebView
         private static string GetDebugServerName()
         {
             var name = CustomPlayerPrefs.GetStr(KEY_DEBUG_SERVER_NAME, "");
-            return entryPointURLList.ContainsKey(name) ? name : defaultName;
+            return name != null && entryPointURLList.ContainsKey(name) ? name : defaultName;
         }
 
         /// <summary>Asks the active entry's URL-request endpoint for the current web-application address and installs it.</summary>
@@ -98,7 +98,7 @@ namespace App.Common.WebView
         internal static string GetDebugServerNameForTests() => GetDebugServerName();
 
         /// <summary>Puts the production entry back to its built-in address (a new process starts there).</summary>
-        internal static void ResetForTests(string webViewUrl = null, string urlRequestUrl = null)
+        internal static void ResetForTests(string? webViewUrl = null, string? urlRequestUrl = null)
         {
             entryPointURLList[SERVER_NAME_PRODUCTION] = new EntryPoint(
                 webViewUrl ?? ConstSetting.Repository.ProductionServer,

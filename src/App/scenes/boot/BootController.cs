@@ -14,12 +14,12 @@ namespace App.Scenes.Boot
     /// </summary>
     public class BootController : Component
     {
-        private CanvasGroup _splash;
-        private Template<NotificationManager> _prefNotificationManager;
-        private Template<LanguageManager> _prefLanguageManager;
-        private Template<UIManager> _prefUIManager;
-        private Template<DeepLinkManager> _prefDeepLinkManager;
-        private Sequence _sequence;
+        private CanvasGroup _splash = null!;
+        private Template<NotificationManager> _prefNotificationManager = null!;
+        private Template<LanguageManager> _prefLanguageManager = null!;
+        private Template<UIManager> _prefUIManager = null!;
+        private Template<DeepLinkManager> _prefDeepLinkManager = null!;
+        private Sequence? _sequence;
 
         public void Bind(CanvasGroup splash, Template<NotificationManager> notificationManager, Template<LanguageManager> languageManager,
             Template<UIManager> uiManager, Template<DeepLinkManager> deepLinkManager)

@@ -17,8 +17,8 @@ namespace App.Scenes.TestIAP
             .Select(i => ConstSetting.ProductPrefix + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture))
             .ToList();
 
-        private Button _buttonBase;
-        private Label _actionCallbackText;
+        private Button _buttonBase = null!;
+        private Label _actionCallbackText = null!;
 
         /// <summary>Sets the scene's content: the template of the product buttons and the callback text.</summary>
         public void Bind(Button buttonBase, Label actionCallbackText)
@@ -53,7 +53,7 @@ namespace App.Scenes.TestIAP
                 PlaceButton(copy, i);
                 var label = copy.GetComponentInChildren<Label>(includeInactive: true);
                 if (label != null) label.Text = productID;
-                var button = copy.GetComponent<Button>();
+                var button = copy.GetComponent<Button>()!; // a copy of the template, which has one
                 button.AddListener(() =>
                 {
                     var purchase = new Action_Purchase.Param { productID = productID };

@@ -37,10 +37,10 @@ namespace App.Scenes.TestIAP
             template.SetActive(false);
 
             new GameObject("TestIAPController").AddComponent<TestIAPController>()
-                .Bind(template.GetComponent<Button>(), callbackLabel);
+                .Bind(template.GetComponent<Button>()!, callbackLabel); // the factory below adds it
         }
 
-        private static GameObject ProductButton(GameObject parent)
+        private static GameObject ProductButton(GameObject? parent)
         {
             var obj = new GameObject("ProductButton", parent);
             obj.Rect.Set(0, 1, 1, 1, 0, -64, 0, 0);

@@ -11,8 +11,8 @@ namespace App.Scenes.TestNotification
     /// </summary>
     public class TestNotificationController : Component
     {
-        private Button _buttonSend;
-        private Button _buttonCancel;
+        private Button _buttonSend = null!;
+        private Button _buttonCancel = null!;
 
         /// <summary>Sets the two buttons of the scene.</summary>
         public void Bind(Button buttonSend, Button buttonCancel)

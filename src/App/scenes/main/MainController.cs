@@ -14,7 +14,7 @@ namespace App.Scenes.Main
     {
         private const int TIMEOUT_SEC = 30;
 
-        private AppWebViewObject _webView;
+        private AppWebViewObject _webView = null!;
         private bool _isInitialized;
 
         public void Bind(AppWebViewObject webView) => _webView = webView;
