@@ -6,22 +6,10 @@ using System.Diagnostics;
 /// </summary>
 public class CommandLineTests
 {
-    public static string ShellDll()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Shell.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var candidates = new[] { "Release", "Debug" }
-            .Select(c => new FileInfo(Path.Combine(dir.FullName, "src", "Shell", "bin", c, "net10.0", "tarne-shell.dll")))
-            .Where(f => f.Exists).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
-        Assert.True(candidates.Count > 0, "build the solution first: the shell executable was not found");
-        return candidates[0].FullName;
-    }
-
     private static (int Code, string Out, string Err) Run(string[] args, string home)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(ShellDll());
+        psi.ArgumentList.Add(RealShell.Dll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         // A start that wrongly went ahead would meet no other shell and write nothing of the user's.
         foreach (var v in new[] { "XDG_DATA_HOME", "XDG_STATE_HOME", "XDG_RUNTIME_DIR", "XDG_CONFIG_HOME" })

@@ -11,6 +11,7 @@ public class InspectorWindowTests : IClassFixture<DesktopSession>, IDisposable
     private readonly DesktopSession _desktop;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tarne-inspector-tests", Guid.NewGuid().ToString("N"));
     private readonly DevServerHost _server;
+    private readonly RealShell _shells = new();
     private Process _shell;
 
     // The page initialises, then sends a request that names no action every 300 ms: the newest
@@ -27,55 +28,21 @@ addEventListener('load', () => {
     public InspectorWindowTests(DesktopSession desktop)
     {
         _desktop = desktop;
-        Directory.CreateDirectory(Path.Combine(_root, "web"));
-        File.WriteAllText(Path.Combine(_root, "web", "index.html"), Page);
-        _server = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions { Port = 0, WebRoot = Path.Combine(_root, "web") })).GetAwaiter().GetResult();
+        _server = RealShell.ServePage(_root, Page);
     }
 
     public void Dispose()
     {
-        if (_shell != null)
-        {
-            try { if (!_shell.HasExited) _shell.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            _shell.WaitForExit(10_000);
-            _shell.Dispose();
-        }
-        Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _shells.Dispose();
+        RealShell.EndServing(_server, _root);
     }
 
-    private static string ShellDll()
+    private Process Start(params string[] extra) => _shells.Start(_root, new()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Shell.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var candidates = new[] { "Release", "Debug" }
-            .Select(c => new FileInfo(Path.Combine(dir.FullName, "src", "Shell", "bin", c, "net10.0", "tarne-shell.dll")))
-            .Where(f => f.Exists).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
-        Assert.True(candidates.Count > 0, "build the solution first: the shell executable was not found");
-        return candidates[0].FullName;
-    }
-
-    private Process Start(params string[] extra)
-    {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(ShellDll());
-        foreach (var (flag, dir) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--runtime-dir", "run") })
-        {
-            psi.ArgumentList.Add(flag);
-            psi.ArgumentList.Add(Path.Combine(_root, dir));
-        }
-        foreach (var a in extra) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _desktop.Display;
-        psi.Environment["TARNE_DEV_SERVER"] = _server.BaseAddress.ToString().TrimEnd('/');
-        psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=" + Path.Combine(_root, "no-bus");
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+        ["DISPLAY"] = _desktop.Display,
+        ["TARNE_DEV_SERVER"] = _server.BaseAddress.ToString().TrimEnd('/'),
+        ["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=" + Path.Combine(_root, "no-bus"),
+    }, extra);
 
     private ImageResult Shot(string window)
     {

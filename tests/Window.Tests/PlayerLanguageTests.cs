@@ -14,15 +14,13 @@ public class PlayerLanguageTests : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tarne-language-tests", Guid.NewGuid().ToString("N"));
     private readonly TcpListener _probe = new(IPAddress.Loopback, 0);
     private DevServerHost _server;
-    private Process _shell;
+    private readonly RealShell _shells = new();
 
     public void Dispose()
     {
-        try { if (_shell is { HasExited: false }) _shell.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        _shell?.WaitForExit(10_000);
+        _shells.Dispose();
         _probe.Stop();
-        if (_server != null) Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        RealShell.EndServing(_server, _root);
     }
 
     /// <summary>The head of the first request that reaches the listener: request line and header fields.</summary>
@@ -52,8 +50,7 @@ public class PlayerLanguageTests : IDisposable
         _probe.Start();
         var port = ((IPEndPoint)_probe.LocalEndpoint).Port;
         var received = ReceiveOneAsync(_probe);
-        Directory.CreateDirectory(Path.Combine(_root, "web"));
-        File.WriteAllText(Path.Combine(_root, "web", "index.html"), @"<!doctype html><html><head><script>
+        _server = RealShell.ServePage(_root, @"<!doctype html><html><head><script>
 window.nativeBridge = new Proxy({}, { get: () => () => {} });
 addEventListener('load', () => {
   const q = 'nav=' + encodeURIComponent(navigator.language) + '&all=' + encodeURIComponent(navigator.languages.join(',')) +
@@ -61,25 +58,15 @@ addEventListener('load', () => {
   fetch('http://127.0.0.1:" + port + @"/language?' + q, { mode: 'no-cors' });
 });
 </script></head><body></body></html>");
-        _server = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions { Port = 0, WebRoot = Path.Combine(_root, "web") })).GetAwaiter().GetResult();
 
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(CommandLineTests.ShellDll());
-        foreach (var (flag, dir) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--runtime-dir", "run") })
+        _shells.Start(_root, new()
         {
-            psi.ArgumentList.Add(flag);
-            psi.ArgumentList.Add(Path.Combine(_root, dir));
-        }
-        psi.Environment["TARNE_DEV_SERVER"] = _server.BaseAddress.ToString().TrimEnd('/');
-        psi.Environment.Remove("LC_ALL");
-        psi.Environment.Remove("LC_MESSAGES");
-        psi.Environment.Remove("LANGUAGE");
-        psi.Environment["LANG"] = "ja_JP.UTF-8";
-        _shell = Process.Start(psi)!;
-        _shell.OutputDataReceived += (_, _) => { };
-        _shell.ErrorDataReceived += (_, _) => { };
-        _shell.BeginOutputReadLine();
-        _shell.BeginErrorReadLine();
+            ["TARNE_DEV_SERVER"] = _server.BaseAddress.ToString().TrimEnd('/'),
+            ["LC_ALL"] = null,
+            ["LC_MESSAGES"] = null,
+            ["LANGUAGE"] = null,
+            ["LANG"] = "ja_JP.UTF-8",
+        });
 
         Assert.True(received.Wait(TimeSpan.FromSeconds(90)), "the page's request did not arrive");
         var (target, headers) = received.Result;

@@ -18,7 +18,7 @@ public class ReminderTests : IClassFixture<DesktopSession>, IDisposable
     private readonly DevServerHost _server;
     private readonly PrivateSessionBus _bus;
     private readonly RecordingDesktopServices _peer;
-    private readonly List<Process> _started = new();
+    private readonly RealShell _shells = new();
 
     // A deep link "remind" makes the page send one "notification" entry built from the link's query;
     // every native call becomes a request "/prod?seen=<name>" that the development server records.
@@ -36,9 +36,7 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
     public ReminderTests(DesktopSession desktop)
     {
         _desktop = desktop;
-        Directory.CreateDirectory(Path.Combine(_root, "web"));
-        File.WriteAllText(Path.Combine(_root, "web", "index.html"), Page);
-        _server = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions { Port = 0, WebRoot = Path.Combine(_root, "web") })).GetAwaiter().GetResult();
+        _server = RealShell.ServePage(_root, Page);
         _bus = Task.Run(() => PrivateSessionBus.StartAsync()).GetAwaiter().GetResult();
         _peer = Task.Run(() => RecordingDesktopServices.StartAsync(_bus.Address, new RecordingOptions { ScreenSaver = false })).GetAwaiter().GetResult();
     }
@@ -47,58 +45,25 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
     {
         // The agent and a shell it started are detached from the test: found by the folders on their command line.
         var ours = Processes.WithArgument(_root);
-        foreach (var p in _started)
-        {
-            try { if (!p.HasExited) p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            p.WaitForExit(10_000);
-            p.Dispose();
-        }
+        _shells.Dispose();
         foreach (var pid in ours.Concat(Processes.WithArgument(_root)).Distinct())
             Processes.KillTree(pid);
         _peer.Dispose();
         _bus.Dispose();
-        Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        RealShell.EndServing(_server, _root);
     }
 
     private string Data => Path.Combine(_root, "data");
     private string ScheduleFile => Path.Combine(Data, AgentHandOver.ScheduleFileName);
     private string AutostartFile => Path.Combine(_root, "config", "autostart", "tarne-reminders.desktop");
 
-    private Process Start(params string[] extra)
+    private Process Start(params string[] extra) => _shells.Start(_root, new()
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(ShellDll());
-        foreach (var (flag, dir) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--runtime-dir", "run") })
-        {
-            psi.ArgumentList.Add(flag);
-            psi.ArgumentList.Add(Path.Combine(_root, dir));
-        }
-        foreach (var a in extra) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _desktop.Display;
-        psi.Environment["TARNE_DEV_SERVER"] = _server.BaseAddress.ToString().TrimEnd('/');
-        psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = _bus.Address;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_root, "config");
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        _started.Add(p);
-        return p;
-    }
-
-    private static string ShellDll()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Shell.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var candidates = new[] { "Release", "Debug" }
-            .Select(c => new FileInfo(Path.Combine(dir.FullName, "src", "Shell", "bin", c, "net10.0", "tarne-shell.dll")))
-            .Where(f => f.Exists).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
-        Assert.True(candidates.Count > 0, "build the solution first: the shell executable was not found");
-        return candidates[0].FullName;
-    }
+        ["DISPLAY"] = _desktop.Display,
+        ["TARNE_DEV_SERVER"] = _server.BaseAddress.ToString().TrimEnd('/'),
+        ["DBUS_SESSION_BUS_ADDRESS"] = _bus.Address,
+        ["XDG_CONFIG_HOME"] = Path.Combine(_root, "config"),
+    }, extra);
 
     private int Seen(string what) =>
         _server.ReceivedUrlRequests.Count(r => r.RawTarget.EndsWith("seen=" + Uri.EscapeDataString(what), StringComparison.Ordinal));
@@ -182,7 +147,7 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
         psi.Environment["DISPLAY"] = _desktop.Display;
         psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = _bus.Address;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_root, "config");
-        _started.Add(Process.Start(psi)!);
+        _shells.Keep(Process.Start(psi)!);
 
         Assert.True(Wait.Until(() => Notified("login").Count > 0, Long), "the reminder did not fire after the login");
         Assert.True(closed.Elapsed >= TimeSpan.FromSeconds(14.5), $"the reminder fired {closed.Elapsed.TotalSeconds:0.0} s after the close, before its time");

@@ -10,6 +10,7 @@ public class ShellProcessTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tarne-shell-tests", Guid.NewGuid().ToString("N"));
     private readonly DevServerHost _server;
+    private readonly RealShell _shells = new();
     private Process _shell;
 
     // The page is one known colour; a deep link to "open" makes it ask the server for a marker address,
@@ -21,63 +22,20 @@ addEventListener('load', () => setTimeout(() => location.href = 'uniwebview://ac
 
     public ShellProcessTests()
     {
-        Directory.CreateDirectory(Path.Combine(_root, "web"));
-        File.WriteAllText(Path.Combine(_root, "web", "index.html"), Page);
-        _server = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions { Port = 0, WebRoot = Path.Combine(_root, "web") })).GetAwaiter().GetResult();
+        _server = RealShell.ServePage(_root, Page);
     }
 
     public void Dispose()
     {
-        try { if (_shell is { HasExited: false }) _shell.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        _shell?.WaitForExit(10_000);
-        Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _shells.Dispose();
+        RealShell.EndServing(_server, _root);
     }
 
-    private static string ShellDll()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Shell.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var candidates = new[] { "Release", "Debug" }
-            .Select(c => new FileInfo(Path.Combine(dir.FullName, "src", "Shell", "bin", c, "net10.0", "tarne-shell.dll")))
-            .Where(f => f.Exists).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
-        Assert.True(candidates.Count > 0, "build the solution first: the shell executable was not found");
-        return candidates[0].FullName;
-    }
-
-    private Process Start(params string[] extra)
-    {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(ShellDll());
-        foreach (var (flag, dir) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--runtime-dir", "run") })
-        {
-            psi.ArgumentList.Add(flag);
-            psi.ArgumentList.Add(Path.Combine(_root, dir));
-        }
-        foreach (var a in extra) psi.ArgumentList.Add(a);
-        psi.Environment["TARNE_DEV_SERVER"] = _server.BaseAddress.ToString().TrimEnd('/');
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    private Process Start(params string[] extra) =>
+        _shells.Start(_root, new() { ["TARNE_DEV_SERVER"] = _server.BaseAddress.ToString().TrimEnd('/') }, extra);
 
     private bool PageReceived(string value) =>
         _server.ReceivedUrlRequests.Any(r => r.RawTarget.Contains("deeplink=" + value, StringComparison.Ordinal));
-
-    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
-    {
-        var end = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return condition();
-    }
 
     private static string Run(string file, params string[] args)
     {
@@ -93,13 +51,13 @@ addEventListener('load', () => setTimeout(() => location.href = 'uniwebview://ac
     public void The_page_shows_in_the_window_and_launch_and_forwarded_links_reach_it_once()
     {
         _shell = Start("--window", "540x960", "tarne://open?x=launch");
-        Assert.True(WaitFor(() => PageReceived("launch"), TimeSpan.FromSeconds(90)), "the page did not receive the launch link");
+        Assert.True(Wait.Until(() => PageReceived("launch"), TimeSpan.FromSeconds(90)), "the page did not receive the launch link");
 
         var window = Run("xdotool", "search", "--pid", _shell.Id.ToString(), "--name", "tarne").Split('\n').FirstOrDefault(l => l.Length > 0);
         Assert.False(string.IsNullOrEmpty(window), "the shell's window was not found");
         var png = Path.Combine(_root, "window.png");
         // The view fades in over 0.4 s after the page reports it is ready.
-        Assert.True(WaitFor(() =>
+        Assert.True(Wait.Until(() =>
         {
             Run("import", "-window", window, png);
             if (!File.Exists(png)) return false;
@@ -108,10 +66,10 @@ addEventListener('load', () => setTimeout(() => location.href = 'uniwebview://ac
             return Math.Abs(image.Data[i] - 34) < 12 && Math.Abs(image.Data[i + 1] - 170) < 12 && Math.Abs(image.Data[i + 2] - 119) < 12;
         }, TimeSpan.FromSeconds(20)), "the page's colour did not appear in the window");
 
-        using var second = Start("tarne://open?x=forwarded");
+        var second = Start("tarne://open?x=forwarded");
         Assert.True(second.WaitForExit(30_000), "the second start did not exit");
         Assert.Equal(0, second.ExitCode);
-        Assert.True(WaitFor(() => PageReceived("forwarded"), TimeSpan.FromSeconds(30)), "the forwarded link did not reach the page");
+        Assert.True(Wait.Until(() => PageReceived("forwarded"), TimeSpan.FromSeconds(30)), "the forwarded link did not reach the page");
         Assert.False(_shell.HasExited);
         Thread.Sleep(500);
         Assert.Single(_server.ReceivedUrlRequests, r => r.RawTarget.Contains("deeplink=forwarded"));

@@ -12,7 +12,7 @@ public class WindowManagerTests : IClassFixture<DesktopSession>, IDisposable
     private readonly DesktopSession _desktop;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tarne-wm-tests", Guid.NewGuid().ToString("N"));
     private readonly DevServerHost _server;
-    private readonly List<Process> _started = new();
+    private readonly RealShell _shells = new();
 
     // Every native call and every click becomes a request "/prod?seen=<what>"; the view is made
     // visible by "onInitialized", as the sample game does.
@@ -30,56 +30,21 @@ addEventListener('load', () => setTimeout(() => location.href = 'uniwebview://ac
     {
         _desktop = desktop;
         _output = output;
-        Directory.CreateDirectory(Path.Combine(_root, "web"));
-        File.WriteAllText(Path.Combine(_root, "web", "index.html"), Page);
-        _server = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions { Port = 0, WebRoot = Path.Combine(_root, "web") })).GetAwaiter().GetResult();
+        _server = RealShell.ServePage(_root, Page);
     }
 
     public void Dispose()
     {
-        foreach (var p in _started)
-        {
-            try { if (!p.HasExited) p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            p.WaitForExit(10_000);
-            p.Dispose();
-        }
-        Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _shells.Dispose();
+        RealShell.EndServing(_server, _root);
     }
 
-    private static string ShellDll()
+    private Process Start(string run, string devServer, params string[] extra) => _shells.Start(Path.Combine(_root, run), new()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Shell.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var candidates = new[] { "Release", "Debug" }
-            .Select(c => new FileInfo(Path.Combine(dir.FullName, "src", "Shell", "bin", c, "net10.0", "tarne-shell.dll")))
-            .Where(f => f.Exists).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
-        Assert.True(candidates.Count > 0, "build the solution first: the shell executable was not found");
-        return candidates[0].FullName;
-    }
-
-    private Process Start(string run, string devServer, params string[] extra)
-    {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(ShellDll());
-        foreach (var (flag, dir) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--runtime-dir", "run") })
-        {
-            psi.ArgumentList.Add(flag);
-            psi.ArgumentList.Add(Path.Combine(_root, run, dir));
-        }
-        foreach (var a in extra) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _desktop.Display;
-        psi.Environment["TARNE_DEV_SERVER"] = devServer;
-        psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=" + Path.Combine(_root, "no-bus");
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        _started.Add(p);
-        return p;
-    }
+        ["DISPLAY"] = _desktop.Display,
+        ["TARNE_DEV_SERVER"] = devServer,
+        ["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=" + Path.Combine(_root, "no-bus"),
+    }, extra);
 
     private string DevServer => _server.BaseAddress.ToString().TrimEnd('/');
 
