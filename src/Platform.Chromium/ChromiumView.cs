@@ -331,6 +331,12 @@ public sealed partial class ChromiumView : IAsyncDisposable
         return SendInputAsync("Input.insertText", new { text });
     }
 
+    private bool IsConfiguredTrusted(string origin)
+    {
+        lock (_gate)
+            return _configuredTrusted.Contains(origin);
+    }
+
     /// <summary>Trusts bridge messages from one more origin (for example "https://pay.example.com").</summary>
     public void AddTrustedOrigin(string origin)
     {
@@ -675,7 +681,9 @@ public sealed partial class ChromiumView : IAsyncDisposable
             Raise(MessageRejected, known?.Origin ?? "", textBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
             return -1;
         }
-        if (known is { Trusted: false })
+        // The verdict kept for the context is refreshed on the view's work channel; an origin that
+        // was trusted since (AddTrustedOrigin) takes the ordinary road, which judges it afresh.
+        if (known is { Trusted: false } && !IsConfiguredTrusted(known.Origin))
         {
             Raise(UntrustedMessage, known.Origin, Prefix(payload));
             return -1;

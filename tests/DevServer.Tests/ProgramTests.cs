@@ -23,9 +23,12 @@ public sealed partial class ProgramTests
     public async Task Prints_its_address_serves_with_the_configured_key_and_ends_cleanly(Stop stop)
     {
         using var web = new TestWebRoot();
-        var start = new ProcessStartInfo("dotnet")
+        // Through env, which resets SIGINT to its default and then becomes the server (same process):
+        // a runner started as a background job hands its children SIGINT ignored, and the server
+        // would never hear the interrupt this test sends.
+        var start = new ProcessStartInfo("env")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "DevServer.dll"), "--port", "0", "--web", web.Path, "--exit-with-stdin" },
+            ArgumentList = { "--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "DevServer.dll"), "--port", "0", "--web", web.Path, "--exit-with-stdin" },
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
