@@ -7,16 +7,22 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// The bytes of a font file as the window's font loader takes them. That loader reads single-face
 /// TrueType/OpenType files only, so a face of a collection (.ttc, as Noto Sans CJK ships) is copied
-/// out into a standalone file in memory: its table directory and the tables it uses.
+/// out into a standalone file: its table directory and the tables it uses. Only that face is read
+/// from the file, into pages mapped for it and unmapped as soon as the loader is done with it: the
+/// face of Noto Sans CJK alone is 16 MB, and its collection 19 MB, which managed arrays kept
+/// resident for the whole run.
 /// </summary>
-public static class FontFile
+public static unsafe class FontFile
 {
+    /// <summary>The face index chosen for each collection, so that a rebuild asks fontconfig once.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> FaceIndexes = new();
+
     /// <summary>
     /// Reads <paramref name="path"/>; for a collection, the face named "path#N", else the first face
-    /// whose family is Japanese (fontconfig tells), else face 0. Returns the data and its file type
-    /// (".ttf" or ".otf").
+    /// whose family is Japanese (fontconfig tells), else face 0. Hands <paramref name="use"/> the data
+    /// and its file type (".ttf" or ".otf"); the data is freed when it returns.
     /// </summary>
-    public static (byte[] Data, string FileType) Read(string path)
+    public static T Use<T>(string path, Func<IntPtr, int, string, T> use)
     {
         int? index = null;
         var hash = path.LastIndexOf('#');
@@ -25,12 +31,40 @@ public static class FontFile
             index = n;
             path = path[..hash];
         }
-        var data = File.ReadAllBytes(path);
-        if (!IsCollection(data))
-            return (data, path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf");
-        var face = ExtractFace(data, index ?? JapaneseFaceIndex(path));
-        var cff = HasTable(face, "CFF ") || HasTable(face, "CFF2");
-        return (face, cff ? ".otf" : ".ttf");
+        using var file = File.OpenHandle(path);
+        var length = RandomAccess.GetLength(file);
+        if (length > int.MaxValue) throw new InvalidDataException("the font file is too large");
+        Span<byte> tag = stackalloc byte[12];
+        var isCollection = RandomAccess.Read(file, tag, 0) == 12 && IsCollection(tag);
+        if (!isCollection)
+        {
+            using var whole = new Pages(Math.Max(1, length));
+            ReadExactly(file, new Span<byte>(whole.Address, (int)length), 0);
+            return use((IntPtr)whole.Address, (int)length, path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf");
+        }
+        var faceIndex = index ?? FaceIndexes.GetOrAdd(path, JapaneseFaceIndex);
+        using var face = ExtractFace(file, length, faceIndex, out var size);
+        var span = new ReadOnlySpan<byte>(face.Address, size);
+        var cff = FindTable(span, "CFF ") >= 0 || FindTable(span, "CFF2") >= 0;
+        return use((IntPtr)face.Address, size, cff ? ".otf" : ".ttf");
+    }
+
+    /// <summary>Reads the font as <see cref="Use"/> does and gives it back as a managed array (tests, small files).</summary>
+    public static (byte[] Data, string FileType) Read(string path) =>
+        Use(path, (p, n, type) => (new ReadOnlySpan<byte>((void*)p, n).ToArray(), type));
+
+    /// <summary>The font's line box per em (see <see cref="LineBoxPerEm(ReadOnlySpan{byte})"/>) of the file at <paramref name="path"/>.</summary>
+    public static float LineBoxPerEm(string path) => Use(path, (p, n, _) => LineBoxPerEm(new ReadOnlySpan<byte>((void*)p, n)));
+
+    private static void ReadExactly(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> into, long offset)
+    {
+        while (into.Length > 0)
+        {
+            var got = RandomAccess.Read(file, into, offset);
+            if (got <= 0) throw new InvalidDataException("the font file ends early");
+            into = into[got..];
+            offset += got;
+        }
     }
 
     /// <summary>
@@ -39,73 +73,119 @@ public static class FontFile
     /// this many times larger in the loader's terms. 1 for fonts drawn with their em as the box
     /// (IPA Gothic), about 1.45 for Noto Sans CJK; 1 when the tables cannot be read.
     /// </summary>
-    public static float LineBoxPerEm(byte[] font)
+    public static float LineBoxPerEm(ReadOnlySpan<byte> font)
     {
         try
         {
             var head = FindTable(font, "head");
             var hhea = FindTable(font, "hhea");
             if (head < 0 || hhea < 0) return 1f;
-            var unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(head + 18));
-            var ascender = BinaryPrimitives.ReadInt16BigEndian(font.AsSpan(hhea + 4));
-            var descender = BinaryPrimitives.ReadInt16BigEndian(font.AsSpan(hhea + 6));
+            var unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(font[(head + 18)..]);
+            var ascender = BinaryPrimitives.ReadInt16BigEndian(font[(hhea + 4)..]);
+            var descender = BinaryPrimitives.ReadInt16BigEndian(font[(hhea + 6)..]);
             var ratio = unitsPerEm > 0 ? (ascender - descender) / (float)unitsPerEm : 1f;
             return ratio is >= 0.5f and <= 3f ? ratio : 1f;
         }
         catch (ArgumentOutOfRangeException) { return 1f; }
     }
 
-    private static int FindTable(byte[] font, string tag)
+    private static int FindTable(ReadOnlySpan<byte> font, string tag)
     {
-        var tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        if (font.Length < 12) return -1;
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
         var want = Encoding.ASCII.GetBytes(tag);
-        for (var i = 0; i < tables; i++)
-            if (font.AsSpan(12 + 16 * i, 4).SequenceEqual(want))
-                return (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(12 + 16 * i + 8));
+        for (var i = 0; i < tables && 12 + 16 * i + 16 <= font.Length; i++)
+            if (font.Slice(12 + 16 * i, 4).SequenceEqual(want))
+                return (int)BinaryPrimitives.ReadUInt32BigEndian(font[(12 + 16 * i + 8)..]);
         return -1;
     }
 
     public static bool IsCollection(ReadOnlySpan<byte> data) => data.Length >= 12 && data[..4].SequenceEqual("ttcf"u8);
 
-    /// <summary>Face <paramref name="index"/> of the collection <paramref name="ttc"/> as a standalone font file.</summary>
-    public static byte[] ExtractFace(byte[] ttc, int index)
+    /// <summary>
+    /// Face <paramref name="index"/> of the collection in <paramref name="file"/> as a standalone font
+    /// file in native memory (the caller frees it); only that face's directory and tables are read.
+    /// </summary>
+    private static Pages ExtractFace(Microsoft.Win32.SafeHandles.SafeFileHandle file, long fileLength, int index, out int faceSize)
     {
-        if (!IsCollection(ttc)) throw new InvalidDataException("not a font collection");
-        var count = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(8));
+        Span<byte> head = stackalloc byte[12];
+        ReadExactly(file, head, 0);
+        var count = (int)BinaryPrimitives.ReadUInt32BigEndian(head[8..]);
         if (index < 0 || index >= count) throw new InvalidDataException($"the collection has {count} faces, not a face {index}");
-        var face = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(12 + 4 * index));
-        var tables = BinaryPrimitives.ReadUInt16BigEndian(ttc.AsSpan(face + 4));
+        Span<byte> at4 = stackalloc byte[4];
+        ReadExactly(file, at4, 12 + 4L * index);
+        long face = BinaryPrimitives.ReadUInt32BigEndian(at4);
+        Span<byte> faceHead = stackalloc byte[12];
+        ReadExactly(file, faceHead, face);
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(faceHead[4..]);
         var headerSize = 12 + 16 * tables;
+        var directory = new byte[headerSize];
+        ReadExactly(file, directory, face);
 
-        var size = headerSize;
-        for (var i = 0; i < tables; i++)
-            size += Align4((int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(face + 12 + 16 * i + 12)));
-        var output = new byte[size];
-        ttc.AsSpan(face, headerSize).CopyTo(output);
-        var at = headerSize;
+        long size = headerSize;
         for (var i = 0; i < tables; i++)
         {
-            var entry = face + 12 + 16 * i;
-            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(entry + 8));
-            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(entry + 12));
-            if (offset < 0 || length < 0 || (long)offset + length > ttc.Length) throw new InvalidDataException("a table lies outside the file");
-            ttc.AsSpan(offset, length).CopyTo(output.AsSpan(at));
-            BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(12 + 16 * i + 8), (uint)at);
-            at += Align4(length);
+            var entry = 12 + 16 * i;
+            var offset = BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(entry + 8));
+            var length = BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(entry + 12));
+            if ((long)offset + length > fileLength) throw new InvalidDataException("a table lies outside the file");
+            size += Align4(length);
         }
-        return output;
+        if (size > int.MaxValue) throw new InvalidDataException("the face is too large");
+        var output = new Pages(size);
+        try
+        {
+            var span = new Span<byte>(output.Address, (int)size);
+            directory.CopyTo(span);
+            long at = headerSize;
+            for (var i = 0; i < tables; i++)
+            {
+                var entry = 12 + 16 * i;
+                var offset = BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(entry + 8));
+                var length = (int)BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(entry + 12));
+                ReadExactly(file, span.Slice((int)at, length), offset);
+                BinaryPrimitives.WriteUInt32BigEndian(span[(entry + 8)..], (uint)at);
+                at += Align4((uint)length);
+            }
+            faceSize = (int)size;
+            return output;
+        }
+        catch
+        {
+            output.Dispose();
+            throw;
+        }
     }
 
-    private static int Align4(int n) => (n + 3) & ~3;
-
-    private static bool HasTable(byte[] font, string tag)
+    /// <summary>
+    /// Zeroed memory mapped on its own and unmapped on dispose. The C heap would not do: after one
+    /// large block is freed it serves the next from its main arena, and keeps that resident.
+    /// </summary>
+    private sealed class Pages : IDisposable
     {
-        var tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
-        var want = Encoding.ASCII.GetBytes(tag);
-        for (var i = 0; i < tables; i++)
-            if (font.AsSpan(12 + 16 * i, 4).SequenceEqual(want)) return true;
-        return false;
+        private readonly System.IO.MemoryMappedFiles.MemoryMappedFile _map;
+        private readonly System.IO.MemoryMappedFiles.MemoryMappedViewAccessor _view;
+
+        public byte* Address { get; }
+
+        public Pages(long size)
+        {
+            _map = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateNew(null, size);
+            _view = _map.CreateViewAccessor(0, size);
+            byte* p = null;
+            _view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+            Address = p + _view.PointerOffset;
+        }
+
+        public void Dispose()
+        {
+            _view.SafeMemoryMappedViewHandle.ReleasePointer();
+            _view.Dispose();
+            _map.Dispose();
+        }
     }
+
+    private static long Align4(uint n) => ((long)n + 3) & ~3L;
 
     /// <summary>The first face of the collection whose family is a Japanese proportional one ("... JP", not "Mono"); 0 when unknown.</summary>
     private static int JapaneseFaceIndex(string path)

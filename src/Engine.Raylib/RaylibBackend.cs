@@ -321,7 +321,9 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
         private Font _font;
         private bool _hasFont;
         private string? _fontPath;
-        private (byte[] Data, string FileType)? _fontFile;
+        // The font's bytes are not kept: a rebuild of the atlas reads the face again (from the page
+        // cache), which is rare next to the 16 MB a CJK face would hold for the whole run.
+        private bool _fontReadable;
         private readonly HashSet<int> _codepoints = new();
         private bool _atlasStale;
         private readonly List<GpuTexture> _textures = new();
@@ -333,13 +335,20 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
         {
             _fontPath = fontPath;
             _atlasSize = (int)MathF.Round(64 * Math.Clamp(displayScale, 1f, 2f));
-            try { _fontFile = fontPath == null ? null : FontFile.Read(fontPath); }
+            _fontReadable = false;
+            _lineBoxPerEm = 1f;
+            try
+            {
+                if (fontPath != null)
+                {
+                    _lineBoxPerEm = FontFile.LineBoxPerEm(fontPath);
+                    _fontReadable = true;
+                }
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 Engine.Log.Error($"The font {fontPath} cannot be read ({e.Message}); text falls back to the built-in font.");
-                _fontFile = null;
             }
-            _lineBoxPerEm = _fontFile is { } f ? FontFile.LineBoxPerEm(f.Data) : 1f;
             for (var c = 0x20; c < 0x7F; c++) _codepoints.Add(c);
             for (var c = 0xA0; c < 0x100; c++) _codepoints.Add(c);
             for (var c = 0x3000; c < 0x3100; c++) _codepoints.Add(c);   // CJK punctuation, hiragana, katakana
@@ -350,7 +359,7 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
         private void RebuildAtlas()
         {
             _atlasStale = false;
-            if (_fontFile is not { } file) return;
+            if (!_fontReadable || _fontPath is not { } path) return;
             // Quads of this frame already batched with the old atlas are drawn first: the new atlas
             // may take the freed texture's id, and they would sample it at the old glyphs' places.
             if (_hasFont)
@@ -362,7 +371,22 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
             // A few tall glyphs (the vertical kana repeat marks) exceed the atlas cell; the loader
             // warns about each on standard output, and they are drawn scaled anyway.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            _font = Raylib.LoadFontFromMemory(file.FileType, file.Data, _atlasSize, cps, cps.Length);
+            try
+            {
+                _font = FontFile.Use(path, (data, length, fileType) =>
+                {
+                    var type = System.Text.Encoding.ASCII.GetBytes(fileType + "\0");
+                    fixed (byte* t = type)
+                    fixed (int* c = cps)
+                        return Raylib.LoadFontFromMemory((sbyte*)t, (byte*)data, length, _atlasSize, c, cps.Length);
+                });
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Engine.Log.Error($"The font {path} cannot be read again ({e.Message}); text falls back to the built-in font.");
+                _fontReadable = false;
+                _font = default;
+            }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             _hasFont = _font.GlyphCount > 0;
             if (_hasFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
