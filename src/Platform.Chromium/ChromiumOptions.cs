@@ -179,6 +179,19 @@ public sealed class ViewFrame
     public required int Height { get; init; }
     public required byte[] Rgba { get; init; }
 
+    internal FramePool? Pool { get; init; }
+    private int _released;
+
+    /// <summary>
+    /// Hands <see cref="Rgba"/> back to the decoder, which may decode a later frame into it. Only
+    /// for a consumer that holds the frame's only remaining reference: after this call nothing
+    /// may read the pixels. A second call does nothing.
+    /// </summary>
+    public void Release()
+    {
+        if (Pool is { } pool && Interlocked.Exchange(ref _released, 1) == 0) pool.Return(Rgba);
+    }
+
     /// <summary>Increases by one for every frame the browser sent to this view (dropped frames leave gaps).</summary>
     public required long Sequence { get; init; }
 

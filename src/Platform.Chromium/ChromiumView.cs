@@ -132,7 +132,11 @@ public sealed partial class ChromiumView : IAsyncDisposable
     /// </summary>
     public event Action<string>? Wedged;
 
-    /// <summary>A decoded screencast frame (raised on the decoding thread).</summary>
+    /// <summary>
+    /// A decoded screencast frame (raised on the decoding thread). A listener may read the pixels
+    /// during the call; where a consumer releases frames (<see cref="ViewFrame.Release"/>) their
+    /// buffers are reused, so a listener that keeps pixels past the call copies them.
+    /// </summary>
     public event Action<ViewFrame>? FrameReady;
 
     /// <summary>The address the main frame shows now (the failed address while an error page is shown).</summary>

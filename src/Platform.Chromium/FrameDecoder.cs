@@ -20,6 +20,7 @@ internal sealed class FrameDecoder
         FullMode = BoundedChannelFullMode.DropOldest,
         SingleReader = true,
     });
+    private readonly FramePool _pool = new();
     private readonly Action<ViewFrame> _deliver;
     private readonly Action<string> _diagnostics;
     private readonly Action<string> _failures;
@@ -60,7 +61,7 @@ internal sealed class FrameDecoder
             var started = Stopwatch.GetTimestamp();
             try
             {
-                frame = Decode(turbo, job, started);
+                frame = Decode(turbo, job, started, _pool);
             }
             catch (Exception ex)
             {
@@ -82,7 +83,7 @@ internal sealed class FrameDecoder
         }
     }
 
-    private static ViewFrame Decode(TurboJpeg? turbo, Job job, long started)
+    private static ViewFrame Decode(TurboJpeg? turbo, Job job, long started, FramePool pool)
     {
         var jpeg = ArrayPool<byte>.Shared.Rent(Base64.GetMaxDecodedFromUtf8Length(job.Base64.Length));
         try
@@ -92,14 +93,24 @@ internal sealed class FrameDecoder
             var bytes = jpeg.AsSpan(0, length);
             int width, height;
             byte[] rgba;
+            FramePool? owner = null;
             if (turbo != null)
             {
                 (width, height) = turbo.ReadSize(bytes);
                 if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024)
                     throw new InvalidDataException($"implausible frame size {width} x {height}");
-                // Not pooled: the frame's pixels become the texture's and live until a newer frame replaces them.
-                rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
-                turbo.DecodeRgba(bytes, rgba, width, height);
+                // A reused buffer is one whose frame its consumer released: nobody reads it any more.
+                rgba = pool.Rent(width * height * 4);
+                try
+                {
+                    turbo.DecodeRgba(bytes, rgba, width, height);
+                }
+                catch
+                {
+                    pool.Return(rgba);
+                    throw;
+                }
+                owner = pool;
             }
             else
             {
@@ -111,6 +122,7 @@ internal sealed class FrameDecoder
                 Width = width,
                 Height = height,
                 Rgba = rgba,
+                Pool = owner,
                 Sequence = job.Sequence,
                 Timestamp = job.Timestamp,
                 ReceivedAt = job.ReceivedAt,

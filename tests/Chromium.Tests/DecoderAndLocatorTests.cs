@@ -64,6 +64,55 @@ public sealed class DecoderAndLocatorTests
     }
 
     [Fact]
+    public async Task A_released_frame_buffer_is_reused_once_and_a_kept_frame_is_never_written_again()
+    {
+        var delivered = new List<ViewFrame>();
+        var decoder = new FrameDecoder(f => { lock (delivered) delivered.Add(f); }, _ => { });
+        async Task<ViewFrame> Decode(long sequence)
+        {
+            decoder.Post(RedBlueJpeg, sequence, sequence);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                lock (delivered) if (delivered.Count > 0 && delivered[^1].Sequence == sequence) return delivered[^1];
+                await Task.Delay(5);
+            }
+            throw new TimeoutException($"frame {sequence} was not decoded");
+        }
+
+        var first = await Decode(1);
+        first.Release();
+        first.Release(); // a second release must not hand the buffer to two frames
+        var second = await Decode(2);
+        var third = await Decode(3);
+        decoder.Complete();
+
+        Assert.Same(first.Rgba, second.Rgba);
+        Assert.NotSame(second.Rgba, third.Rgba); // the second frame was never released
+        Assert.InRange(second.Rgba[(8 * 32 + 4) * 4], 231, 255);
+    }
+
+    [Fact]
+    public void The_frame_pool_keeps_a_few_buffers_of_the_current_size_only()
+    {
+        var pool = new FramePool(capacity: 2);
+        var a = pool.Rent(16);
+        var b = pool.Rent(16);
+        var c = pool.Rent(16);
+        foreach (var buffer in new[] { a, b, c }) pool.Return(buffer);
+        Assert.Equal(2, pool.FreeCount);
+        var reused = pool.Rent(16);
+        Assert.True(reused == a || reused == b);
+
+        var larger = pool.Rent(32); // a new size empties the pool
+        Assert.Equal(0, pool.FreeCount);
+        pool.Return(reused); // a buffer of the old size is dropped
+        Assert.Equal(0, pool.FreeCount);
+        pool.Return(larger);
+        Assert.Same(larger, pool.Rent(32));
+    }
+
+    [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_headless_shell_is_preferred_and_its_launcher_script_is_looked_through()
     {

@@ -34,6 +34,9 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
     private readonly System.Collections.Concurrent.ConcurrentQueue<ViewFrame> _frames = new();
     private const int MaxQueuedFrames = 2;
     private readonly Texture _texture = new();
+    // The frame whose pixels the texture holds; its buffer goes back to the decoder when a newer
+    // frame replaces it (each frame is taken from the queue by exactly one side, which releases it).
+    private ViewFrame? _shown;
     private Task<ChromiumView>? _viewTask;
     private ChromiumView? _view;
     private GameObject? _surface;
@@ -125,7 +128,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         {
             Interlocked.Increment(ref _framesReceived);
             _frames.Enqueue(frame);
-            while (_frames.Count > MaxQueuedFrames && _frames.TryDequeue(out _)) { }
+            while (_frames.Count > MaxQueuedFrames && _frames.TryDequeue(out var dropped)) dropped.Release();
             if (!_closed) host.RequestFrame();
         };
     }
@@ -258,8 +261,16 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         PumpBridge();
         if (_frames.TryDequeue(out var frame))
         {
-            while (_frames.TryDequeue(out var newer)) frame = newer;
+            while (_frames.TryDequeue(out var newer))
+            {
+                frame.Release();
+                frame = newer;
+            }
             _texture.SetPixels(frame.Width, frame.Height, frame.Rgba);
+            // The texture no longer refers to the frame it showed before: the renderer reads
+            // pixels only under the texture's lock, so that buffer is free for a later frame.
+            _shown?.Release();
+            _shown = frame;
         }
         var w = Screen.width;
         var h = Screen.height;
