@@ -51,8 +51,13 @@ public sealed class DiagnosticSeverityTests : IAsyncLifetime
             ("Chromium: a ProcessDied listener threw", "died listener broke"),
             ("Chromium: a Relaunched listener threw", "relaunched listener broke"),
         };
-        foreach (var (line, error) in expected)
-            Assert.Contains(failures, f => f.StartsWith(line, StringComparison.Ordinal) && f.Contains(error, StringComparison.Ordinal));
+        bool Said((string Line, string Error) e) =>
+            failures.Any(f => f.StartsWith(e.Line, StringComparison.Ordinal) && f.Contains(e.Error, StringComparison.Ordinal));
+        // The throwing Relaunched listener runs after the one this test waits for: its line may come a moment later.
+        var until = DateTime.UtcNow + RecordedView.Patience;
+        while (!expected.All(Said) && DateTime.UtcNow < until) await Task.Delay(50);
+        foreach (var e in expected)
+            Assert.True(Said(e), $"no failure line \"{e.Line}\" with \"{e.Error}\"");
         // The death itself is said once by the host through ProcessDied; the library's note of it is routine.
         Assert.Contains(routine, r => r.StartsWith("Chromium: browser process died", StringComparison.Ordinal));
         Assert.DoesNotContain(routine, r => r.Contains("threw", StringComparison.Ordinal));
