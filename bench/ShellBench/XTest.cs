@@ -24,15 +24,7 @@ internal sealed partial class XTest : IDisposable
     public (int X, int Y, int W, int H) WindowOf(string name)
     {
         var id = Run("xdotool", "search", "--name", "^" + name + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
-        int x = 0, y = 0, w = 0, h = 0;
-        foreach (var line in Run("xdotool", "getwindowgeometry", "--shell", id).Split('\n'))
-        {
-            var kv = line.Split('=');
-            if (kv.Length != 2) continue;
-            var v = int.Parse(kv[1]);
-            switch (kv[0]) { case "X": x = v; break; case "Y": y = v; break; case "WIDTH": w = v; break; case "HEIGHT": h = v; break; }
-        }
-        return (x, y, w, h);
+        return Geometry(id);
     }
 
     public void Move(int x, int y)
@@ -73,10 +65,8 @@ internal sealed partial class XTest : IDisposable
     }
 
     /// <summary>Screen position and size of the first visible window whose name matches, or null.</summary>
-    public (int X, int Y, int W, int H)? VisibleWindowOf(string name)
+    private (int X, int Y, int W, int H) Geometry(string id)
     {
-        var id = Run("xdotool", "search", "--onlyvisible", "--name", "^" + name + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        if (id == null) return null;
         int x = 0, y = 0, w = 0, h = 0;
         foreach (var line in Run("xdotool", "getwindowgeometry", "--shell", id).Split('\n'))
         {
@@ -86,6 +76,13 @@ internal sealed partial class XTest : IDisposable
             switch (kv[0]) { case "X": x = v; break; case "Y": y = v; break; case "WIDTH": w = v; break; case "HEIGHT": h = v; break; }
         }
         return (x, y, w, h);
+    }
+
+    public (int X, int Y, int W, int H)? VisibleWindowOf(string name)
+    {
+        var id = Run("xdotool", "search", "--onlyvisible", "--name", "^" + name + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        if (id == null) return null;
+        return Geometry(id);
     }
 
     public void Dispose() => XCloseDisplay(_display);
