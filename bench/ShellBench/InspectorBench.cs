@@ -32,9 +32,9 @@ internal static class InspectorBench
         var recorded = new List<double>();
         for (var b = -1; b < Batches; b++)
         {
-            runner.Host.SetService<BridgeInspector>(null!);
+            runner.Host.Services.Remove<BridgeInspector>();
             var p = Requests();
-            runner.Host.SetService(recorder);
+            runner.Host.Services.Add(recorder);
             var r = Requests();
             if (b < 0) continue;
             plain.Add(p);
@@ -44,10 +44,10 @@ internal static class InspectorBench
             $"median {F(Median(recorded) * 1e6, 2)} µs",
             $"without the inspector: {F(Median(plain) * 1e6, 2)} µs");
 
-        runner.Host.SetService<BridgeInspector>(null!);
+        runner.Host.Services.Remove<BridgeInspector>();
         var without = new List<double>();
         Frames(runner, without);
-        runner.Host.SetService(recorder);
+        runner.Host.Services.Add(recorder);
         runner.Host.FrameEnded += recorder.FrameEnded;
         BridgeInspectorView.Create(recorder);
         var hidden = new List<double>();

@@ -166,7 +166,7 @@ public static class Program
                     catch (Exception e) { Log.Error("Deep link " + received + " failed: " + e.Message); }
                 });
                 ReminderWiring.Install(reminders, host, backend);
-                using var inspector = options.Rest.Contains(InspectorFlag) ? InstallInspector(host) : null;
+                if (options.Rest.Contains(InspectorFlag)) InstallInspector(host);
                 AppScenes.Register(host.Scenes);
                 var first = options.StartScene ?? App.Scenes.Boot.BootScene.Name;
                 if (!host.Scenes.IsRegistered(first))
@@ -190,15 +190,14 @@ public static class Program
     }
 
     /// <summary>The bridge inspector: its recorder kept on the host for the dispatcher's hooks, fed each frame, and its overlay (hidden until F12).</summary>
-    private static BridgeInspector InstallInspector(EngineHost host)
+    private static void InstallInspector(EngineHost host)
     {
         var recorder = new BridgeInspector();
-        host.SetService(recorder);
+        host.Services.Add(recorder);
         host.FrameEnded += recorder.FrameEnded;
         PageConsoleLog.Written += recorder.OnPageLine;
         BridgeInspectorView.Create(recorder);
         Console.Error.WriteLine("Bridge inspector: press F12 in the window to show or hide it.");
-        return recorder;
     }
 
     /// <summary>

@@ -52,7 +52,7 @@ public class BridgeInspectorTests : IDisposable
     public void The_dispatcher_reports_requests_with_their_origin_and_outcome_and_the_answers_with_their_bytes()
     {
         var rec = new BridgeInspector();
-        _app.Host.SetService(rec);
+        _app.Host.Services.Add(rec);
         var lines = new List<string>();
         ActionCallback.onCallback = lines.Add;
         try
@@ -83,7 +83,7 @@ public class BridgeInspectorTests : IDisposable
     public void F12_shows_the_overlay_with_a_sent_request_and_the_overlay_never_takes_the_pointer()
     {
         using var rec = new BridgeInspector();
-        _app.Host.SetService(rec);
+        _app.Host.Services.Add(rec);
         var view = BridgeInspectorView.Create(rec);
         // A full-window button stands for the page beneath.
         var page = new GameObject("Page");

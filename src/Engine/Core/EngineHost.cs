@@ -53,12 +53,17 @@ public sealed class EngineHost : IDisposable
     private int _frameRequested;
     private bool _lastFrameRequested;
 
-    public EngineHost(IBackend backend, EngineOptions options)
+    /// <param name="services">
+    /// The services the program built for this host (the composition root); the host owns them
+    /// from here on and ends them with itself. None given: an empty set.
+    /// </param>
+    public EngineHost(IBackend backend, EngineOptions options, ServiceContainer? services = null)
     {
         if (_current != null && !_current._disposed)
             throw new InvalidOperationException("An engine host is already running in this process.");
         Backend = backend;
         Options = options;
+        Services = services ?? new ServiceContainer();
         Device = DeviceProfile.Find(options.DeviceProfile);
         Queue = new MainThreadQueue();
         Scenes = new SceneManager();
@@ -137,13 +142,8 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    private readonly Dictionary<Type, object> _services = new();
-
-    /// <summary>Keeps one object of type <typeparamref name="T"/> for the host's lifetime (the app's development tools, for example); main thread only.</summary>
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
-
-    /// <summary>The object kept by <see cref="SetService{T}"/>, or null.</summary>
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>The host's services: what the program registered and what static facades keep for this host. Ended with the host.</summary>
+    public ServiceContainer Services { get; }
 
     /// <summary>Raised once on the main thread when the app is about to quit.</summary>
     public event Action? Quitting;
@@ -669,6 +669,9 @@ public sealed class EngineHost : IDisposable
             catch (Exception e) { Log.Unhandled(e); }
         }
         _disposed = true;
+        // Services end after the scene (whose components may use them while being destroyed)
+        // and before the window.
+        Services.Dispose();
         Backend.Dispose();
         if (SynchronizationContext.Current == Queue) SynchronizationContext.SetSynchronizationContext(null);
     }

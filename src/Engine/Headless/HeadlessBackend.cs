@@ -97,10 +97,10 @@ public sealed class HeadlessBackend : IBackend
 /// </summary>
 public sealed class HeadlessRunner : IDisposable
 {
-    public HeadlessRunner(EngineOptions? options = null, int width = 540, int height = 960)
+    public HeadlessRunner(EngineOptions? options = null, int width = 540, int height = 960, ServiceContainer? services = null)
     {
         Backend = new HeadlessBackend(width, height);
-        Host = new EngineHost(Backend, options ?? new EngineOptions());
+        Host = new EngineHost(Backend, options ?? new EngineOptions(), services);
     }
 
     public HeadlessBackend Backend { get; }

@@ -62,7 +62,7 @@ namespace App.Common.Action
         public static void Run(string json, AppWebViewObject? webView, string? origin)
         {
             // The development inspector, when the shell runs with it, only observes.
-            var inspector = EngineHost.Current?.GetService<BridgeInspector>();
+            var inspector = EngineHost.Current?.Services.Get<BridgeInspector>();
             string text;
             string? name;
             try
