@@ -166,6 +166,8 @@ public static class Program
                     catch (Exception e) { Log.Error("Deep link " + received + " failed: " + e.Message); }
                 });
                 ReminderWiring.Install(reminders, host, backend);
+                // The store reads its catalogue path, receipt key and payment delay through the app's settings.
+                host.Services.Add<Platform.Store.IStoreService>(new Platform.Store.DesktopStore(new() { Settings = Settings.Get }));
                 if (options.Rest.Contains(InspectorFlag)) InstallInspector(host);
                 AppScenes.Register(host.Scenes);
                 var first = options.StartScene ?? App.Scenes.Boot.BootScene.Name;

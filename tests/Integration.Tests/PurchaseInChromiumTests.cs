@@ -1,12 +1,17 @@
+using System.Numerics;
 using System.Text.Json;
+using App.Common.Util;
+using Engine;
 using Platform.Store;
 
-/// <summary>A page buying through the desktop store in real Chromium, with the receipt checked by the development server.</summary>
-public class PurchaseInChromiumTests : IClassFixture<DevServerFixture>, IDisposable
+/// <summary>
+/// A page buying through the desktop store in real Chromium, the player pressing Buy on the
+/// purchase sheet, with the receipt checked by the development server.
+/// </summary>
+public class PurchaseInChromiumTests : IClassFixture<DevServerFixture>
 {
     private readonly DevServerFixture _server;
-    public PurchaseInChromiumTests(DevServerFixture server) { _server = server; StoreTestControl.Reset(); }
-    public void Dispose() => StoreTestControl.Reset();
+    public PurchaseInChromiumTests(DevServerFixture server) { _server = server; }
 
     private const string Item = "jp.co.tarne.vyk.item001";
     private const string Page = "<!doctype html><html><head>" + ShellInChromium.PageScript + "</head><body>shop</body></html>";
@@ -15,14 +20,19 @@ public class PurchaseInChromiumTests : IClassFixture<DevServerFixture>, IDisposa
     public void A_page_buys_receives_the_exact_purchase_object_verifies_the_receipt_and_confirms()
     {
         using var shell = new ShellInChromium(_server, Page).Ready();
+        // The store as the program registers it.
+        var store = new DesktopStore(new DesktopStoreOptions { Settings = Settings.Get });
+        shell.App.Host.Services.Add<IStoreService>(store);
         shell.Eval($"post({{ name: 'purchaseInit', params: {{ consumableProductIDList: ['{Item}', 'not.in.store'] }} }})");
         var init = shell.WaitForCall("onPurchaseInit").Arg;
         Assert.Equal(1, init.GetProperty("result").GetInt32());
         Assert.Equal(new[] { Item }, init.GetProperty("productIDList").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal("", init.GetProperty("error").GetString());
 
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         shell.Eval($"post({{ name: 'purchase', params: {{ productID: '{Item}' }} }})");
+        shell.Until(() => store.OpenSheet != null, "the purchase sheet");
+        var buy = store.OpenSheet.BuyButton.Rect.ScreenRect.ToTopLeft(Screen.height);
+        shell.App.Runner.Backend.Click(new Vector2(buy.X + buy.Width / 2, buy.Y + buy.Height / 2));
         var bought = shell.WaitForCall("onPurchase").Arg;
         Assert.Equal(new[] { "result", "productID", "receipt", "localizedPrice", "isoCurrencyCode", "error" }, bought.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, bought.GetProperty("result").GetInt32());
@@ -31,13 +41,13 @@ public class PurchaseInChromiumTests : IClassFixture<DevServerFixture>, IDisposa
         Assert.Equal("JPY", bought.GetProperty("isoCurrencyCode").GetString());
         Assert.Equal("", bought.GetProperty("error").GetString());
         var receipt = bought.GetProperty("receipt").GetString();
-        Assert.Single(DesktopStore.Current.PendingPurchases);
+        Assert.Single(store.PendingPurchases);
 
         // The page hands the receipt to the operator for checking, as the sample game does.
         shell.Eval("window.__verify = null; fetch('/receipt/verify', { method: 'POST', body: " + JsonSerializer.Serialize(receipt) + " }).then(r => window.__verify = r.status)");
         shell.Until(() => shell.Eval("window.__verify") == "200", "receipt verified");
 
         shell.Eval($"post({{ name: 'purchaseConfirm', params: {{ productID: '{Item}' }} }})");
-        shell.Until(() => DesktopStore.Current.PendingPurchases.Count == 0, "purchase confirmed");
+        shell.Until(() => store.PendingPurchases.Count == 0, "purchase confirmed");
     }
 }

@@ -75,9 +75,9 @@ public class CatalogueTests : IDisposable
         File.WriteAllText(path, """{"products":[{"id":"on","type":"consumable","title":"On","price":3,"currency":"JPY"}]}""");
         File.WriteAllText(Settings.FilePath, JsonSerializer.Serialize(new Dictionary<string, string> { ["store_catalogue"] = path, ["store_key"] = "key-from-settings" }));
         Settings.Reload();
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
 
-        var store = DesktopStore.Open(new DesktopStoreOptions { DataDirectory = _app.StoreDir });
+        var store = _app.OpenStore(new DesktopStoreOptions { DataDirectory = _app.StoreDir, Settings = Settings.Get, Answerer = _app.Answers });
         var listener = new RecordingListener();
         listener.Initialize(store, "on");
         _app.WaitFor(() => listener.Has("initialized"), "the initialization");

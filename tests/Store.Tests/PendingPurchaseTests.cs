@@ -28,7 +28,7 @@ public class PendingPurchaseTests : IDisposable
     [Fact]
     public void An_unconfirmed_purchase_is_handed_over_again_at_every_start_until_confirmed()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         var first = Restart();
         first.Controller.InitiatePurchase(Euro);
         _app.WaitFor(() => first.Has("process"), "the purchase");
@@ -45,17 +45,17 @@ public class PendingPurchaseTests : IDisposable
         var third = Restart();
         Settled();
         Assert.False(third.Has("process"));
-        Assert.Empty(DesktopStore.Current.PendingPurchases);
+        Assert.Empty(_app.Store.PendingPurchases);
     }
 
     [Fact]
     public void A_purchase_paid_just_before_the_shell_died_is_delivered_at_the_next_start()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         var first = Restart();
         first.Controller.InitiatePurchase(Yen);
         // The store stops before the main thread ever runs the delivery.
-        DesktopStore.CloseCurrent();
+        _app.CloseStore();
         _app.Runner.Step(3);
         Assert.False(first.Has("process"));
 
@@ -67,7 +67,7 @@ public class PendingPurchaseTests : IDisposable
     [Fact]
     public void A_purchase_of_a_product_the_new_start_does_not_register_waits_for_a_start_that_does()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         var first = Restart();
         first.Controller.InitiatePurchase(Euro);
         _app.WaitFor(() => first.Has("process"), "the purchase");
@@ -83,25 +83,25 @@ public class PendingPurchaseTests : IDisposable
     [Fact]
     public void A_deferred_purchase_whose_payment_came_while_the_shell_was_down_is_delivered_at_the_next_start()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Defer;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Defer;
         var first = Restart();
         first.Controller.InitiatePurchase(Yen);
-        var record = DesktopStore.Current.PendingPurchases.Single();
+        var record = _app.Store.PendingPurchases.Single();
         Assert.Equal(PendingState.Deferred, record.State);
-        DesktopStore.CloseCurrent();
+        _app.CloseStore();
 
         // Let the payment fall due while no store runs.
         Assert.True(SpinWait.SpinUntil(() => DateTimeOffset.UtcNow > record.PayableAt, TimeSpan.FromSeconds(10)));
         var second = Restart();
         _app.WaitFor(() => second.Has("process"), "the paid purchase");
         Assert.Equal(record.TransactionId, second.Of("process").Single().Detail);
-        Assert.Equal(PendingState.Purchased, DesktopStore.Current.PendingPurchases.Single().State);
+        Assert.Equal(PendingState.Purchased, _app.Store.PendingPurchases.Single().State);
     }
 
     [Fact]
     public void The_file_is_replaced_whole_and_no_temporary_file_is_left_behind()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         var listener = Restart();
         listener.Controller.InitiatePurchase(Yen);
         listener.Controller.InitiatePurchase(Euro);
@@ -123,7 +123,7 @@ public class PendingPurchaseTests : IDisposable
         var path = Path.Combine(_app.StoreDir, PendingPurchaseFile.FileName);
         File.WriteAllText(path, damaged);
 
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         var listener = Restart();
         var error = Assert.Single(_app.Errors);
         Assert.Contains("damaged", error.Message);
@@ -132,17 +132,17 @@ public class PendingPurchaseTests : IDisposable
 
         listener.Controller.InitiatePurchase(Yen);
         _app.WaitFor(() => listener.Has("process"), "a purchase after the damage");
-        Assert.Single(DesktopStore.Current.PendingPurchases);
+        Assert.Single(_app.Store.PendingPurchases);
     }
 
     [Fact]
     public void Unusable_entries_are_skipped_after_a_copy_of_the_file_and_the_good_ones_are_still_delivered()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         var first = Restart();
         first.Controller.InitiatePurchase(Yen);
         _app.WaitFor(() => first.Has("process"), "the purchase");
-        DesktopStore.CloseCurrent();
+        _app.CloseStore();
 
         var path = Path.Combine(_app.StoreDir, PendingPurchaseFile.FileName);
         var text = File.ReadAllText(path).Replace("\"purchases\": [", "\"purchases\": [ {\"transactionId\":\"x\"}, 42,");
@@ -157,7 +157,7 @@ public class PendingPurchaseTests : IDisposable
     [Fact]
     public void A_purchase_the_store_cannot_record_fails_with_Unknown_and_is_not_charged()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         var listener = Restart();
         // A folder where the file belongs makes the final rename fail.
         Directory.CreateDirectory(Path.Combine(_app.StoreDir, PendingPurchaseFile.FileName));
@@ -166,7 +166,7 @@ public class PendingPurchaseTests : IDisposable
 
         Assert.Equal("Unknown", listener.Of("failed").Single().Detail);
         Assert.False(listener.Has("process"));
-        Assert.Empty(DesktopStore.Current.PendingPurchases);
+        Assert.Empty(_app.Store.PendingPurchases);
         Assert.Contains(_app.Errors, e => e.Message.Contains("could not be recorded"));
         Assert.Empty(Directory.GetFiles(_app.StoreDir));
     }

@@ -52,7 +52,7 @@ public class PurchaseActionTests : IDisposable
     [Fact]
     public void A_purchase_after_dispose_gets_the_same_answer_and_confirm_and_dispose_stay_silent()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         InitAndWait(Yen);
         _app.Send("{\"name\":\"purchaseDispose\"}");
         _app.Send(ConfirmRequest(Yen));
@@ -81,8 +81,8 @@ public class PurchaseActionTests : IDisposable
     [InlineData(InitializationFailureReason.AppNotKnown)]
     public void A_failed_init_answers_0_with_an_empty_list_and_the_reason_name(InitializationFailureReason reason)
     {
-        StoreTestControl.InitAnswer = StoreInitAnswer.Fail;
-        StoreTestControl.InitFailureReason = reason;
+        _app.Answers.InitAnswer = StoreInitAnswer.Fail;
+        _app.Answers.InitFailureReason = reason;
         var answer = InitAndWait(Yen);
         Assert.Equal((0, reason.ToString()), (answer.Int("result"), answer.Text("error")));
         Assert.Empty(answer.Texts("productIDList"));
@@ -100,7 +100,7 @@ public class PurchaseActionTests : IDisposable
     {
         _app.Send(request);
         _app.WaitFor(() => _app.CallsOf("onPurchaseInit").Count == 1, "onPurchaseInit");
-        Assert.Equal(1, _store.InitializationCount);
+        Assert.Equal(1, _app.Answers.Initializations);
         var answer = _app.CallsOf("onPurchaseInit").Single();
         Assert.Equal((0, "NoProductsAvailable"), (answer.Int("result"), answer.Text("error")));
     }
@@ -108,7 +108,7 @@ public class PurchaseActionTests : IDisposable
     [Fact]
     public void An_init_the_store_never_answers_sends_nothing_and_purchases_meanwhile_are_unavailable()
     {
-        StoreTestControl.InitAnswer = StoreInitAnswer.Hold;
+        _app.Answers.InitAnswer = StoreInitAnswer.Hold;
         _app.Send(InitRequest(Yen));
         _app.Runner.StepFor(5);
         Assert.Empty(_app.Calls);
@@ -136,8 +136,8 @@ public class PurchaseActionTests : IDisposable
     [InlineData(StorePurchaseAnswer.Fail, PurchaseFailureReason.Unknown)]
     public void A_failed_purchase_answers_0_with_the_product_its_price_an_empty_receipt_and_the_reason_name(StorePurchaseAnswer answer, PurchaseFailureReason reason)
     {
-        StoreTestControl.PurchaseAnswer = answer;
-        StoreTestControl.PurchaseFailureReason = reason;
+        _app.Answers.PurchaseAnswer = answer;
+        _app.Answers.PurchaseFailureReason = reason;
         InitAndWait(Dollar);
         var call = PurchaseAndWait(Dollar);
         Assert.Equal((0, Dollar, "", 1.99m, "USD", reason.ToString()),
@@ -148,7 +148,7 @@ public class PurchaseActionTests : IDisposable
     [Fact]
     public void A_successful_purchase_answers_1_with_its_receipt_and_is_completed_only_by_purchaseConfirm()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         InitAndWait(Yen, Dollar);
         var call = PurchaseAndWait(Yen);
         Assert.Equal(new[] { "result", "productID", "receipt", "localizedPrice", "isoCurrencyCode", "error" }, call.Keys);
@@ -168,7 +168,7 @@ public class PurchaseActionTests : IDisposable
     [Fact]
     public void A_deferred_purchase_answers_2_on_the_main_thread_then_1_once_paid()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Defer;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Defer;
         InitAndWait(Dollar);
         var deferred = PurchaseAndWait(Dollar);
         Assert.Equal((2, Dollar, 1.99m, "USD", ""), (deferred.Int("result"), deferred.Text("productID"), deferred.Number("localizedPrice"), deferred.Text("isoCurrencyCode"), deferred.Text("error")));
@@ -184,11 +184,11 @@ public class PurchaseActionTests : IDisposable
     [Fact]
     public void Two_inits_in_a_row_get_one_answer_each_and_the_second_purchaser_is_the_live_one()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         _app.Send(InitRequest(Yen));
         _app.Send(InitRequest(Dollar));
         _app.WaitFor(() => _app.CallsOf("onPurchaseInit").Count == 2, "two answers");
-        Assert.Equal(2, _store.InitializationCount);
+        Assert.Equal(2, _app.Answers.Initializations);
         Assert.Equal(new[] { new List<string> { Yen }, new List<string> { Dollar } }, _app.CallsOf("onPurchaseInit").Select(c => c.Texts("productIDList")));
 
         Assert.Equal("ProductUnavailable", PurchaseAndWait(Yen).Text("error"));
@@ -198,7 +198,7 @@ public class PurchaseActionTests : IDisposable
     [Fact]
     public void A_purchase_left_unconfirmed_by_an_earlier_run_reaches_the_page_after_the_next_init()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         InitAndWait(Yen);
         var first = PurchaseAndWait(Yen);
 

@@ -91,13 +91,13 @@ public class PurchaserTests : IDisposable
     [Fact]
     public void A_second_Init_after_success_starts_nothing_returns_the_same_triple_and_replaces_the_listener()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         var purchaser = new Purchaser();
         var first = new RecordingPurchaseListener();
         var second = new RecordingPurchaseListener();
         var a = Init(purchaser, first, Yen);
         var b = Init(purchaser, second, Dollar);
-        Assert.Equal(1, _store.InitializationCount);
+        Assert.Equal(1, _app.Answers.Initializations);
         Assert.Equal(a.result, b.result);
         Assert.Same(a.ids, b.ids);
 
@@ -110,7 +110,7 @@ public class PurchaserTests : IDisposable
     [Fact]
     public void Init_while_another_waits_returns_Wait_at_once()
     {
-        StoreTestControl.InitAnswer = StoreInitAnswer.Hold;
+        _app.Answers.InitAnswer = StoreInitAnswer.Hold;
         var purchaser = new Purchaser();
         var waiting = Start(purchaser, new RecordingPurchaseListener(), new List<string> { Yen }, null, null);
         _app.Runner.Step(3);
@@ -120,9 +120,9 @@ public class PurchaserTests : IDisposable
         Assert.True(again.IsCompleted);
         Assert.Equal(Purchaser.InitResult.Wait, again.Result.result);
         Assert.Equal(-1, (int)again.Result.result);
-        Assert.Equal(1, _store.InitializationCount);
+        Assert.Equal(1, _app.Answers.Initializations);
 
-        StoreTestControl.ReleaseHeldInitializations();
+        _app.Answers.ReleaseHeldInitializations();
         _app.WaitFor(() => waiting.IsCompleted, "the first Init");
         Assert.Equal(Purchaser.InitResult.Success, waiting.Result.result);
     }
@@ -152,7 +152,7 @@ public class PurchaserTests : IDisposable
     [Fact]
     public void A_successful_purchase_stays_in_the_store_until_ConfirmPurchase_names_it()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         var listener = new RecordingPurchaseListener();
         var purchaser = new Purchaser();
         Init(purchaser, listener, Yen, Dollar);
@@ -170,7 +170,7 @@ public class PurchaserTests : IDisposable
     [Fact]
     public void After_Dispose_the_purchaser_is_not_initialized_drops_outcomes_and_a_new_Init_starts_the_store_again()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         var listener = new RecordingPurchaseListener();
         var purchaser = new Purchaser();
         Init(purchaser, listener, Yen);
@@ -182,7 +182,7 @@ public class PurchaserTests : IDisposable
         Assert.Empty(listener.Events);
 
         var (result, ids, _) = Init(purchaser, listener, Yen);
-        Assert.Equal(2, _store.InitializationCount);
+        Assert.Equal(2, _app.Answers.Initializations);
         Assert.Equal(Purchaser.InitResult.Success, result);
         Assert.Equal(new[] { Yen }, ids);
     }
@@ -190,7 +190,7 @@ public class PurchaserTests : IDisposable
     [Fact]
     public void Restore_hands_an_unconfirmed_purchase_to_the_listener_again()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         var listener = new RecordingPurchaseListener();
         var purchaser = new Purchaser();
         Init(purchaser, listener, Yen);
@@ -207,7 +207,7 @@ public class PurchaserTests : IDisposable
     [Fact]
     public void A_deferred_notice_carries_the_main_thread_context_captured_at_initialization()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Defer;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Defer;
         var listener = new RecordingPurchaseListener();
         var purchaser = new Purchaser();
         Init(purchaser, listener, Yen);

@@ -62,7 +62,7 @@ public class ReceiptVerificationTests : IClassFixture<ReceiptServerFixture>, IDi
 
     private StoreEvent Buy(Func<string> key)
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         var store = _app.OpenStore(o => o.StoreKey = key);
         var listener = new RecordingListener();
         listener.Initialize(store, Dollar);
@@ -135,6 +135,6 @@ public class ReceiptVerificationTests : IClassFixture<ReceiptServerFixture>, IDi
         var bought = Buy(() => StoreTestHost.Key);
         Assert.DoesNotContain(StoreTestHost.Key, bought.Receipt);
         Assert.DoesNotContain(_app.LogEntries, e => e.Message.Contains(StoreTestHost.Key));
-        Assert.DoesNotContain(StoreTestHost.Key, File.ReadAllText(DesktopStore.Current.PendingFilePath));
+        Assert.DoesNotContain(StoreTestHost.Key, File.ReadAllText(_app.Store.PendingFilePath));
     }
 }

@@ -28,10 +28,15 @@ public sealed class RecordingListener : IDetailedStoreListener
         lock (_events) _events.Add(new StoreEvent(kind, product?.definition.id, detail, OnMain, product?.receipt));
     }
 
-    /// <summary>Starts an initialization of <paramref name="store"/> with consumables, this listener and a deferred-purchase listener that records too.</summary>
+    /// <summary>
+    /// Starts an initialization of the host's store, <paramref name="store"/>, with consumables,
+    /// this listener and a deferred-purchase listener that records too.
+    /// </summary>
     public void Initialize(DesktopStore store, params string[] consumables)
     {
-        var builder = ConfigurationBuilder.Instance(StandardPurchasingModule.For(store));
+        var module = StandardPurchasingModule.Instance();
+        Assert.Same(store, module.Store);
+        var builder = ConfigurationBuilder.Instance(module);
         foreach (var id in consumables) builder.AddProduct(id, ProductType.Consumable);
         builder.Configure<IGooglePlayConfiguration>()!.SetDeferredPurchaseListener(p => Add("deferred", p));
         StorePurchasing.Initialize(this, builder);

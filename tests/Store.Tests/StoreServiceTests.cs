@@ -53,10 +53,10 @@ public class StoreServiceTests : IDisposable
     [InlineData(InitializationFailureReason.PurchasingUnavailable)]
     [InlineData(InitializationFailureReason.NoProductsAvailable)]
     [InlineData(InitializationFailureReason.AppNotKnown)]
-    public void Test_control_makes_initialization_fail_with_the_chosen_reason(InitializationFailureReason reason)
+    public void An_answerer_that_fails_the_initialization_fails_it_with_its_reason(InitializationFailureReason reason)
     {
-        StoreTestControl.InitAnswer = StoreInitAnswer.Fail;
-        StoreTestControl.InitFailureReason = reason;
+        _app.Answers.InitAnswer = StoreInitAnswer.Fail;
+        _app.Answers.InitFailureReason = reason;
         var store = _app.OpenStore();
         var listener = new RecordingListener();
         listener.Initialize(store, Yen);
@@ -67,22 +67,22 @@ public class StoreServiceTests : IDisposable
     [Fact]
     public void A_held_initialization_answers_nothing_until_released()
     {
-        StoreTestControl.InitAnswer = StoreInitAnswer.Hold;
+        _app.Answers.InitAnswer = StoreInitAnswer.Hold;
         var store = _app.OpenStore();
         var listener = new RecordingListener();
         listener.Initialize(store, Yen);
         _app.Runner.StepFor(3);
         Assert.Empty(listener.Events);
-        Assert.Equal(1, StoreTestControl.HeldInitializations);
+        Assert.Equal(1, _app.Answers.HeldInitializations);
 
-        StoreTestControl.ReleaseHeldInitializations();
+        _app.Answers.ReleaseHeldInitializations();
         _app.WaitFor(() => listener.Has("initialized"), "the released initialization");
     }
 
     [Fact]
     public void A_paid_purchase_stays_pending_on_disk_and_blocks_a_second_one_until_it_is_confirmed()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         var (store, listener) = Initialized();
         var product = listener.Controller.products.WithID(Dollar);
 
@@ -113,7 +113,7 @@ public class StoreServiceTests : IDisposable
     [Fact]
     public void A_purchase_the_listener_completes_is_forgotten_at_once()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         var (store, listener) = Initialized();
         listener.ProcessAnswer = PurchaseProcessingResult.Complete;
         listener.Controller.InitiatePurchase(Yen);
@@ -133,8 +133,8 @@ public class StoreServiceTests : IDisposable
     [InlineData(StorePurchaseAnswer.Fail, PurchaseFailureReason.Unknown)]
     public void A_purchase_that_does_not_go_through_reports_its_reason_with_the_product_and_keeps_nothing(StorePurchaseAnswer answer, PurchaseFailureReason reason)
     {
-        StoreTestControl.PurchaseAnswer = answer;
-        StoreTestControl.PurchaseFailureReason = reason;
+        _app.Answers.PurchaseAnswer = answer;
+        _app.Answers.PurchaseFailureReason = reason;
         var (store, listener) = Initialized();
         listener.Controller.InitiatePurchase(Yen);
         _app.WaitFor(() => listener.Has("failed"), "the failure");
@@ -147,7 +147,7 @@ public class StoreServiceTests : IDisposable
     [Fact]
     public void Purchases_of_unknown_or_unoffered_products_fail_with_ProductUnavailable()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         var (_, listener) = Initialized(Yen, "not.in.catalogue");
         listener.Controller.InitiatePurchase("never.registered");
         listener.Controller.InitiatePurchase(listener.Controller.products.WithID("not.in.catalogue"));
@@ -159,7 +159,7 @@ public class StoreServiceTests : IDisposable
     [Fact]
     public void A_deferred_purchase_is_told_off_the_main_thread_then_paid_on_a_timer_and_processed_on_the_main_thread()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Defer;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Defer;
         var (store, listener) = Initialized();
         listener.Controller.InitiatePurchase(Dollar);
         _app.WaitFor(() => listener.Has("deferred"), "the deferred notice");
@@ -178,7 +178,7 @@ public class StoreServiceTests : IDisposable
     [Fact]
     public void Restore_hands_every_unconfirmed_purchase_over_again_then_calls_back_on_the_main_thread()
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         var (_, listener) = Initialized();
         listener.Controller.InitiatePurchase(Yen);
         _app.WaitFor(() => listener.Has("process"), "the purchase");

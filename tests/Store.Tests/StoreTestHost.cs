@@ -1,6 +1,5 @@
 using System.Text.Json;
 using App.Common.Action;
-using App.Common.Purchase;
 using App.Common.Util;
 using Engine;
 using Engine.Headless;
@@ -8,8 +7,10 @@ using Platform.Store;
 
 /// <summary>
 /// A fresh app process for one test: a headless engine with temporary data and state folders,
-/// the store's and the purchase actions' static state put back to a new process's, every log line
-/// and every page callback captured. Disposing it stops the store and deletes the folders.
+/// the app's store registered with the host as the program registers it, but answered by
+/// <see cref="Answers"/>; the purchase actions' static state put back to a new process's, every
+/// log line and every page callback captured. Disposing it ends the host (and the store with it)
+/// and deletes the folders.
 /// </summary>
 public sealed class StoreTestHost : IDisposable
 {
@@ -28,10 +29,7 @@ public sealed class StoreTestHost : IDisposable
         Log.Written += OnLog;
         Settings.FilePath = Path.Combine(Root, "settings.json");
         Settings.Reload();
-        StoreTestControl.Reset();
-        DesktopStore.CloseCurrent();
         Action_Purchase.DisposePurchase();
-        new Purchaser().Dispose(); // clears the static listener a test may have left
         Runner = new HeadlessRunner(new EngineOptions
         {
             AppName = "tarne",
@@ -39,11 +37,18 @@ public sealed class StoreTestHost : IDisposable
             StateDir = Path.Combine(Root, "state"),
             RuntimeDir = Path.Combine(Root, "run"),
         });
+        Host.Services.Add<IStoreService>(new DesktopStore(new DesktopStoreOptions { Settings = Settings.Get, Answerer = Answers }));
         ActionCallback.onCallback = line =>
         {
             lock (_calls) _calls.Add(PageCall.Parse(line, Host.Queue.IsMainThread));
         };
     }
+
+    /// <summary>What the store answers initializations and purchases with: the catalogue and the sheet until a test says otherwise.</summary>
+    public ScriptedStoreAnswerer Answers { get; } = new();
+
+    /// <summary>The app's store: the one the host's services hold.</summary>
+    public DesktopStore Store => (DesktopStore)Host.Services.Require<IStoreService>();
 
     public string Root { get; }
     public HeadlessRunner Runner { get; }
@@ -57,7 +62,10 @@ public sealed class StoreTestHost : IDisposable
 
     private void OnLog(LogEntry e) { lock (_log) _log.Add(e); }
 
-    /// <summary>Options of a store over this host's folder, signing with <see cref="Key"/>, paying deferred purchases after 0.2 s.</summary>
+    /// <summary>
+    /// Options of a store over this host's folder, answered by <see cref="Answers"/>, reading the app
+    /// settings, signing with <see cref="Key"/>, paying deferred purchases after 0.2 s.
+    /// </summary>
     public DesktopStoreOptions Options(Action<DesktopStoreOptions> change = null)
     {
         var o = new DesktopStoreOptions
@@ -65,13 +73,32 @@ public sealed class StoreTestHost : IDisposable
             DataDirectory = StoreDir,
             StoreKey = () => Key,
             DeferredPaymentDelay = TimeSpan.FromSeconds(0.2),
+            Settings = Settings.Get,
+            Answerer = Answers,
         };
         change?.Invoke(o);
         return o;
     }
 
-    /// <summary>Starts (or restarts) the app's store over this host's folder.</summary>
-    public DesktopStore OpenStore(Action<DesktopStoreOptions> change = null) => DesktopStore.Open(Options(change));
+    /// <summary>Starts (or restarts) the app's store with <see cref="Options"/>: the previous one stops, as when the shell dies.</summary>
+    public DesktopStore OpenStore(Action<DesktopStoreOptions> change = null) => OpenStore(Options(change));
+
+    /// <summary>Starts (or restarts) the app's store with the given options.</summary>
+    public DesktopStore OpenStore(DesktopStoreOptions options)
+    {
+        CloseStore();
+        var store = new DesktopStore(options);
+        Host.Services.Add<IStoreService>(store);
+        return store;
+    }
+
+    /// <summary>Stops the app's store (its timers, its sheet), as when the shell dies; its files stay.</summary>
+    public void CloseStore()
+    {
+        var store = Host.Services.Get<IStoreService>() as IDisposable;
+        Host.Services.Remove<IStoreService>();
+        store?.Dispose();
+    }
 
     /// <summary>
     /// xunit runs a test method under a synchronization context of its own; work a test starts
@@ -99,8 +126,6 @@ public sealed class StoreTestHost : IDisposable
     public void Dispose()
     {
         ActionCallback.onCallback = null;
-        DesktopStore.CloseCurrent();
-        StoreTestControl.Reset();
         Log.Written -= OnLog;
         Runner.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

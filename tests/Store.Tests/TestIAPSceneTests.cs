@@ -47,13 +47,13 @@ public class TestIAPSceneTests : IDisposable
     [Fact]
     public void No_product_button_shows_before_the_store_is_ready_and_exactly_eight_in_list_order_after()
     {
-        StoreTestControl.InitAnswer = StoreInitAnswer.Hold;
+        _app.Answers.InitAnswer = StoreInitAnswer.Hold;
         LoadScene();
         _app.Runner.StepFor(2);
         Assert.Empty(ShownButtons);
         Assert.Equal("", CallbackText.Text);
 
-        StoreTestControl.ReleaseHeldInitializations();
+        _app.Answers.ReleaseHeldInitializations();
         _app.WaitFor(() => ShownButtons.Count > 0, "the product buttons");
         Assert.Equal(TestIAPController.productIDList, ShownButtons.Select(LabelOf));
         Assert.StartsWith("window.nativeBridge.onPurchaseInit(", CallbackText.Text);
@@ -64,8 +64,8 @@ public class TestIAPSceneTests : IDisposable
     [Fact]
     public void A_failed_initialization_leaves_the_scene_without_buttons_showing_the_failure()
     {
-        StoreTestControl.InitAnswer = StoreInitAnswer.Fail;
-        StoreTestControl.InitFailureReason = InitializationFailureReason.AppNotKnown;
+        _app.Answers.InitAnswer = StoreInitAnswer.Fail;
+        _app.Answers.InitFailureReason = InitializationFailureReason.AppNotKnown;
         LoadScene();
         _app.WaitFor(() => CallbackText.Text.Length > 0, "the callback text");
         _app.Runner.StepFor(1);
@@ -80,7 +80,7 @@ public class TestIAPSceneTests : IDisposable
         _app.WaitFor(() => ShownButtons.Count == 8, "the product buttons");
 
         Click(ShownButtons[3]);
-        var sheet = Assert.IsType<PurchaseSheet>(DesktopStore.Current.OpenSheet);
+        var sheet = Assert.IsType<PurchaseSheet>(_app.Store.OpenSheet);
         Assert.Equal("Gems x100", sheet.TitleLabel.Text);
         Click(sheet.BuyButton);
 
@@ -94,7 +94,7 @@ public class TestIAPSceneTests : IDisposable
     [InlineData(StorePurchaseAnswer.Defer, 2, "")]
     public void Pressing_a_product_shows_the_store_answer(StorePurchaseAnswer answer, int result, string error)
     {
-        StoreTestControl.PurchaseAnswer = answer;
+        _app.Answers.PurchaseAnswer = answer;
         LoadScene();
         _app.WaitFor(() => ShownButtons.Count == 8, "the product buttons");
         Click(ShownButtons[0]);

@@ -1,31 +1,35 @@
+using Engine;
+
 namespace Platform.Store;
 
 /// <summary>A store back end that a <see cref="ConfigurationBuilder"/> is made from.</summary>
 public interface IPurchasingModule
 {
     /// <summary>The store service the module's configurations are initialized against.</summary>
-    DesktopStore Store { get; }
+    IStoreService Store { get; }
 }
 
 /// <summary>
-/// The standard store module: the desktop store of the running app (<see cref="DesktopStore.Current"/>).
-/// It offers the Google-Play-like configuration part.
+/// The standard store module: the store service of the running engine host (its registered
+/// <see cref="IStoreService"/>).
 /// </summary>
 public sealed class StandardPurchasingModule : IPurchasingModule
 {
-    private StandardPurchasingModule(DesktopStore store) { Store = store; }
-
-    public DesktopStore Store { get; }
-
-    /// <summary>The module of the running app's store (created on first use).</summary>
-    public static StandardPurchasingModule Instance() => new(DesktopStore.Current);
-
-    /// <summary>A module over a given store (tests and tools).</summary>
-    public static StandardPurchasingModule For(DesktopStore store)
+    // A host whose program registered no store service gets a desktop store with the built-in
+    // settings, made on first use and ended with the host.
+    private static readonly HostLocal<DesktopStore> Unregistered = new(() =>
     {
-        ArgumentNullException.ThrowIfNull(store);
-        return new StandardPurchasingModule(store);
-    }
+        Log.Info("Store: no store service is registered with the engine host; a desktop store with the built-in settings serves.");
+        return new DesktopStore(new DesktopStoreOptions());
+    });
+
+    private StandardPurchasingModule(IStoreService store) { Store = store; }
+
+    public IStoreService Store { get; }
+
+    /// <summary>The module of the running engine host's store service.</summary>
+    public static StandardPurchasingModule Instance() =>
+        new(EngineHost.RequireCurrent().Services.Get<IStoreService>() ?? Unregistered.Value);
 }
 
 /// <summary>
@@ -41,7 +45,7 @@ public sealed class ConfigurationBuilder
     private ConfigurationBuilder(IPurchasingModule module)
     {
         Module = module;
-        if (module.Store.Options.OffersGooglePlayConfiguration) _googlePlay = new GooglePlayConfiguration();
+        if (module.Store.OffersGooglePlayConfiguration) _googlePlay = new GooglePlayConfiguration();
     }
 
     public IPurchasingModule Module { get; }
@@ -90,6 +94,6 @@ public static class StorePurchasing
     {
         ArgumentNullException.ThrowIfNull(listener);
         ArgumentNullException.ThrowIfNull(builder);
-        builder.Module.Store.Initialize(listener, builder);
+        builder.Module.Store.Initialize(listener, builder.products, builder.DeferredPurchaseListener);
     }
 }

@@ -4,105 +4,66 @@ namespace Platform.Store;
 
 /// <summary>
 /// The desktop store service that stands in for store billing. It sells the products of its
-/// catalogue (<see cref="ProductCatalogue"/>), asks the player on the purchase sheet
-/// (<see cref="PurchaseSheet"/>), signs a receipt for every purchase (<see cref="ReceiptSigner"/>)
+/// catalogue (<see cref="ProductCatalogue"/>), asks the player through its answerer
+/// (<see cref="DesktopStoreOptions.Answerer"/>; the purchase sheet, <see cref="PurchaseSheetAnswerer"/>,
+/// unless the options name another), signs a receipt for every purchase (<see cref="ReceiptSigner"/>)
 /// and keeps every paid purchase on disk (<see cref="PendingPurchaseFile"/>) until the app confirms
 /// it, handing it to the listener again at every initialization, so a paid purchase is never lost,
 /// also when the app dies between the payment and the confirmation.
 /// <para>
 /// Threads: the listener's answers are always posted to the main-thread queue of the engine host
-/// the store was made under, and run after the call that caused them has returned. The one
+/// the store runs under, and run after the call that caused them has returned. The one
 /// exception is the deferred-purchase listener of the Google-Play-like configuration, which is
 /// called on a worker thread. A purchase paid later is paid after
 /// <see cref="DesktopStoreOptions.DeferredPaymentDelay"/> (a timer), then processed like any
 /// other; when the app stops first, it is paid at the next initialization that finds it due.
 /// </para>
 /// <para>
-/// A purchase fails with "ExistingPurchasePending" while another purchase is on the sheet, and
-/// for a product that already has a purchase the app has not confirmed.
+/// A purchase fails with "ExistingPurchasePending" while another purchase waits for the player's
+/// answer (is on the sheet), and for a product that already has a purchase the app has not confirmed.
+/// </para>
+/// <para>
+/// The program registers the store with the engine host's services as the host's
+/// <see cref="IStoreService"/>; the host ends it with itself. It binds to the engine host that is
+/// running when it is first used, so it may be made before that host.
 /// </para>
 /// </summary>
-public sealed class DesktopStore : IDisposable
+public sealed class DesktopStore : IStoreService, IDisposable
 {
-    private static readonly object CurrentGate = new();
-    private static DesktopStore? _current;
-
     private readonly object _gate = new();
-    private readonly EngineHost _host;
-    private readonly PendingPurchaseFile _file;
+    private readonly IStoreAnswerer _answerer;
     private readonly Dictionary<string, Timer> _deferredTimers = new(StringComparer.Ordinal);
+    private EngineHost? _host;
+    private PendingPurchaseFile? _file;
     private List<PendingPurchase>? _pending;
     private Connection? _latest;
-    private PurchaseSheet? _sheet;
-    private bool _flowOpen;
+    private IPurchaseQuestion? _question;
+    // The purchase whose question is open (0: none); an answer to an older one is dropped.
+    private int _openFlow;
+    private int _flows;
     private bool _toldDevelopmentKey;
-    private int _initializations;
     private volatile bool _disposed;
 
-    /// <summary>A store for the running engine host. Prefer <see cref="Open"/>, which also makes it <see cref="Current"/>.</summary>
+    /// <summary>A store with <paramref name="options"/>; it binds to the running engine host when first used.</summary>
     public DesktopStore(DesktopStoreOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        _host = EngineHost.RequireCurrent();
         Options = options;
-        _file = new PendingPurchaseFile(options.ResolveDataDirectory());
-    }
-
-    /// <summary>
-    /// The store of the running app, which <see cref="StandardPurchasingModule.Instance"/> uses.
-    /// Made with the app's settings on first use, and made anew for a new engine host.
-    /// </summary>
-    public static DesktopStore Current
-    {
-        get
-        {
-            lock (CurrentGate)
-            {
-                var host = EngineHost.RequireCurrent();
-                if (_current == null || _current._disposed || _current._host != host)
-                {
-                    _current?.Dispose();
-                    _current = new DesktopStore(new DesktopStoreOptions());
-                }
-                return _current;
-            }
-        }
-    }
-
-    /// <summary>Starts a store with <paramref name="options"/> and makes it <see cref="Current"/>; the previous one is stopped.</summary>
-    public static DesktopStore Open(DesktopStoreOptions options)
-    {
-        lock (CurrentGate)
-        {
-            _current?.Dispose();
-            _current = new DesktopStore(options);
-            return _current;
-        }
-    }
-
-    /// <summary>Stops the current store, if any (its timers, its sheet). Its files stay.</summary>
-    public static void CloseCurrent()
-    {
-        lock (CurrentGate)
-        {
-            _current?.Dispose();
-            _current = null;
-        }
+        _answerer = options.Answerer ?? new PurchaseSheetAnswerer();
     }
 
     public DesktopStoreOptions Options { get; }
 
+    bool IStoreService.OffersGooglePlayConfiguration => Options.OffersGooglePlayConfiguration;
+
     /// <summary>The store's folder.</summary>
-    public string DataDirectory => _file.Directory;
+    public string DataDirectory => PendingFile.Directory;
 
     /// <summary>The file of purchases the app has not confirmed.</summary>
-    public string PendingFilePath => _file.Path;
-
-    /// <summary>How many initializations have been started on this store.</summary>
-    public int InitializationCount => Volatile.Read(ref _initializations);
+    public string PendingFilePath => PendingFile.Path;
 
     /// <summary>The purchase sheet on screen, or null.</summary>
-    public PurchaseSheet? OpenSheet => _sheet is { IsOpen: true } s ? s : null;
+    public PurchaseSheet? OpenSheet => _question is PurchaseSheet { IsOpen: true } s ? s : null;
 
     /// <summary>The purchases the app has not confirmed, paid or to be paid, in purchase order.</summary>
     public IReadOnlyList<PendingPurchase> PendingPurchases
@@ -113,29 +74,48 @@ public sealed class DesktopStore : IDisposable
         }
     }
 
+    /// <summary>The engine host the store runs under: the one running when it was first used.</summary>
+    private EngineHost Host
+    {
+        get
+        {
+            lock (_gate) return _host ??= EngineHost.RequireCurrent();
+        }
+    }
+
+    private PendingPurchaseFile PendingFile
+    {
+        get
+        {
+            lock (_gate) return _file ??= new PendingPurchaseFile(Options.ResolveDataDirectory());
+        }
+    }
+
     // ---- initialization ------------------------------------------------------------------
 
-    internal void Initialize(IStoreListener listener, ConfigurationBuilder builder)
+    /// <summary>Starts an initialization; its answer comes later on the main thread (see <see cref="IStoreService"/>).</summary>
+    public void Initialize(IStoreListener listener, IReadOnlyList<ProductDefinition> products, Action<Product>? deferredPurchaseListener)
     {
+        ArgumentNullException.ThrowIfNull(listener);
+        ArgumentNullException.ThrowIfNull(products);
         ThrowIfDisposed();
-        Interlocked.Increment(ref _initializations);
-        var definitions = builder.products.ToArray();
-        var deferredListener = builder.DeferredPurchaseListener;
-
-        switch (StoreTestControl.InitAnswer)
+        _ = Host;
+        var definitions = products.ToArray();
+        var initialization = new StoreInitialization(definitions,
+            () => StartLoading(listener, definitions, deferredPurchaseListener),
+            (reason, message) =>
+            {
+                Log.Info($"Store: initialization failed with {reason}: {message}.");
+                Post(() => listener.OnInitializeFailed(reason, message));
+            });
+        try
         {
-            case StoreInitAnswer.Fail:
-                var reason = StoreTestControl.InitFailureReason;
-                Log.Info($"Store: initialization fails with {reason} (test control).");
-                Post(() => listener.OnInitializeFailed(reason, "initialization failure chosen by the store's test control"));
-                break;
-            case StoreInitAnswer.Hold:
-                Log.Info("Store: initialization held (test control).");
-                StoreTestControl.Hold(() => StartLoading(listener, definitions, deferredListener));
-                break;
-            default:
-                StartLoading(listener, definitions, deferredListener);
-                break;
+            _answerer.Initialize(initialization);
+        }
+        catch (Exception e)
+        {
+            Log.Unhandled(e);
+            initialization.Fail(InitializationFailureReason.PurchasingUnavailable, e.Message);
         }
     }
 
@@ -222,7 +202,7 @@ public sealed class DesktopStore : IDisposable
 
     private void InitiatePurchase(Connection connection, Product? product)
     {
-        if (!_host.Queue.IsMainThread)
+        if (!Host.Queue.IsMainThread)
         {
             Post(() => InitiatePurchase(connection, product));
             return;
@@ -235,7 +215,7 @@ public sealed class DesktopStore : IDisposable
             return;
         }
         var id = product.definition.id;
-        if (_flowOpen)
+        if (_openFlow != 0)
         {
             Fail(connection, product, PurchaseFailureReason.ExistingPurchasePending, "another purchase is in progress");
             return;
@@ -249,33 +229,53 @@ public sealed class DesktopStore : IDisposable
             return;
         }
 
-        switch (StoreTestControl.PurchaseAnswer)
-        {
-            case StorePurchaseAnswer.Succeed: Answer(connection, product, PurchaseSheetChoice.Buy); break;
-            case StorePurchaseAnswer.Cancel: Answer(connection, product, PurchaseSheetChoice.Cancel); break;
-            case StorePurchaseAnswer.Defer: Answer(connection, product, PurchaseSheetChoice.PayLater); break;
-            case StorePurchaseAnswer.Fail:
-                Fail(connection, product, StoreTestControl.PurchaseFailureReason, "purchase failure chosen by the store's test control");
-                break;
-            default:
-                _flowOpen = true;
-                _sheet = PurchaseSheet.Show(product, choice =>
-                {
-                    _flowOpen = false;
-                    _sheet = null;
-                    if (!_disposed) Answer(connection, product, choice);
-                });
-                break;
-        }
+        Ask(connection, product);
     }
 
-    private void Answer(Connection connection, Product product, PurchaseSheetChoice choice)
+    /// <summary>Asks the answerer about a purchase; its answer is taken on the main thread, once, while the store runs.</summary>
+    private void Ask(Connection connection, Product product)
     {
-        switch (choice)
+        var flow = ++_flows;
+        _openFlow = flow;
+        var answered = 0;
+        void Take(PurchaseAnswer answer)
         {
-            case PurchaseSheetChoice.Buy: Pay(connection, product, deferred: false); break;
-            case PurchaseSheetChoice.PayLater: Pay(connection, product, deferred: true); break;
-            default: Fail(connection, product, PurchaseFailureReason.UserCancelled, "the player cancelled"); break;
+            if (Interlocked.Exchange(ref answered, 1) != 0) return;
+            if (Host.Queue.IsMainThread) Run();
+            else Post(Run);
+
+            void Run()
+            {
+                if (_disposed || _openFlow != flow) return;
+                _openFlow = 0;
+                _question = null;
+                Answer(connection, product, answer);
+            }
+        }
+
+        IPurchaseQuestion? question;
+        try
+        {
+            question = _answerer.Ask(product, Take);
+        }
+        catch (Exception e)
+        {
+            Log.Unhandled(e);
+            if (_openFlow == flow) _openFlow = 0;
+            Fail(connection, product, PurchaseFailureReason.Unknown, "the purchase could not be asked");
+            return;
+        }
+        // An answer that came at once has closed the flow already.
+        if (_openFlow == flow) _question = question;
+    }
+
+    private void Answer(Connection connection, Product product, PurchaseAnswer answer)
+    {
+        switch (answer.Kind)
+        {
+            case PurchaseAnswerKind.Buy: Pay(connection, product, deferred: false); break;
+            case PurchaseAnswerKind.PayLater: Pay(connection, product, deferred: true); break;
+            default: Fail(connection, product, answer.FailureReason, answer.Message); break;
         }
     }
 
@@ -293,14 +293,14 @@ public sealed class DesktopStore : IDisposable
             {
                 var list = LoadedPending();
                 list.Add(record);
-                try { _file.Save(list); }
+                try { PendingFile.Save(list); }
                 catch { list.Remove(record); throw; }
             }
         }
         catch (IOException e)
         {
             // Nothing is charged for a purchase the store cannot keep.
-            Log.Error($"Store: the purchase of {id} could not be recorded in {_file.Path}: {e.Message}");
+            Log.Error($"Store: the purchase of {id} could not be recorded in {PendingFile.Path}: {e.Message}");
             Fail(connection, product, PurchaseFailureReason.Unknown, "the purchase could not be recorded");
             return;
         }
@@ -365,7 +365,7 @@ public sealed class DesktopStore : IDisposable
             list[index] = paid;
             try
             {
-                _file.Save(list);
+                PendingFile.Save(list);
             }
             catch (IOException e)
             {
@@ -421,12 +421,12 @@ public sealed class DesktopStore : IDisposable
             list.RemoveAt(index);
             try
             {
-                _file.Save(list);
+                PendingFile.Save(list);
             }
             catch (IOException e)
             {
                 // Kept on disk: the app is handed it again at the next start, which a consumable must be able to take.
-                Log.Error($"Store: {transactionId} was {what} but the file {_file.Path} could not be rewritten: {e.Message}");
+                Log.Error($"Store: {transactionId} was {what} but the file {PendingFile.Path} could not be rewritten: {e.Message}");
             }
             Log.Info($"Store: {transactionId} for {record.ProductId} {what}.");
         }
@@ -462,10 +462,10 @@ public sealed class DesktopStore : IDisposable
     // ---- plumbing ------------------------------------------------------------------------
 
     /// <summary>The pending list, read from disk on first use. Call under <see cref="_gate"/>.</summary>
-    private List<PendingPurchase> LoadedPending() => _pending ??= _file.Load();
+    private List<PendingPurchase> LoadedPending() => _pending ??= PendingFile.Load();
 
     /// <summary>Runs <paramref name="work"/> on the main thread later; dropped once the store is stopped.</summary>
-    private void Post(Action work) => _host.Queue.Post(() =>
+    private void Post(Action work) => Host.Queue.Post(() =>
     {
         if (_disposed) return;
         try { work(); }
@@ -486,10 +486,11 @@ public sealed class DesktopStore : IDisposable
             foreach (var t in _deferredTimers.Values) t.Dispose();
             _deferredTimers.Clear();
         }
-        var sheet = _sheet;
-        _sheet = null;
-        _flowOpen = false;
-        if (sheet != null && EngineHost.Current == _host && _host.Queue.IsMainThread) sheet.Close();
+        var question = _question;
+        _question = null;
+        _openFlow = 0;
+        var host = _host;
+        if (question != null && host != null && EngineHost.Current == host && host.Queue.IsMainThread) question.Close();
     }
 
     /// <summary>One initialization: its listener and products; the controller and extensions handed to the app.</summary>

@@ -3,10 +3,7 @@ using Engine;
 
 namespace Platform.Store;
 
-/// <summary>
-/// Where the store's run-time settings come from. The app installs its own settings reader
-/// (name, default → value) at start; without one only the built-in defaults apply.
-/// </summary>
+/// <summary>The names of the app settings the store reads (<see cref="DesktopStoreOptions.Settings"/>).</summary>
 public static class StoreSettings
 {
     /// <summary>Setting: path of a product catalogue file used instead of the built-in one.</summary>
@@ -17,20 +14,9 @@ public static class StoreSettings
 
     /// <summary>Setting: seconds after which a purchase paid later is paid.</summary>
     public const string DeferredDelaySetting = "store_deferred_seconds";
-
-    private static volatile Func<string, string, string>? _reader;
-
-    /// <summary>Reads a setting by name with a default; null until the app installs one.</summary>
-    public static Func<string, string, string>? Reader
-    {
-        get => _reader;
-        set => _reader = value;
-    }
-
-    public static string Get(string name, string defaultValue) => _reader?.Invoke(name, defaultValue) ?? defaultValue;
 }
 
-/// <summary>How one <see cref="DesktopStore"/> runs. Unset members take the app's settings (<see cref="StoreSettings"/>).</summary>
+/// <summary>How one <see cref="DesktopStore"/> runs. Unset members take the app's settings (<see cref="Settings"/>), else built-in defaults.</summary>
 public sealed class DesktopStoreOptions
 {
     /// <summary>The key receipts are signed with when no store key is set. It only has to match the development server's default.</summary>
@@ -51,34 +37,45 @@ public sealed class DesktopStoreOptions
     /// <summary>Time after which a purchase the player pays later is paid (real time). Null: the "store_deferred_seconds" setting, else 10 s.</summary>
     public TimeSpan? DeferredPaymentDelay { get; set; }
 
+    /// <summary>
+    /// Reads an app setting by name with a default (name, default → value), when the store needs it
+    /// (so a changed setting applies at once). Null: only the built-in defaults apply.
+    /// </summary>
+    public Func<string, string, string>? Settings { get; set; }
+
+    /// <summary>What answers initializations and purchases. Null: the player, on the purchase sheet (<see cref="PurchaseSheetAnswerer"/>).</summary>
+    public IStoreAnswerer? Answerer { get; set; }
+
     /// <summary>Whether builders offer the Google-Play-like configuration part (with its deferred-purchase listener).</summary>
     public bool OffersGooglePlayConfiguration { get; set; } = true;
+
+    private string Setting(string name, string defaultValue) => Settings?.Invoke(name, defaultValue) ?? defaultValue;
 
     internal string ResolveDataDirectory() => DataDirectory ?? Path.Combine(Application.persistentDataPath, "store");
 
     internal string? ResolveCataloguePath()
     {
         if (CataloguePath != null) return CataloguePath;
-        var setting = StoreSettings.Get(StoreSettings.CataloguePathSetting, "");
+        var setting = Setting(StoreSettings.CataloguePathSetting, "");
         return setting.Length > 0 ? setting : null;
     }
 
     internal string ResolveStoreKey()
     {
-        var key = StoreKey != null ? StoreKey() : StoreSettings.Get(StoreSettings.StoreKeySetting, "");
+        var key = StoreKey != null ? StoreKey() : Setting(StoreSettings.StoreKeySetting, "");
         return string.IsNullOrEmpty(key) ? DevelopmentStoreKey : key;
     }
 
     internal bool UsesDevelopmentKey()
     {
-        var key = StoreKey != null ? StoreKey() : StoreSettings.Get(StoreSettings.StoreKeySetting, "");
+        var key = StoreKey != null ? StoreKey() : Setting(StoreSettings.StoreKeySetting, "");
         return string.IsNullOrEmpty(key);
     }
 
     internal TimeSpan ResolveDeferredPaymentDelay()
     {
         if (DeferredPaymentDelay is { } d) return d < TimeSpan.Zero ? TimeSpan.Zero : d;
-        var text = StoreSettings.Get(StoreSettings.DeferredDelaySetting, "");
+        var text = Setting(StoreSettings.DeferredDelaySetting, "");
         if (text.Length == 0) return TimeSpan.FromSeconds(10);
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0 && seconds < 86400 * 365)
             return TimeSpan.FromSeconds(seconds);

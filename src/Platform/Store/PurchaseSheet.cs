@@ -11,6 +11,23 @@ public enum PurchaseSheetChoice
 }
 
 /// <summary>
+/// The player's answerer of the desktop store: every initialization goes on at once with the
+/// catalogue, and every purchase is asked on the <see cref="PurchaseSheet"/>.
+/// </summary>
+public sealed class PurchaseSheetAnswerer : IStoreAnswerer
+{
+    public void Initialize(StoreInitialization initialization) => initialization.Proceed();
+
+    public IPurchaseQuestion Ask(Product product, Action<PurchaseAnswer> answer) =>
+        PurchaseSheet.Show(product, choice => answer(choice switch
+        {
+            PurchaseSheetChoice.Buy => PurchaseAnswer.Buy,
+            PurchaseSheetChoice.PayLater => PurchaseAnswer.PayLater,
+            _ => PurchaseAnswer.Cancel,
+        }));
+}
+
+/// <summary>
 /// The store's purchase sheet: a panel at the bottom of the window over everything the app draws
 /// (canvas sorting order <see cref="SortingOrder"/>, above the web view and the app's dialogs),
 /// with the product's title, description and price and the buttons Buy, Pay later and Cancel (in
@@ -19,7 +36,7 @@ public enum PurchaseSheetChoice
 /// answers; the sheet then closes itself. It survives scene loads, so a purchase in progress is
 /// never dropped by one.
 /// </summary>
-public sealed class PurchaseSheet : Component
+public sealed class PurchaseSheet : Component, IPurchaseQuestion
 {
     public const int SortingOrder = 150;
 

@@ -55,7 +55,7 @@ public static class ChildApp
 
     private static int RunApp(HeadlessRunner runner)
     {
-        StoreTestControl.PurchaseAnswer = StorePurchaseAnswer.Succeed;
+        runner.Host.Services.Add<IStoreService>(new DesktopStore(new DesktopStoreOptions { Settings = Settings.Get, Answerer = new BuyingPlayer() }));
         ActionCallback.onCallback = line => Console.Out.WriteLine("callback " + line);
         var host = runner.Host;
         var ended = false;
@@ -82,5 +82,17 @@ public static class ChildApp
             last = now;
         }
         return 0;
+    }
+}
+
+/// <summary>The player of the child app: the store initializes from its catalogue, and every purchase is paid at once, as if Buy was pressed.</summary>
+internal sealed class BuyingPlayer : IStoreAnswerer
+{
+    public void Initialize(StoreInitialization initialization) => initialization.Proceed();
+
+    public IPurchaseQuestion Ask(Product product, Action<PurchaseAnswer> answer)
+    {
+        answer(PurchaseAnswer.Buy);
+        return null;
     }
 }

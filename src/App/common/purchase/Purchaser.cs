@@ -7,8 +7,10 @@ namespace App.Common.Purchase
     /// <summary>
     /// The app's only contact with the store: registers the products the page names, initializes
     /// the store, starts purchases, confirms pending ones and can ask for a restore. Every purchase
-    /// outcome goes to one listener (static, shared by all purchasers). A successful purchase is
-    /// always left pending: it is completed only by <see cref="ConfirmPurchase"/>. Called on the main
+    /// outcome goes to one listener (static, shared by all purchasers of the running engine host).
+    /// A successful purchase is always left pending: it is completed only by
+    /// <see cref="ConfirmPurchase"/>. The store is the engine host's store service, reached through
+    /// <see cref="StandardPurchasingModule.Instance"/>. Called on the main
     /// thread; the store answers there too, except for deferred purchases, whose notice carries the
     /// main thread's context captured at initialization.
     /// </summary>
@@ -40,13 +42,27 @@ namespace App.Common.Purchase
         private IStoreController? _storeController;
         private IExtensionProvider? _extentionProvider;
         private List<string>? _productIDList;
-        private static IPurchaseListener? _purchaseListener;
-        private static SynchronizationContext? _synchronizationContext;
 
-        static Purchaser()
+        // The listener and the captured context are shared by every purchaser of the running engine
+        // host and end with it, as they end with the process.
+        private sealed class Shared
         {
-            // The store reads its catalogue path, receipt key and payment delay through the app's settings.
-            StoreSettings.Reader ??= Settings.Get;
+            public volatile IPurchaseListener? Listener;
+            public volatile SynchronizationContext? Context;
+        }
+
+        private static readonly HostLocal<Shared> S = new(() => new Shared());
+
+        private static IPurchaseListener? _purchaseListener
+        {
+            get => S.ValueOrNull?.Listener;
+            set { if (S.ValueOrNull is { } s) s.Listener = value; }
+        }
+
+        private static SynchronizationContext? _synchronizationContext
+        {
+            get => S.ValueOrNull?.Context;
+            set { if (S.ValueOrNull is { } s) s.Context = value; }
         }
 
         public bool isInit => _storeController != null && _extentionProvider != null;
