@@ -24,12 +24,6 @@ internal sealed class BridgeTrust
         _state = new State(ImmutableHashSet.CreateRange(StringComparer.Ordinal, configured), null, null, false);
     }
 
-    /// <summary>The origin the current load was started with, if it has one.</summary>
-    public string? LoadOrigin => _state.Load;
-
-    /// <summary>The origin the current load landed on, once it has.</summary>
-    public string? LandedOrigin => _state.Landed;
-
     /// <summary>
     /// The origin of <paramref name="origin"/> in Chromium's form ("HTTPS://Pay.Example.com/" →
     /// "https://pay.example.com"); fails for a text that names no origin.
