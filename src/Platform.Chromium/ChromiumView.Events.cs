@@ -1,29 +1,16 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Platform.Chromium;
 
 // The view's event loop: protocol events of the current page target, handled one at a time in
-// arrival order. Everything here runs on the loop only, so its state needs no locks.
+// arrival order. Each event is read into plain values and handed to the rules that judge it
+// (who sent a message and whether it is trusted, whether it is a duplicate, what became of a
+// load); the loop raises what they report. Everything here runs on the loop only.
 public sealed partial class ChromiumView
 {
-    private static readonly long DuplicateWindow = Stopwatch.Frequency * 2;
-
-    private readonly HashSet<string> _trusted = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, FrameInfo> _frames = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, ContextInfo> _contexts = [];
-    private readonly Dictionary<string, string> _documentRequests = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _documentStatus = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _failedLoaders = new(StringComparer.Ordinal);
-    private readonly List<RecentMessage> _recentMessages = [];
+    private readonly BridgeSenders _senders = new();
+    private readonly MessageDeduplicator _duplicates = new();
     private TargetAttachment? _current;
-    private string? _mainFrameId;
-    private string? _documentLoader;
-    private bool _documentIsErrorPage;
-    private bool _documentFinished;
-    private volatile string? _loadOrigin;
-    private volatile string? _landedOrigin;
-    private bool _awaitingLanding;
     private bool _restartScreencast;
     private long _frameSequence;
 
@@ -53,44 +40,23 @@ public sealed partial class ChromiumView
     private void BeginAttachment(TargetAttachment attachment)
     {
         _current = attachment;
-        _mainFrameId = attachment.TargetId;
-        _frames.Clear();
-        _contexts.Clear();
-        _contextTrust.Clear();
-        _documentRequests.Clear();
-        _documentStatus.Clear();
-        _failedLoaders.Clear();
-        _recentMessages.Clear();
-        _documentLoader = null;
-        _documentIsErrorPage = false;
-        _documentFinished = false;
+        _senders.Clear();
+        _contextOrigins.Clear();
+        _loads.Reset(attachment.TargetId);
+        _duplicates.Clear();
         _restartScreencast = false;
-        _url = "about:blank";
-    }
-
-    private void BeginLoad(string url)
-    {
-        _loadOrigin = Origins.Of(url);
-        _landedOrigin = null;
-        _awaitingLanding = true;
-        RefreshContextTrust();
+        _url = _loads.Url;
     }
 
     /// <summary>
-    /// Keeps the protocol thread's view of which execution contexts are trusted in step with the
-    /// loop's, so that messages of known untrusted senders are dropped before they are copied.
-    /// Only contexts with an origin of their own are listed; any other is judged here on the loop.
+    /// Lets the protocol thread know the origin of an execution context, so that messages of
+    /// senders known to be untrusted are dropped before they are copied. Only contexts with an
+    /// origin of their own are listed; any other is judged here on the loop.
     /// </summary>
     private void NoteContext(int id, string? origin)
     {
         if (_current is { } source && Origins.IsConcrete(origin))
-            _contextTrust[id] = new ContextTrust(source, origin!, IsTrusted(origin));
-    }
-
-    private void RefreshContextTrust()
-    {
-        foreach (var (id, entry) in _contextTrust)
-            _contextTrust[id] = entry with { Trusted = IsTrusted(entry.Origin) };
+            _contextOrigins[id] = new ContextOrigin(source, origin!);
     }
 
     private void Handle(TargetAttachment source, CdpEvent e)
@@ -102,71 +68,58 @@ public sealed partial class ChromiumView
                 OnStartedNavigating(p);
                 break;
             case "Network.requestWillBeSent":
-                if (Str(p, "type") == "Document" && p.TryGetProperty("redirectResponse", out _) &&
-                    p.GetProperty("request").GetProperty("url").GetString() is { } redirected && !IsServed(redirected))
-                {
-                    // A server sent a frame on to tel:, the bridge scheme or an app's scheme: the browser refuses it.
-                    Raise(NavigationBlocked, FrameOrigin(Str(p, "frameId")) ?? "", redirected);
-                }
-                if (Str(p, "type") == "Document" && Str(p, "frameId") == _mainFrameId && Str(p, "requestId") == Str(p, "loaderId"))
-                {
-                    _documentRequests[Str(p, "requestId")!] = p.GetProperty("request").GetProperty("url").GetString() ?? "";
-                    Trim(_documentRequests);
-                }
+                // Only documents matter; the addresses of the others are not even read.
+                if (Str(p, "type") is "Document" and var requestType &&
+                    _loads.RequestWillBeSent(
+                        Str(p, "frameId"), Str(p, "requestId"), Str(p, "loaderId"), requestType,
+                        p.GetProperty("request").GetProperty("url").GetString() ?? "", p.TryGetProperty("redirectResponse", out _)) is { } refused)
+                    Raise(NavigationBlocked, _senders.FrameOrigin(refused.FrameId) ?? "", refused.Url);
                 break;
             case "Network.responseReceived":
-                if (Str(p, "type") == "Document" && Str(p, "frameId") == _mainFrameId && Str(p, "loaderId") is { } loader)
-                {
-                    _documentStatus[loader] = p.GetProperty("response").GetProperty("status").GetInt32();
-                    Trim(_documentStatus);
-                }
+                if (Str(p, "type") is "Document" and var responseType)
+                    _loads.ResponseReceived(Str(p, "frameId"), Str(p, "loaderId"), responseType, p.GetProperty("response").GetProperty("status").GetInt32());
                 break;
             case "Network.loadingFinished":
-                if (Str(p, "requestId") is { } finished)
-                    _documentRequests.Remove(finished);
+                _loads.LoadingFinished(Str(p, "requestId"));
                 break;
             case "Network.loadingFailed":
-                OnLoadingFailed(p);
+                Report(_loads.LoadingFailed(Str(p, "requestId"), Str(p, "errorText"), p.TryGetProperty("canceled", out var c) && c.ValueKind == JsonValueKind.True));
                 break;
             case "Page.frameNavigated":
                 OnFrameNavigated(source, p.GetProperty("frame"));
                 break;
             case "Page.navigatedWithinDocument":
-                if (Str(p, "frameId") == _mainFrameId && Str(p, "url") is { } sameDocumentUrl)
-                    _url = sameDocumentUrl;
+                _loads.NavigatedWithinDocument(Str(p, "frameId"), Str(p, "url"));
+                _url = _loads.Url;
                 break;
             case "Page.frameAttached":
                 if (Str(p, "frameId") is { } attached)
-                {
-                    var parent = Str(p, "parentFrameId");
-                    var inherited = parent is not null && _frames.TryGetValue(parent, out var parentFrame) ? parentFrame.Origin : null;
-                    _frames[attached] = new FrameInfo(parent, inherited);
-                }
+                    _senders.FrameAttached(attached, Str(p, "parentFrameId"));
                 break;
             case "Page.frameDetached":
-                if (Str(p, "frameId") is { } detached && Str(p, "reason") != "swap")
-                    _frames.Remove(detached);
+                if (Str(p, "frameId") is { } detached)
+                    _senders.FrameDetached(detached, swapped: Str(p, "reason") == "swap");
                 break;
             case "Page.loadEventFired":
-                OnLoadEvent();
+                Report(_loads.LoadEventFired());
                 break;
             case "Runtime.executionContextCreated":
                 var context = p.GetProperty("context");
                 var frameId = context.TryGetProperty("auxData", out var aux) ? Str(aux, "frameId") : null;
                 var contextId = context.GetProperty("id").GetInt32();
-                _contexts[contextId] = new ContextInfo(frameId, Str(context, "origin"));
+                _senders.ContextCreated(contextId, frameId, Str(context, "origin"));
                 NoteContext(contextId, Str(context, "origin"));
                 break;
             case "Runtime.executionContextDestroyed":
                 if (p.TryGetProperty("executionContextId", out var destroyed))
                 {
-                    _contexts.Remove(destroyed.GetInt32());
-                    _contextTrust.TryRemove(destroyed.GetInt32(), out _);
+                    _senders.ContextDestroyed(destroyed.GetInt32());
+                    _contextOrigins.TryRemove(destroyed.GetInt32(), out _);
                 }
                 break;
             case "Runtime.executionContextsCleared":
-                _contexts.Clear();
-                _contextTrust.Clear();
+                _senders.ContextsCleared();
+                _contextOrigins.Clear();
                 break;
             case "Runtime.bindingCalled":
                 OnBindingCalled(p);
@@ -176,26 +129,8 @@ public sealed partial class ChromiumView
                 OnConsoleEvent(e.Method, p);
                 break;
             case "Page.frameRequestedNavigation":
-                if (Str(p, "url") is { } foreign && !IsBridge(foreign) && !IsServed(foreign))
-                {
-                    // A navigation the document's own listener could not cancel (one started by another
-                    // frame, say): it reaches the browser, which refuses it.
-                    Raise(NavigationBlocked, FrameOrigin(Str(p, "frameId")) ?? "", foreign);
-                }
-                else if (Str(p, "url") is { } requested && IsBridge(requested))
-                {
-                    var requester = Str(p, "frameId");
-                    if (IsDuplicate(requester, requested, viaScript: false))
-                        break;
-                    // The frame's own document cancels its bridge navigations in its navigate listener,
-                    // so the browser never sees them. One the browser does see in a document that runs
-                    // scripts was started by another frame (an ad frame steering the page with user
-                    // activation, say), whose origin the protocol does not tell: it is not trusted.
-                    if (_contexts.Values.Any(c => c.FrameId == requester))
-                        Raise(UntrustedMessage, "(a navigation of " + (FrameOrigin(requester) ?? "a frame") + " started by another frame)", requested);
-                    else
-                        Deliver(FrameOrigin(requester), requested);
-                }
+                if (Str(p, "url") is { } requested)
+                    OnRequestedNavigation(Str(p, "frameId"), requested);
                 break;
             case "Page.javascriptDialogOpening":
                 // Nothing can answer a dialog off screen; accepting it keeps the page running.
@@ -219,43 +154,17 @@ public sealed partial class ChromiumView
 
     private void OnStartedNavigating(JsonElement p)
     {
-        if (Str(p, "frameId") != _mainFrameId)
+        if (_loads.StartedNavigating(Str(p, "frameId"), Str(p, "navigationType"), Str(p, "url")) is not { } report)
             return;
-        var kind = Str(p, "navigationType");
-        if (kind is "sameDocument" or "historySameDocument")
-            return;
-        var url = Str(p, "url") ?? "";
-        if (!IsServed(url) && Opener is not null)
+        if (report.Kind == LoadReportKind.Blocked && Opener is { } opener)
         {
             // A window opened straight onto an address the view does not serve (tel:, an app's scheme):
             // nothing to show, and the browser would hand it to the system; it is closed at once.
-            var opener = Opener;
-            opener.Post(() => opener.Raise(opener.NavigationBlocked, "", url));
+            opener.Post(() => opener.Raise(opener.NavigationBlocked, "", report.Url));
             _ = CloseAsPopupAsync().ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
             return;
         }
-        if (IsBridge(url) || !IsServed(url))
-            return;
-        Raise(PageStarted, url);
-    }
-
-    private void OnLoadingFailed(JsonElement p)
-    {
-        var requestId = Str(p, "requestId");
-        if (requestId is null || !_documentRequests.Remove(requestId, out var url))
-            return;
-        if (IsBridge(url))
-            return;
-        var errorText = Str(p, "errorText") ?? "net::ERR_FAILED";
-        var canceled = p.TryGetProperty("canceled", out var c) && c.ValueKind == JsonValueKind.True;
-        // A navigation replaced by another one, a download, a 204: not a failure of the page.
-        if (canceled || errorText == "net::ERR_ABORTED")
-            return;
-        // An HTTP error with an empty body: reported as finished with its status when its error page loads.
-        if (errorText == "net::ERR_HTTP_RESPONSE_CODE_FAILURE" && _documentStatus.ContainsKey(requestId))
-            return;
-        _failedLoaders.Add(requestId);
-        Raise(PageError, NetErrors.CodeOf(errorText), errorText);
+        Report(report);
     }
 
     private void OnFrameNavigated(TargetAttachment source, JsonElement frame)
@@ -263,25 +172,14 @@ public sealed partial class ChromiumView
         var id = Str(frame, "id")!;
         var parentId = Str(frame, "parentId");
         var origin = Str(frame, "securityOrigin");
-        _frames[id] = new FrameInfo(parentId, origin);
+        _senders.FrameNavigated(id, parentId, origin);
         if (parentId is not null)
             return;
 
-        _mainFrameId = id;
-        var loader = Str(frame, "loaderId");
         var unreachable = Str(frame, "unreachableUrl");
-        _documentLoader = loader;
-        _documentIsErrorPage = unreachable is not null;
-        _documentFinished = false;
-        _url = unreachable ?? Str(frame, "url") ?? "";
-        if (_awaitingLanding && !_documentIsErrorPage && Origins.IsConcrete(origin))
-        {
-            _landedOrigin = origin;
-            _awaitingLanding = false;
-            RefreshContextTrust();
-        }
-        KeepOnly(_documentStatus, loader);
-        _failedLoaders.RemoveWhere(l => l != loader);
+        _loads.FrameNavigated(id, parentId, Str(frame, "loaderId"), Str(frame, "url"), unreachable);
+        _url = _loads.Url;
+        _trust.Landed(origin, isErrorPage: unreachable is not null);
         if (_restartScreencast && _screencasting)
         {
             _restartScreencast = false;
@@ -290,18 +188,43 @@ public sealed partial class ChromiumView
         }
     }
 
-    private void OnLoadEvent()
+    /// <summary>Raises what the load rules reported: a start, a finish or an error of the main frame.</summary>
+    private void Report(LoadReport? report)
     {
-        if (_documentLoader is null || _documentFinished)
-            return;
-        _documentFinished = true;
-        if (_failedLoaders.Contains(_documentLoader))
-            return;
-        int? status = _documentStatus.TryGetValue(_documentLoader, out var s) ? s : null;
-        if (_documentIsErrorPage && status is null)
-            Raise(PageError, NetErrors.Failed, "net::ERR_FAILED");
-        else
-            Raise(PageFinished, status ?? 200, _url);
+        switch (report)
+        {
+            case { Kind: LoadReportKind.Started } started:
+                Raise(PageStarted, started.Url);
+                break;
+            case { Kind: LoadReportKind.Finished } finished:
+                Raise(PageFinished, finished.Code, finished.Url);
+                break;
+            case { Kind: LoadReportKind.Failed } failed:
+                Raise(PageError, failed.Code, failed.ErrorText ?? "");
+                break;
+        }
+    }
+
+    /// <summary>A navigation request of a frame that the browser saw (the document's own listener did not cancel it).</summary>
+    private void OnRequestedNavigation(string? frameId, string url)
+    {
+        switch (_loads.Classify(url))
+        {
+            case AddressKind.Unserved:
+                // One the document's own listener could not cancel (started by another frame, say):
+                // it reaches the browser, which refuses it.
+                Raise(NavigationBlocked, _senders.FrameOrigin(frameId) ?? "", url);
+                break;
+            case AddressKind.Bridge:
+                if (_duplicates.IsDuplicate(frameId, url, BridgeRoad.Navigation))
+                    break;
+                var sender = _senders.OfNavigation(frameId);
+                if (sender.ByAnotherFrame)
+                    Raise(UntrustedMessage, "(a navigation of " + (sender.Origin ?? "a frame") + " started by another frame)", url);
+                else
+                    Deliver(sender.Origin, url);
+                break;
+        }
     }
 
     private void OnBindingCalled(JsonElement p)
@@ -310,22 +233,15 @@ public sealed partial class ChromiumView
         if (name is not (PageScripts.PostBinding or PageScripts.NavigateBinding or PageScripts.ReportBinding))
             return;
         var payload = Str(p, "payload") ?? "";
-        ContextInfo? context = p.TryGetProperty("executionContextId", out var id) && _contexts.TryGetValue(id.GetInt32(), out var known)
-            ? known
-            : null;
-        // The calling context's own origin is the document that made the call; the frame map may
-        // still hold the origin of the document the frame showed before it navigated.
-        var origin = context?.Origin is { Length: > 0 } own && Origins.IsConcrete(own)
-            ? own
-            : context?.FrameId is { } frameId ? FrameOrigin(frameId) : null;
+        var sender = _senders.OfCall(p.TryGetProperty("executionContextId", out var id) ? id.GetInt32() : null);
         if (name == PageScripts.ReportBinding)
         {
-            OnPageReport(origin, payload);
+            OnPageReport(sender.Origin, payload);
             return;
         }
-        if (name == PageScripts.NavigateBinding && IsDuplicate(context?.FrameId, payload, viaScript: true))
+        if (name == PageScripts.NavigateBinding && _duplicates.IsDuplicate(sender.FrameId, payload, BridgeRoad.Script))
             return;
-        Deliver(origin, payload);
+        Deliver(sender.Origin, payload);
     }
 
     /// <summary>What the document's own script refused: a message too long to send, a navigation to a scheme not served.</summary>
@@ -340,7 +256,7 @@ public sealed partial class ChromiumView
 
     private void Deliver(string? origin, string rawUrl)
     {
-        if (IsTrusted(origin))
+        if (_trust.IsTrusted(origin))
         {
             Raise(MessageReceived, rawUrl);
             Raise(MessageFromOrigin, origin!, rawUrl);
@@ -349,55 +265,14 @@ public sealed partial class ChromiumView
             Raise(UntrustedMessage, origin ?? "", rawUrl);
     }
 
-    private bool IsTrusted(string? origin)
-        => Origins.IsConcrete(origin) && (origin == _loadOrigin || origin == _landedOrigin || _trusted.Contains(origin!));
-
-    /// <summary>
-    /// A bridge navigation is normally seen by exactly one road (cancelled in the page, or
-    /// reported by the browser); should both report the same one, the second is dropped.
-    /// </summary>
-    private bool IsDuplicate(string? frameId, string url, bool viaScript)
-    {
-        var now = Stopwatch.GetTimestamp();
-        _recentMessages.RemoveAll(m => now - m.At > DuplicateWindow);
-        var twin = _recentMessages.FindIndex(m => m.ViaScript != viaScript && m.FrameId == frameId && m.Url == url);
-        if (twin >= 0)
-        {
-            _recentMessages.RemoveAt(twin);
-            return true;
-        }
-        _recentMessages.Add(new RecentMessage(frameId, url, viaScript, now));
-        return false;
-    }
-
-    private string? FrameOrigin(string? frameId)
-        => frameId is not null && _frames.TryGetValue(frameId, out var frame) ? frame.Origin : null;
-
-    private bool IsBridge(string url)
-        => url.Length > _scheme.Length && url[_scheme.Length] == ':' && url.StartsWith(_scheme, StringComparison.OrdinalIgnoreCase);
-
     /// <summary>Whether the view loads addresses like this itself (web and local schemes); any other is handed to the system by the browser.</summary>
-    internal static bool IsServed(string url)
-    {
-        var colon = url.IndexOf(':');
-        if (colon <= 0)
-            return true; // Not an absolute address: relative to the document, which is served.
-        var scheme = url.AsSpan(0, colon);
-        foreach (var served in PageScripts.ServedSchemes)
-        {
-            if (scheme.Equals(served, StringComparison.OrdinalIgnoreCase))
-                return true;
-        }
-        return false;
-    }
+    internal static bool IsServed(string url) => LoadClassifier.IsServed(url);
 
     private void OnRendererGone()
     {
-        _frames.Clear();
-        _contexts.Clear();
-        _contextTrust.Clear();
-        _documentRequests.Clear();
-        _documentLoader = null;
+        _senders.Clear();
+        _contextOrigins.Clear();
+        _loads.RendererGone();
         _restartScreencast = true;
         Raise(ContentProcessTerminated);
     }
@@ -448,26 +323,5 @@ public sealed partial class ChromiumView
     private static string? Str(JsonElement e, string name)
         => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    private static void Trim<T>(Dictionary<string, T> map)
-    {
-        if (map.Count > 256)
-            map.Clear();
-    }
-
-    private static void KeepOnly(Dictionary<string, int> map, string? key)
-    {
-        foreach (var k in map.Keys.ToList())
-        {
-            if (k != key)
-                map.Remove(k);
-        }
-    }
-
-    private readonly record struct FrameInfo(string? ParentId, string? Origin);
-
-    private readonly record struct ContextInfo(string? FrameId, string? Origin);
-
-    private sealed record ContextTrust(TargetAttachment Source, string Origin, bool Trusted);
-
-    private readonly record struct RecentMessage(string? FrameId, string Url, bool ViaScript, long At);
+    private sealed record ContextOrigin(TargetAttachment Source, string Origin);
 }

@@ -28,7 +28,8 @@ public sealed partial class ChromiumView : IAsyncDisposable
     private readonly FrameDecoder _decoder;
     private readonly object _gate = new();
     private readonly List<ChromiumView> _popups = [];
-    private readonly List<string> _configuredTrusted = [];
+    private readonly BridgeTrust _trust;
+    private readonly LoadClassifier _loads;
     private readonly string? _userAgent;
     private readonly uint _background;
     private readonly string _scheme;
@@ -48,7 +49,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
     private double _scale;
     private SafeAreaInsets _insets;
     private readonly Timer _dropReporter;
-    private readonly ConcurrentDictionary<int, ContextTrust> _contextTrust = new();
+    private readonly ConcurrentDictionary<int, ContextOrigin> _contextOrigins = new();
     private long _backlog;
     private long _backlogBytes;
     private long _dropped;
@@ -69,11 +70,8 @@ public sealed partial class ChromiumView : IAsyncDisposable
         _maxBacklogBytes = options.MaxBacklogBytes;
         _commandTimeout = owner.CommandTimeout;
         _inputTimeout = owner.InputTimeout;
-        foreach (var origin in trusted)
-        {
-            _trusted.Add(origin);
-            _configuredTrusted.Add(origin);
-        }
+        _trust = new BridgeTrust(trusted);
+        _loads = new LoadClassifier(_scheme, isPopup: opener is not null);
         _decoder = new FrameDecoder(frame => FrameReady?.Invoke(frame), owner.Diagnostic, owner.Failure);
         _dropReporter = new Timer(_ => ReportDrops(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         _ = Task.Run(RunLoopAsync);
@@ -156,18 +154,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
     internal FrameDecoder Decoder => _decoder;
 
     /// <summary>A pop-up trusts what its opener was configured with and the origins its opener's page came from.</summary>
-    internal List<string> TrustedForPopup()
-    {
-        lock (_gate)
-        {
-            var origins = new List<string>(_configuredTrusted);
-            if (_loadOrigin is { } loaded)
-                origins.Add(loaded);
-            if (_landedOrigin is { } landed)
-                origins.Add(landed);
-            return origins;
-        }
-    }
+    internal List<string> TrustedForPopup() => _trust.ForPopup();
 
     internal ViewOptions PopupOptions()
     {
@@ -201,7 +188,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
         if (!Uri.TryCreate(url, UriKind.Absolute, out _))
             throw new ArgumentException($"Not an absolute address: '{url}'.", nameof(url));
         var attachment = await ReadyAsync().ConfigureAwait(false);
-        Post(() => BeginLoad(url));
+        Post(() => _trust.BeginLoad(url));
         var navigate = attachment.Session.SendAsync("Page.navigate", new { url }).WaitAsync(_commandTimeout);
         _ = navigate.ContinueWith(
             t => _owner.Diagnostic($"Chromium: navigation to {url} was refused: {t.Exception?.GetBaseException().Message}"),
@@ -335,25 +322,8 @@ public sealed partial class ChromiumView : IAsyncDisposable
         return SendInputAsync("Input.insertText", new { text });
     }
 
-    private bool IsConfiguredTrusted(string origin)
-    {
-        lock (_gate)
-            return _configuredTrusted.Contains(origin);
-    }
-
     /// <summary>Trusts bridge messages from one more origin (for example "https://pay.example.com").</summary>
-    public void AddTrustedOrigin(string origin)
-    {
-        var normalized = Origins.Of(origin)
-            ?? throw new ArgumentException($"Not an origin: '{origin}' (expected scheme://host[:port]).", nameof(origin));
-        lock (_gate)
-            _configuredTrusted.Add(normalized);
-        Post(() =>
-        {
-            _trusted.Add(normalized);
-            RefreshContextTrust();
-        });
-    }
+    public void AddTrustedOrigin(string origin) => _trust.Add(origin);
 
     /// <summary>Closes every pop-up of this view that is still open; <see cref="PopupClosed"/> follows for each.</summary>
     public async Task ClosePopupAsync()
@@ -467,7 +437,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
             var tree = await s.SendAsync("Page.getFrameTree").WaitAsync(_commandTimeout).ConfigureAwait(false);
             var main = tree!.Value.GetProperty("frameTree").GetProperty("frame");
             var mainId = main.GetProperty("id").GetString()!;
-            Post(() => { if (_current == attachment) _mainFrameId = mainId; });
+            Post(() => { if (_current == attachment) _loads.MainFrameId = mainId; });
             if (_screencasting)
                 await s.SendAsync("Page.startScreencast", ScreencastArgs()).WaitAsync(_commandTimeout).ConfigureAwait(false);
             await s.SendAsync("Runtime.runIfWaitingForDebugger").WaitAsync(_commandTimeout).ConfigureAwait(false);
@@ -675,8 +645,8 @@ public sealed partial class ChromiumView : IAsyncDisposable
         long length = raw.Length;
         if (isReport)
             return length > PageScripts.MaxReportLength ? -1 : 0;
-        ContextTrust? known = data.TryGetProperty("executionContextId", out var id) && id.TryGetInt32(out var contextId) &&
-            _contextTrust.TryGetValue(contextId, out var entry) && ReferenceEquals(entry.Source, attachment)
+        ContextOrigin? known = data.TryGetProperty("executionContextId", out var id) && id.TryGetInt32(out var contextId) &&
+            _contextOrigins.TryGetValue(contextId, out var entry) && ReferenceEquals(entry.Source, attachment)
             ? entry
             : null;
         // The escaped form is never shorter than the text, so only a long one needs counting.
@@ -685,9 +655,8 @@ public sealed partial class ChromiumView : IAsyncDisposable
             Raise(MessageRejected, known?.Origin ?? "", textBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
             return -1;
         }
-        // The verdict kept for the context is refreshed on the view's work channel; an origin that
-        // was trusted since (AddTrustedOrigin) takes the ordinary road, which judges it afresh.
-        if (known is { Trusted: false } && !IsConfiguredTrusted(known.Origin))
+        // Judged by the same rules as on the event loop, as they stand now.
+        if (known is not null && !_trust.IsTrusted(known.Origin))
         {
             Raise(UntrustedMessage, known.Origin, Prefix(payload));
             return -1;
