@@ -79,6 +79,79 @@ internal static unsafe class Glfw
         return w > 0 && h > 0 ? (x, y, w, h) : null;
     }
 
+    // ---- the start of GLFW and the key callback ----------------------------------------------
+
+    private static bool _startResolved;
+    private static delegate* unmanaged[Cdecl]<int> _init;
+    private static delegate* unmanaged[Cdecl]<IntPtr*, int> _getError;
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> _setKeyCallback;
+
+    /// <summary>
+    /// Finds glfwInit, glfwGetError and glfwSetKeyCallback. Needs only the library to be loaded
+    /// (any Raylib call loads it), not a window; returns why they could not be found, or null.
+    /// </summary>
+    public static string? ResolveStart()
+    {
+        if (_startResolved) return _init == null ? "glfwInit was not found" : null;
+        _startResolved = true;
+        var found = FindFunctions(out var problem, "glfwInit", "glfwGetError", "glfwSetKeyCallback");
+        IntPtr At(string name) => found.TryGetValue(name, out var v) ? v : IntPtr.Zero;
+        _init = (delegate* unmanaged[Cdecl]<int>)At("glfwInit");
+        _getError = (delegate* unmanaged[Cdecl]<IntPtr*, int>)At("glfwGetError");
+        _setKeyCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)At("glfwSetKeyCallback");
+        return problem ?? (found.Count < 3 ? "some GLFW functions are not in the symbol table of the Raylib library" : null);
+    }
+
+    public static bool CanInit => _init != null;
+
+    /// <summary>
+    /// Starts GLFW (it connects to the display); true when it runs. A later glfwInit, Raylib's own
+    /// in InitWindow, then finds it started and returns at once. <paramref name="error"/> is
+    /// GLFW's description of the failure.
+    /// </summary>
+    public static bool Init(out string? error)
+    {
+        error = null;
+        if (_init == null) return false;
+        if (_init() != 0) return true;
+        if (_getError != null)
+        {
+            IntPtr text;
+            if (_getError(&text) != 0 && text != IntPtr.Zero) error = Marshal.PtrToStringUTF8(text);
+        }
+        return false;
+    }
+
+    public static bool HasKeyCallback => _setKeyCallback != null;
+
+    /// <summary>Sets the window's key callback; returns the one it replaces.</summary>
+    public static IntPtr SetKeyCallback(IntPtr window, IntPtr callback) =>
+        _setKeyCallback == null ? IntPtr.Zero : _setKeyCallback(window, callback);
+
+    /// <summary>The addresses of the named functions in the loaded Raylib library, by its symbol table; those not found are left out.</summary>
+    private static Dictionary<string, IntPtr> FindFunctions(out string? problem, params string[] names)
+    {
+        var result = new Dictionary<string, IntPtr>(StringComparer.Ordinal);
+        problem = null;
+        try
+        {
+            var path = LoadedLibraryPath("libraylib.so");
+            if (path == null) { problem = "the Raylib library is not among the loaded libraries"; return result; }
+            var symbols = ElfSymbols.Read(path, [.. names, "InitWindow"]);
+            if (!symbols.TryGetValue("InitWindow", out var initWindow)) { problem = "InitWindow is not in the symbol table of " + path; return result; }
+            var bias = NativeLibrary.GetExport(NativeLibrary.Load(path), "InitWindow") - (nint)initWindow;
+            // A shared library is loaded at a page boundary: any other bias means the table does not describe this file.
+            if (bias % 4096 != 0) { problem = "the symbol table of " + path + " does not match the loaded library"; return result; }
+            foreach (var name in names)
+                if (symbols.TryGetValue(name, out var value)) result[name] = bias + (nint)value;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)
+        {
+            problem = e.Message;
+        }
+        return result;
+    }
+
     private static string? LoadedLibraryPath(string fileName)
     {
         foreach (var line in File.ReadLines("/proc/self/maps"))

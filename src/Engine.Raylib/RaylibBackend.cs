@@ -29,6 +29,10 @@ namespace Engine.RaylibBackend;
 /// - The window opens hidden, gets its class, icon, size and place, and is shown only then, so the
 ///   window manager sees its final identity; it opens at the page's size times the display's scale,
 ///   fitted to the work area, or where the last run left it.
+/// - F12 never reaches Raylib's own key state, where it would save a screenshot or start a GIF
+///   recording; the backend's key callback hands it to the engine (see <see cref="HookKeys"/>).
+/// - Without a display the window fails with an exception, not with Raylib's crash in OpenGL
+///   (see <see cref="StartWindowSystem"/>).
 /// </summary>
 public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
 {
@@ -64,6 +68,7 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
         var scale = DisplayScale.Current;
         var wishedW = Math.Max(1, (int)MathF.Round(options.Width * scale));
         var wishedH = Math.Max(1, (int)MathF.Round(options.Height * scale));
+        StartWindowSystem();
         Raylib.InitWindow(wishedW, wishedH, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         _open = true;
@@ -74,6 +79,7 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
         var window = (IntPtr)Raylib.GetWindowHandle();
         if (Glfw.Problem != null) Log.Warning("Window: " + Glfw.Problem + "; quick clicks and the work area are read the plain way.");
         HookMouseButtons(window);
+        HookKeys(window);
         if (options.WindowClass != null && !TrySetClass(window, options.WindowClass))
             Log.Warning("Window: the window class could not be set.");
         SetIcons(options.IconPngs);
@@ -91,6 +97,29 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
         Raylib.SetWindowPosition(place.X, place.Y);
         _lastNormal = place;
         _renderer.Load(FontPath ?? FontLocator.FindJapaneseFont(), scale);
+    }
+
+    /// <summary>
+    /// Starts GLFW before Raylib does. Raylib's InitWindow goes on to set up OpenGL even when GLFW
+    /// could not start (no display, or a connection the X server refused) and then crashes the
+    /// process in a null OpenGL call; started here, a failure is an exception with GLFW's reason.
+    /// A busy X server now and then resets or refuses a new connection, so a failed start is tried
+    /// again a few times. Raylib's own glfwInit then finds GLFW running and returns at once.
+    /// </summary>
+    private static void StartWindowSystem()
+    {
+        if (Glfw.ResolveStart() is { } problem)
+            Log.Warning("Window: " + problem + "; a missing display may end the process, and F12 may save screenshots.");
+        if (!Glfw.CanInit) return;
+        string? error = null;
+        for (var attempt = 1; attempt <= 5; attempt++)
+        {
+            if (Glfw.Init(out error)) return;
+            if (attempt == 5) break;
+            Log.Warning("Window: " + (error ?? "the window system did not start") + "; trying again.");
+            Thread.Sleep(50 * attempt);
+        }
+        throw new InvalidOperationException("The window could not be opened: " + (error ?? "the window system did not start") + " (is a display available?).");
     }
 
     private static bool TrySetClass(IntPtr window, string name)
@@ -163,6 +192,55 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
             ((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)_raylibButtonCallback)(window, button, action, mods);
     }
 
+    // ---- F12, kept from Raylib's own key state ---------------------------------------------
+
+    // Raylib's native library is built with its capture keys: at the end of every drawn frame it
+    // checks its key state, and a press of F12 saves screenshotNNN.png into the working directory
+    // (a player's home folder), Left Ctrl+F12 starts or ends a GIF recording kept in memory. F12
+    // is the bridge inspector's key and the page's. The key callback in front of Raylib's keeps F12
+    // out of Raylib's state, so neither ever happens, and hands its presses to the engine itself;
+    // every other key goes on to Raylib. GLFW calls it on the main thread, inside a reading of
+    // events; the actions wait here (GLFW's 0 release, 1 press, 2 repeat) until the frame takes them.
+    private static readonly List<int> F12Actions = new();
+    private static IntPtr _raylibKeyCallback;
+    private bool _keysHooked;
+    private bool _f12Held;
+
+    private void HookKeys(IntPtr window)
+    {
+        if (!Glfw.HasKeyCallback || window == IntPtr.Zero) return;
+        F12Actions.Clear();
+        _f12Held = false;
+        delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> ours = &OnKey;
+        _raylibKeyCallback = Glfw.SetKeyCallback(window, (IntPtr)ours);
+        _keysHooked = true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
+    {
+        // Nothing here may throw: an exception cannot cross back into native code.
+        if (key == (int)KeyboardKey.F12)
+        {
+            F12Actions.Add(action);
+            return;
+        }
+        if (_raylibKeyCallback != IntPtr.Zero)
+            ((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)_raylibKeyCallback)(window, key, scancode, action, mods);
+    }
+
+    /// <summary>Moves the F12 actions of a reading of events into the pending edges.</summary>
+    private void TakeF12()
+    {
+        foreach (var action in F12Actions)
+        {
+            if (action == 1) { _pending.KeysDown.Add(KeyCode.F12); _f12Held = true; }
+            else if (action == 2) _pending.KeysRepeated.Add(KeyCode.F12);
+            else if (action == 0) _f12Held = false;
+        }
+        F12Actions.Clear();
+    }
+
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys =
     {
         (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Enter), (KeyboardKey.KpEnter, KeyCode.Enter),
@@ -184,8 +262,11 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
         Raylib.PollInputEvents();
         AfterReading();
         TakePending(input);
+        // Held keys are a state, not edges: this reading's, not an accumulation of every key ever pressed.
+        input.KeysHeld.Clear();
         foreach (var (rk, ek) in Keys)
             if (Raylib.IsKeyDown(rk)) input.KeysHeld.Add(ek);
+        if (_f12Held) input.KeysHeld.Add(KeyCode.F12);
         NotePlacement();
     }
 
@@ -219,6 +300,7 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             foreach (var (rk, ek) in Keys)
                 if ((int)rk == k) _pending.KeysDown.Add(ek);
+        if (_keysHooked) TakeF12();
         foreach (var (rk, ek) in Keys)
             if (Raylib.IsKeyPressedRepeat(rk)) _pending.KeysRepeated.Add(ek);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _pending.TypedChars.Add(c);

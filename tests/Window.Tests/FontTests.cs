@@ -86,4 +86,14 @@ public class FontTests : IDisposable
         var height = kana.Max(p => p.Y) - kana.Min(p => p.Y) + 1;
         Assert.InRange(height / 120.0, 0.72, 1.0);
     }
+
+    [Fact]
+    public void A_glyph_new_to_the_atlas_is_drawn_and_the_glyphs_drawn_before_it_still_are()
+    {
+        var kana = Ink("あ");
+        var kanji = Ink("漢");
+        var again = Ink("あ");
+        Assert.True(kana.Count > 100 && kanji.Count > 100, $"text was not drawn ({kana.Count}, {kanji.Count} dark pixels)");
+        Assert.Equal(kana, again);
+    }
 }

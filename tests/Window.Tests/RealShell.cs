@@ -41,12 +41,18 @@ public sealed class RealShell : IDisposable
 
     /// <summary>
     /// The shell with "--data-dir", "--state-dir" and "--runtime-dir" at "data", "state" and "run"
-    /// below <paramref name="folders"/>, then <paramref name="args"/>. Each entry of
-    /// <paramref name="environment"/> is set; one whose value is null is taken away.
+    /// below <paramref name="folders"/>, then <paramref name="args"/>, working in "cwd" below them
+    /// (whatever the shell might write into its working directory stays in the test's folders, not
+    /// in the build's). Each entry of <paramref name="environment"/> is set; one whose value is null
+    /// is taken away.
     /// </summary>
     public static ProcessStartInfo StartInfo(string folders, Dictionary<string, string> environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+            WorkingDirectory = Directory.CreateDirectory(Path.Combine(folders, "cwd")).FullName,
+        };
         psi.ArgumentList.Add(Dll());
         foreach (var (flag, dir) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--runtime-dir", "run") })
         {

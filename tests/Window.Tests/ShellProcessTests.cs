@@ -75,4 +75,25 @@ addEventListener('load', () => setTimeout(() => location.href = 'uniwebview://ac
         Assert.Single(_server.ReceivedUrlRequests, r => r.RawTarget.Contains("deeplink=forwarded"));
         Assert.Single(_server.ReceivedUrlRequests, r => r.RawTarget.Contains("deeplink=launch"));
     }
+
+    [Fact]
+    public void Without_a_display_the_shell_logs_why_the_window_did_not_open_and_exits_1_rather_than_crashing()
+    {
+        // A display that no X server serves.
+        var display = Enumerable.Range(5000, 1000).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        var psi = RealShell.StartInfo(_root, new()
+        {
+            ["DISPLAY"] = ":" + display,
+            ["WAYLAND_DISPLAY"] = null,
+            ["TARNE_DEV_SERVER"] = _server.BaseAddress.ToString().TrimEnd('/'),
+        });
+        var shell = _shells.Keep(Process.Start(psi)!);
+        var output = shell.StandardOutput.ReadToEndAsync();
+        var errors = shell.StandardError.ReadToEndAsync();
+        Assert.True(shell.WaitForExit(60_000), "the shell did not exit");
+        var said = output.Result + errors.Result;
+        // A crash of the process (SIGSEGV in the window library) shows as exit code 139.
+        Assert.Equal(1, shell.ExitCode);
+        Assert.Contains($"The window could not be opened: X11: Failed to open display :{display}", said);
+    }
 }
