@@ -253,23 +253,6 @@ internal static unsafe partial class X11
         finally { Marshal.FreeCoTaskMem(text); }
     }
 
-    /// <summary>
-    /// Null when an X display can be opened; else why not. GLFW's own failure to connect leaves
-    /// raylib's window uninitialised and the process crashes in the next GL call, so the backend
-    /// asks first and reports a missing display as an error.
-    /// </summary>
-    public static string? DisplayProblem()
-    {
-        var name = Environment.GetEnvironmentVariable("DISPLAY");
-        IntPtr display;
-        try { display = XOpenDisplay(IntPtr.Zero); }
-        catch (DllNotFoundException) { return "the X library (libX11.so.6) is not installed"; }
-        if (display == IntPtr.Zero)
-            return string.IsNullOrEmpty(name) ? "no display is set (DISPLAY is empty)" : $"the display \"{name}\" cannot be opened";
-        XCloseDisplay(display);
-        return null;
-    }
-
     /// <summary>The display's resource database as text (xrdb: "Xft.dpi:\t192" and so on), or null without a display.</summary>
     public static string? ResourceManagerString()
     {

@@ -59,8 +59,6 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
 
     public void Open(WindowOptions options)
     {
-        if (X11.DisplayProblem() is { } noDisplay)
-            throw new InvalidOperationException($"The window cannot be opened: {noDisplay}. The game needs a graphical session.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
