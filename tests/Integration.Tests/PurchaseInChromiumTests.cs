@@ -9,12 +9,12 @@ public class PurchaseInChromiumTests : IClassFixture<DevServerFixture>, IDisposa
     public void Dispose() => StoreTestControl.Reset();
 
     private const string Item = "jp.co.tarne.vyk.item001";
-    private const string Page = "<!doctype html><html><head>" + ShellInChromium.PageScript + "</head><body>shop</body></html>";
+    private const string Page = "<!doctype html><html><head>" + InProcessShell.PageScript + "</head><body>shop</body></html>";
 
     [Fact]
     public void A_page_buys_receives_the_exact_purchase_object_verifies_the_receipt_and_confirms()
     {
-        using var shell = new ShellInChromium(_server, Page).Ready();
+        using var shell = new InProcessShell(_server, Page).Ready();
         shell.Eval($"post({{ name: 'purchaseInit', params: {{ consumableProductIDList: ['{Item}', 'not.in.store'] }} }})");
         var init = shell.WaitForCall("onPurchaseInit").Arg;
         Assert.Equal(1, init.GetProperty("result").GetInt32());

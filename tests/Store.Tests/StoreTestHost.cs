@@ -7,55 +7,29 @@ using Engine.Headless;
 using Platform.Store;
 
 /// <summary>
-/// A fresh app process for one test: a headless engine with temporary data and state folders,
-/// the store's and the purchase actions' static state put back to a new process's, every log line
-/// and every page callback captured. Disposing it stops the store and deletes the folders.
+/// An app process for the store's tests (no scenes of the app): settings read from its own
+/// folder, every page callback captured. Disposing it stops the store and deletes the folders.
 /// </summary>
-public sealed class StoreTestHost : IDisposable
+public sealed class StoreTestHost : AppProcess
 {
     public const string Key = "test-store-key-5f1c9a";
 
-    private readonly List<LogEntry> _log = new();
     private readonly List<PageCall> _calls = new();
 
-    public StoreTestHost()
+    public StoreTestHost() : base(new AppProcessOptions { AppName = "tarne", AppScenes = false })
     {
-        EngineHost.Current?.Dispose();
-        Root = Path.Combine(Path.GetTempPath(), "tarne-store-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        Log.WriteToStandardError = false;
-        Log.Filter = LogLevel.Info;
-        Log.Written += OnLog;
         Settings.FilePath = Path.Combine(Root, "settings.json");
         Settings.Reload();
-        StoreTestControl.Reset();
-        DesktopStore.CloseCurrent();
-        Action_Purchase.DisposePurchase();
-        new Purchaser().Dispose(); // clears the static listener a test may have left
-        Runner = new HeadlessRunner(new EngineOptions
-        {
-            AppName = "tarne",
-            DataDir = Path.Combine(Root, "data"),
-            StateDir = Path.Combine(Root, "state"),
-            RuntimeDir = Path.Combine(Root, "run"),
-        });
         ActionCallback.onCallback = line =>
         {
             lock (_calls) _calls.Add(PageCall.Parse(line, Host.Queue.IsMainThread));
         };
     }
 
-    public string Root { get; }
-    public HeadlessRunner Runner { get; }
-    public EngineHost Host => Runner.Host;
     public string StoreDir => Path.Combine(Root, "data", "store");
 
-    public IReadOnlyList<LogEntry> LogEntries { get { lock (_log) return _log.ToList(); } }
-    public IReadOnlyList<LogEntry> Errors => LogEntries.Where(e => e.Level >= LogLevel.Error).ToList();
     public IReadOnlyList<PageCall> Calls { get { lock (_calls) return _calls.ToList(); } }
     public IReadOnlyList<PageCall> CallsOf(string method) => Calls.Where(c => c.Method == method).ToList();
-
-    private void OnLog(LogEntry e) { lock (_log) _log.Add(e); }
 
     /// <summary>Options of a store over this host's folder, signing with <see cref="Key"/>, paying deferred purchases after 0.2 s.</summary>
     public DesktopStoreOptions Options(Action<DesktopStoreOptions> change = null)
@@ -73,37 +47,11 @@ public sealed class StoreTestHost : IDisposable
     /// <summary>Starts (or restarts) the app's store over this host's folder.</summary>
     public DesktopStore OpenStore(Action<DesktopStoreOptions> change = null) => DesktopStore.Open(Options(change));
 
-    /// <summary>
-    /// xunit runs a test method under a synchronization context of its own; work a test starts
-    /// directly must run under the engine's main-thread queue, as work the frame loop starts does.
-    /// </summary>
-    public void BindMainThread()
-    {
-        if (SynchronizationContext.Current != Host.Queue) SynchronizationContext.SetSynchronizationContext(Host.Queue);
-    }
-
     /// <summary>Runs the bridge request as the page would send it.</summary>
     public void Send(string json)
     {
         BindMainThread();
         ActionRunner.Run(json, null);
-    }
-
-    /// <summary>Runs frames (with real time passing for the store's worker threads) until the condition holds; fails the test after 15 s.</summary>
-    public void WaitFor(Func<bool> condition, string what)
-    {
-        BindMainThread();
-        Assert.True(Runner.WaitReal(condition, TimeSpan.FromSeconds(15)), "timed out waiting for " + what);
-    }
-
-    public void Dispose()
-    {
-        ActionCallback.onCallback = null;
-        DesktopStore.CloseCurrent();
-        StoreTestControl.Reset();
-        Log.Written -= OnLog;
-        Runner.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
 
