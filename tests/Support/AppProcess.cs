@@ -41,6 +41,9 @@ public sealed class AppProcessOptions
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
 
+    /// <summary>Services the program registered before the host (the host owns them from then on); null: an empty container.</summary>
+    public ServiceContainer? Services { get; init; }
+
     /// <summary>Runs after the process state is put back and before the host is made (what the executable does before its window).</summary>
     public Action? BeforeHost { get; init; }
 
@@ -96,12 +99,12 @@ public class AppProcess : IDisposable
         if (options.WindowHeight is { } h) engineOptions.WindowHeight = h;
         if (options.Backend == null)
         {
-            _runner = new HeadlessRunner(engineOptions);
+            _runner = new HeadlessRunner(engineOptions, services: options.Services);
             Host = _runner.Host;
         }
         else
         {
-            Host = new EngineHost(options.Backend, engineOptions);
+            Host = new EngineHost(options.Backend, engineOptions, options.Services);
         }
         if (options.AppScenes) global::App.AppScenes.Register(Host.Scenes);
         options.Scenes?.Invoke(Host.Scenes);
