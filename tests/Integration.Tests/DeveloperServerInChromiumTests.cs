@@ -4,13 +4,8 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using App.Common.Action;
 using App.Common.Util;
-using App.Common.WebView;
-using App.Scenes.Boot;
 using DevServer;
-using Engine;
-using Platform.WebView;
 
 /// <summary>
 /// A web developer's own server in place of the hosted game: the development server program

@@ -1,9 +1,6 @@
 using System.Text.Json;
 using App.Common.Action;
-using App.Common.Purchase;
 using App.Common.Util;
-using Engine;
-using Engine.Headless;
 using Platform.Store;
 
 /// <summary>
