@@ -3,6 +3,7 @@ using App;
 using App.Common.Util;
 using Engine;
 using Engine.Headless;
+using TestSupport;
 using static ShellBench.Stats;
 
 namespace ShellBench;
@@ -25,7 +26,7 @@ internal static class HeadlessBench
     public static void MeasureSave(Table table, string root)
     {
         Console.Error.WriteLine("bench: key-value store");
-        using var runner = NewRunner(root);
+        using var app = NewProcess(root);
         var file = Path.Combine(Application.persistentDataPath, "user.txt");
         var saves = new List<double>();
         var sets = new List<double>();
@@ -58,7 +59,8 @@ internal static class HeadlessBench
     public static void MeasureFrame(Table table, string root)
     {
         Console.Error.WriteLine("bench: headless frames");
-        using var runner = NewRunner(root);
+        using var app = NewProcess(root);
+        var runner = app.Runner;
         var holder = new GameObject("BenchObjects");
         for (var i = 0; i < 100; i++) new GameObject("Object" + i, holder).AddComponent<Ticker>();
         runner.Step(10);
@@ -88,16 +90,11 @@ internal static class HeadlessBench
         }
     }
 
-    private static HeadlessRunner NewRunner(string root)
+    /// <summary>The app process (no scenes) on the headless backend over <paramref name="root"/>, bound to this thread.</summary>
+    private static AppProcess NewProcess(string root)
     {
-        var runner = new HeadlessRunner(new EngineOptions
-        {
-            AppName = AppScenes.AppName,
-            DataDir = Path.Combine(root, "data"),
-            StateDir = Path.Combine(root, "state"),
-            RuntimeDir = Path.Combine(root, "run"),
-        });
-        runner.BindMainThread();
-        return runner;
+        var app = new AppProcess(new AppProcessOptions { Folder = TestFolder.At(root), AppScenes = false, CaptureLog = false });
+        app.BindMainThread();
+        return app;
     }
 }

@@ -3,10 +3,10 @@ using App;
 using App.Common.Action;
 using App.Common.Util;
 using App.Common.WebView;
-using App.Scenes.Boot;
 using Engine;
 using Engine.RaylibBackend;
 using Platform.WebView;
+using TestSupport;
 
 namespace ShellBench;
 
@@ -15,34 +15,22 @@ internal readonly record struct FrameRecord(long At, double Cost, long TextureVe
 
 /// <summary>
 /// The shell running in this process as the executable wires it (browser started first, then the
-/// window, the app's scenes, the boot scene) with the window backend and the loop of
-/// <see cref="EngineHost.Run"/>. A driver runs as main-thread work beside the frames; when it ends
-/// the loop stops. Every frame is recorded with its end time, its main-thread cost and the web
-/// view texture's version at that moment.
+/// window, the app's scenes, the boot scene): the tests' in-process shell on the window backend,
+/// with the loop of <see cref="EngineHost.Run"/>. A driver runs as main-thread work beside the
+/// frames; when it ends the loop stops. Every frame is recorded with its end time, its main-thread
+/// cost and the web view texture's version at that moment.
 /// </summary>
 internal sealed class InProcessShell
 {
     private readonly List<FrameRecord> _frames = new();
     private int _logCallbacks;
     private long _lastLogCallbackAt;
+    private TestSupport.InProcessShell _shell = null!;
 
-    private InProcessShell(string root)
-    {
-        Root = root;
-        Options = new EngineOptions
-        {
-            AppName = AppScenes.AppName,
-            DataDir = Path.Combine(root, "data"),
-            StateDir = Path.Combine(root, "state"),
-            RuntimeDir = Path.Combine(root, "run"),
-            WindowWidth = 540,
-            WindowHeight = 960,
-        };
-    }
+    private InProcessShell(string root) => Root = root;
 
     public string Root { get; }
-    public EngineOptions Options { get; }
-    public EngineHost Host { get; private set; } = null!;
+    public EngineHost Host => _shell.Host;
 
     /// <summary>Just before the browser was started (the executable's first step).</summary>
     public long StartedAt { get; private set; }
@@ -52,7 +40,7 @@ internal sealed class InProcessShell
     /// <summary>When "onInitialized" ran: the moment its first callback went to the page, right before the view is shown.</summary>
     public long InitializedAt { get; private set; }
 
-    public Exception? Failure { get; private set; }
+    public Exception? Failure => _shell.Failure;
 
     /// <summary>The main scene's web view, once it exists.</summary>
     public WebViewComponent? View { get; private set; }
@@ -68,27 +56,39 @@ internal sealed class InProcessShell
     {
         if (Reaper.Stopping) throw new OperationCanceledException("the benchmark is stopping");
         var s = new InProcessShell(root);
-        s.StartedAt = Stopwatch.GetTimestamp();
-        AppScenes.RegisterResources();
-        Application.absoluteURL = "";
-        // BENCH_BROWSER: another browser executable for the shell in this process (as --browser gives it).
-        var browser = Environment.GetEnvironmentVariable("BENCH_BROWSER");
-        if (!string.IsNullOrEmpty(browser)) BrowserService.ExecutablePath = browser;
-        BrowserService.Start(Path.Combine(s.Options.ResolveDataDir(), "browser"));
-        WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;
-        Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
-        AppWebViewObject.NonFatalReporter = e => Platform.Sdk.CrashReporting.RecordException(e);
-        ActionCallback.onCallback = s.OnCallback;
-
-        s.Host = new EngineHost(new RaylibBackend(), s.Options);
-        s.HostReadyAt = Stopwatch.GetTimestamp();
-        AppScenes.Register(s.Host.Scenes);
-        s.Host.Scenes.SceneLoaded += name =>
+        var folder = TestFolder.At(root);
+        s._shell = new TestSupport.InProcessShell(new ShellOptions
         {
-            if (name == "Main" && s.MainLoadedAt == 0) s.MainLoadedAt = Stopwatch.GetTimestamp();
-        };
-        s.Host.FrameEnded += s.OnFrameEnded;
-        s.Host.Scenes.LoadSceneNow(BootScene.Name);
+            Folder = folder,
+            Backend = new RaylibBackend(),
+            WindowWidth = 540,
+            WindowHeight = 960,
+            CaptureLog = false,
+            ProfileDir = Path.Combine(folder.DataDir, "browser"),
+            BeforeBrowser = () =>
+            {
+                s.StartedAt = Stopwatch.GetTimestamp();
+                // BENCH_BROWSER: another browser executable for the shell in this process (as --browser gives it).
+                var browser = Environment.GetEnvironmentVariable("BENCH_BROWSER");
+                if (!string.IsNullOrEmpty(browser)) BrowserService.ExecutablePath = browser;
+            },
+            BeforeHost = () =>
+            {
+                WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;
+                Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
+                AppWebViewObject.NonFatalReporter = e => Platform.Sdk.CrashReporting.RecordException(e);
+                ActionCallback.onCallback = s.OnCallback;
+            },
+            BeforeBoot = shell =>
+            {
+                s.HostReadyAt = Stopwatch.GetTimestamp();
+                shell.Host.Scenes.SceneLoaded += name =>
+                {
+                    if (name == "Main" && s.MainLoadedAt == 0) s.MainLoadedAt = Stopwatch.GetTimestamp();
+                };
+                shell.Host.FrameEnded += s.OnFrameEnded;
+            },
+        });
         return s;
     }
 
@@ -117,27 +117,10 @@ internal sealed class InProcessShell
     }
 
     /// <summary>Runs the frame loop until <paramref name="driver"/> has finished (or failed).</summary>
-    public void Run(Func<InProcessShell, Task> driver)
-    {
-        Host.Queue.Post(async () =>
-        {
-            try { await driver(this); }
-            catch (Exception e) { Failure = e; }
-            finally { Host.Quit(); }
-        });
-        Host.Run();
-    }
+    public void Run(Func<InProcessShell, Task> driver) => _shell.Run(() => driver(this));
 
     /// <summary>Resumes on the main thread once <paramref name="condition"/> holds (tested every frame); fails after <paramref name="timeout"/>.</summary>
-    public static async Task WaitUntil(Func<bool> condition, TimeSpan timeout, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > timeout) throw new TimeoutException("timed out waiting for " + what);
-            await Engine.Frames.NextFrame();
-        }
-    }
+    public static Task WaitUntil(Func<bool> condition, TimeSpan timeout, string what) => TestSupport.InProcessShell.WaitUntil(condition, timeout, what);
 
     /// <summary>Frames that ended in [from, to).</summary>
     public List<FrameRecord> FramesBetween(long from, long to)
@@ -169,7 +152,7 @@ internal sealed class InProcessShell
         }
         catch (Exception) { }
         if (browserPid > 0) Reaper.Track(browserPid);
-        try { Host?.Dispose(); }
+        try { _shell?.Dispose(); }
         catch (Exception e) { Console.Error.WriteLine("bench: closing the window failed: " + e.Message); }
         if (!BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(8)))
             Console.Error.WriteLine("bench: the browser did not close in time");

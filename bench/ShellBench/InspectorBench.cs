@@ -3,6 +3,7 @@ using App.Common.Action;
 using App.Common.WebView;
 using Engine;
 using Engine.Headless;
+using TestSupport;
 using static ShellBench.Stats;
 
 namespace ShellBench;
@@ -18,14 +19,9 @@ internal static class InspectorBench
     public static void Measure(Table table, string root)
     {
         Console.Error.WriteLine("bench: bridge inspector");
-        using var runner = new HeadlessRunner(new EngineOptions
-        {
-            AppName = App.AppScenes.AppName,
-            DataDir = Path.Combine(root, "data"),
-            StateDir = Path.Combine(root, "state"),
-            RuntimeDir = Path.Combine(root, "run"),
-        });
-        runner.BindMainThread();
+        using var app = new AppProcess(new AppProcessOptions { Folder = TestFolder.At(root), AppScenes = false, CaptureLog = false });
+        app.BindMainThread();
+        var runner = app.Runner;
         using var recorder = new BridgeInspector();
 
         var plain = new List<double>();

@@ -6,7 +6,7 @@ using Platform.Sdk;
 
 public class BootTests : IDisposable
 {
-    private readonly AppTestHost _app = new();
+    private readonly AppProcess _app = new();
     public void Dispose() => _app.Dispose();
 
     private int _mainLoadedAtFrame = -1;

@@ -3,7 +3,7 @@ using Fuzz;
 /// <summary>A short sample of the bridge fuzzer (the full run is the tools/Fuzz command).</summary>
 public class BridgeFuzzSampleTests : IDisposable
 {
-    private readonly AppTestHost _app = new();
+    private readonly AppProcess _app = new();
     public void Dispose() => _app.Dispose();
 
     [Theory]

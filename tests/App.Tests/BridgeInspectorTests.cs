@@ -6,7 +6,7 @@ using Engine;
 /// <summary>The development bridge inspector: its recorder, the dispatcher's hooks and the F12 overlay.</summary>
 public class BridgeInspectorTests : IDisposable
 {
-    private readonly AppTestHost _app = new();
+    private readonly AppProcess _app = new();
     private double _now;
 
     public void Dispose() => _app.Dispose();

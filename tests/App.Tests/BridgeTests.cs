@@ -6,7 +6,7 @@ using Engine;
 
 public class BridgeTests : IDisposable
 {
-    private readonly AppTestHost _app = new();
+    private readonly AppProcess _app = new();
     private readonly List<string> _lines = new();
 
     public BridgeTests()

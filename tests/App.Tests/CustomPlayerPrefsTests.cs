@@ -4,7 +4,7 @@ using App.Common.Util;
 
 public class CustomPlayerPrefsTests : IDisposable
 {
-    private readonly AppTestHost _app = new();
+    private readonly AppProcess _app = new();
     private string FilePath => Path.Combine(_app.DataDir, "user.txt");
     private string FileJson => Encoding.UTF8.GetString(Convert.FromBase64String(File.ReadAllText(FilePath)));
 
@@ -123,7 +123,7 @@ public class CustomPlayerPrefsTests : IDisposable
 
 public class InterruptedSaveLeftoverTests : IDisposable
 {
-    private readonly AppTestHost _app = new();
+    private readonly AppProcess _app = new();
     public void Dispose() => _app.Dispose();
 
     [Fact]
@@ -145,7 +145,7 @@ public class InterruptedSaveLeftoverTests : IDisposable
 /// </summary>
 public class StoreLimitTests : IDisposable
 {
-    private readonly AppTestHost _app = new();
+    private readonly AppProcess _app = new();
     private readonly string _settings;
 
     public StoreLimitTests()

@@ -10,7 +10,7 @@ using Engine;
 /// </summary>
 public class DamagedStoreBootTests : IDisposable
 {
-    private readonly AppTestHost _app = new();
+    private readonly AppProcess _app = new();
     public void Dispose() => _app.Dispose();
 
     private string UserFile => Path.Combine(_app.DataDir, "user.txt");

@@ -28,7 +28,7 @@ public class SafeAreaAdjusterTests
 
 public class BuildInformationTests : IDisposable
 {
-    private readonly AppTestHost _app = new();
+    private readonly AppProcess _app = new();
     public void Dispose() => _app.Dispose();
 
     [Fact]
@@ -74,7 +74,7 @@ public class BuildInformationTests : IDisposable
 
 public class StoreReviewTests : IDisposable
 {
-    private readonly AppTestHost _app = new();
+    private readonly AppProcess _app = new();
 
     public StoreReviewTests()
     {

@@ -2,7 +2,7 @@ using Engine;
 
 public class LanguageManagerTests : IDisposable
 {
-    private readonly AppTestHost _app = new();
+    private readonly AppProcess _app = new();
     public void Dispose() => _app.Dispose();
 
     private LanguageManager Load(string csv)

@@ -11,7 +11,7 @@ using Engine;
 
 public class RepositoryTests : IClassFixture<DevServerFixture>, IDisposable
 {
-    private readonly AppTestHost _app;
+    private readonly AppProcess _app;
     private readonly DevServerHost _server;
     private const string BuiltIn = "http://127.0.0.1:9/built-in/";
 
@@ -19,7 +19,7 @@ public class RepositoryTests : IClassFixture<DevServerFixture>, IDisposable
     {
         fixture.Reset();
         _server = fixture.Server;
-        _app = new AppTestHost();
+        _app = new AppProcess();
         Repository.ResetForTests(BuiltIn, _server.UrlRequestAddress.ToString());
     }
 

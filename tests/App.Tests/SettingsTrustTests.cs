@@ -10,7 +10,7 @@ using App.Common.Util;
 public class SettingsTrustTests : IDisposable
 {
     private const int Nobody = 65534;
-    private readonly AppTestHost _app = new();
+    private readonly AppProcess _app = new();
     private readonly string _userDir;
     private readonly string _systemDir;
 

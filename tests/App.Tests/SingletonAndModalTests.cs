@@ -4,7 +4,7 @@ using Engine;
 
 public class SingletonAndModalTests : IDisposable
 {
-    private readonly AppTestHost _app = new();
+    private readonly AppProcess _app = new();
     public void Dispose() => _app.Dispose();
 
     private void Scenes()

@@ -1,4 +1,3 @@
-using Desktop.Tests.Support;
 using Xunit;
 
 namespace Desktop.Tests;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Desktop.Tests.Support;
 using Tmds.DBus.Protocol;
 using Xunit;
 

@@ -37,7 +37,7 @@ public sealed class HostTests : IClassFixture<ServerFixture>
     [Fact]
     public async Task A_port_in_use_fails_the_start_with_an_io_error()
     {
-        var options = new DevServerOptions { Port = _server.Host.Port, WebRoot = _server.Web.Path };
+        var options = new DevServerOptions { Port = _server.Host.Port, WebRoot = _server.WebRoot };
 
         await Assert.ThrowsAnyAsync<IOException>(() => DevServerHost.StartAsync(options));
     }
@@ -45,7 +45,7 @@ public sealed class HostTests : IClassFixture<ServerFixture>
     [Fact]
     public async Task A_missing_web_root_fails_the_start()
     {
-        var options = new DevServerOptions { WebRoot = Path.Combine(_server.Web.Path, "no-such-folder") };
+        var options = new DevServerOptions { WebRoot = Path.Combine(_server.WebRoot, "no-such-folder") };
 
         var error = await Assert.ThrowsAsync<DirectoryNotFoundException>(() => DevServerHost.StartAsync(options));
         Assert.Contains("no-such-folder", error.Message);

@@ -4,33 +4,20 @@ using System.Text;
 
 namespace DevServer.Tests;
 
-/// <summary>A development server on a free loopback port, serving a temporary web root, shared by the tests of one class.</summary>
-public sealed class ServerFixture : IAsyncLifetime
+/// <summary>
+/// The shared development server fixture (a free loopback port, a temporary web root) with one
+/// web application file of each served type and a known access key, shared by the tests of one
+/// class, and the HTTP clients the tests talk to it with.
+/// </summary>
+public sealed class ServerFixture : DevServerFixture
 {
     public const string AccessKey = "TestKey0123456789abcdefghijklmno";
 
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    public TestWebRoot Web { get; } = new();
+    public ServerFixture() : base(AccessKey) => TestWebRoot.Write(WebRoot);
 
-    public DevServerHost Host { get; private set; } = null!;
-
-    public async Task InitializeAsync() =>
-        Host = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, WebRoot = Web.Path, AccessKey = AccessKey });
-
-    public async Task DisposeAsync()
-    {
-        await Host.DisposeAsync();
-        Web.Dispose();
-    }
-
-    /// <summary>Back to a server without faults or recorded requests.</summary>
-    public void Reset()
-    {
-        Host.Faults.Clear();
-        Host.Tokens.Received.Clear();
-        Host.UrlRequests.Requests.Clear();
-    }
+    public DevServerHost Host => Server;
 
     /// <summary>A client of its own (own connections), not following redirects.</summary>
     public HttpClient NewClient() =>
@@ -79,9 +66,15 @@ public sealed class TestWebRoot : IDisposable
     public TestWebRoot()
     {
         Path = Directory.CreateTempSubdirectory("devserver-web-").FullName;
+        Write(Path);
+    }
+
+    /// <summary>Writes the <see cref="Files"/> into <paramref name="folder"/>.</summary>
+    public static void Write(string folder)
+    {
         foreach (var (name, bytes) in Files)
         {
-            var file = System.IO.Path.Combine(Path, name);
+            var file = System.IO.Path.Combine(folder, name);
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, bytes);
         }

@@ -18,7 +18,7 @@ public class BootFaultTests : IClassFixture<DevServerFixture>
     {
         byte[] before = null;
         var url = fault == "refused" ? $"http://127.0.0.1:{Ports.Closed()}/prod" : null;
-        using var shell = new InProcessShell(_server, InProcessShell.Page(), url, s =>
+        using var shell = new InProcessShell(_server, InProcessShell.Page(), urlRequest: url, beforeBoot: s =>
         {
             before = StoredValues.WriteEarlierRun(s.DataDir);
             if (fault == "500") _server.Server.Faults.Set("/prod", FaultKind.ServerError);

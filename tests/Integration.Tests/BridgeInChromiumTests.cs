@@ -11,12 +11,12 @@ public class BridgeInChromiumTests : IClassFixture<DevServerFixture>
 
     private static string Page(string body = "", string style = "") =>
         "<!doctype html><html><head><meta name=viewport content='width=device-width'><style>" + style + "</style>" +
-        ShellInChromium.PageScript + "</head><body>" + body + "</body></html>";
+        InProcessShell.PageScript + "</head><body>" + body + "</body></html>";
 
     [Fact]
     public void Initialisation_sends_the_version_and_identifiers_and_shows_the_view()
     {
-        using var shell = new ShellInChromium(_server, Page()).Ready();
+        using var shell = new InProcessShell(_server, Page()).Ready();
         var version = shell.WaitForCall("setAppVersion").Arg;
         Assert.Equal("1.0.0", version.GetProperty("version").GetString());
         Assert.Equal("1", version.GetProperty("buildNo").GetString());
@@ -27,7 +27,7 @@ public class BridgeInChromiumTests : IClassFixture<DevServerFixture>
     [Fact]
     public void Utility_actions_answer_in_the_page_by_both_roads()
     {
-        using var shell = new ShellInChromium(_server, Page()).Ready();
+        using var shell = new InProcessShell(_server, Page()).Ready();
         shell.Eval("send({ name: 'log', params: { msg: 'quote \" back \\\\ 日本語 +%' } })");
         var log = shell.WaitForCall("log").Arg;
         Assert.Equal("quote \" back \\ 日本語 +%", log.GetProperty("msg").GetString());
@@ -44,7 +44,7 @@ public class BridgeInChromiumTests : IClassFixture<DevServerFixture>
     [Fact]
     public void A_burst_through_the_direct_road_arrives_complete_and_in_order()
     {
-        using var shell = new ShellInChromium(_server, Page()).Ready();
+        using var shell = new InProcessShell(_server, Page()).Ready();
         shell.Eval("for (let i = 0; i < 500; i++) post({ name: 'log', params: { msg: String(i) } });");
         shell.Until(() => shell.Calls().Count(c => c.Name == "log") == 500, "500 log answers", 60);
         var order = shell.Calls().Where(c => c.Name == "log").Select(c => int.Parse(c.Arg.GetProperty("msg").GetString())).ToList();
@@ -54,7 +54,7 @@ public class BridgeInChromiumTests : IClassFixture<DevServerFixture>
     [Fact]
     public void Cookies_are_cleared_for_every_view()
     {
-        using var shell = new ShellInChromium(_server, Page()).Ready();
+        using var shell = new InProcessShell(_server, Page()).Ready();
         shell.Eval("document.cookie = 'session=abc; max-age=3600'");
         Assert.Contains("session=abc", shell.Eval("document.cookie"));
         shell.Eval("send({ name: 'clearCookie' })");
@@ -64,7 +64,7 @@ public class BridgeInChromiumTests : IClassFixture<DevServerFixture>
     [Fact]
     public void The_back_key_and_deep_links_reach_the_page_and_the_launch_link_is_replayed()
     {
-        using var shell = new ShellInChromium(_server, Page(), launchLink: "tarne://open?panel=shop").Ready();
+        using var shell = new InProcessShell(_server, Page(), launchLink: "tarne://open?panel=shop").Ready();
         Assert.Equal("shop", shell.WaitForCall("open").Arg.GetProperty("panel").GetString());
 
         shell.App.Runner.Backend.PressKey(KeyCode.Escape);
@@ -83,8 +83,8 @@ public class BridgeInChromiumTests : IClassFixture<DevServerFixture>
     public void Safe_area_insets_reach_the_page_and_are_written_into_the_next_document()
     {
         const string style = ":root { --sat: env(safe-area-inset-top); --sar: env(safe-area-inset-right); --sab: env(safe-area-inset-bottom); --sal: env(safe-area-inset-left); }";
-        using var shell = new ShellInChromium(_server, Page(style: style), device: "notch").Ready();
-        shell.Host.LoadUrl(shell.Host.Url);
+        using var shell = new InProcessShell(_server, Page(style: style), device: "notch").Ready();
+        shell.WebViewObject.LoadUrl(shell.WebViewObject.Url);
         shell.Until(() => shell.App.Errors.Any(e => e.Message == "SetSafeArea 47px, 0px, 34px, 0px"), "safe area written back");
         shell.Until(() => shell.Eval("document.documentElement.style.getPropertyValue('--sat')") == "\"47px\"", "inline --sat");
     }
@@ -97,7 +97,7 @@ public class BridgeInChromiumTests : IClassFixture<DevServerFixture>
         File.WriteAllText(Path.Combine(other.WebRoot, "index.html"),
             "<script>location.href='uniwebview://action?json=' + encodeURIComponent(JSON.stringify({name:'log',params:{msg:'from the ad'}}));</script>");
         var page = Page("<iframe src='" + other.Server.GameAddress + "'></iframe>");
-        using var shell = new ShellInChromium(_server, page).Ready();
+        using var shell = new InProcessShell(_server, page).Ready();
         shell.Until(() => shell.App.Errors.Any(e => e.Message.StartsWith("Bridge message from an untrusted origin dropped")), "untrusted message logged");
         Assert.DoesNotContain(shell.Calls(), c => c.Name == "log");
     }
@@ -109,7 +109,7 @@ public class WebViewHostInChromiumTests : IClassFixture<DevServerFixture>
     private readonly DevServerFixture _server;
     public WebViewHostInChromiumTests(DevServerFixture server) { _server = server; }
 
-    private const string Page = "<!doctype html><html><head>" + ShellInChromium.PageScript + "</head><body>page</body></html>";
+    private const string Page = "<!doctype html><html><head>" + InProcessShell.PageScript + "</head><body>page</body></html>";
 
     private static int ClosedPort()
     {
@@ -123,8 +123,8 @@ public class WebViewHostInChromiumTests : IClassFixture<DevServerFixture>
     [Fact]
     public void An_unreachable_address_after_the_first_load_gives_a_negative_code_and_the_network_error_modal()
     {
-        using var shell = new ShellInChromium(_server, Page).Ready();
-        shell.Host.LoadUrl($"http://127.0.0.1:{ClosedPort()}/");
+        using var shell = new InProcessShell(_server, Page).Ready();
+        shell.WebViewObject.LoadUrl($"http://127.0.0.1:{ClosedPort()}/");
         shell.Until(() => UIManager.Instance.CurrentModal != null, "network error modal");
         Assert.Contains(shell.App.Errors, e => e.Message == "net::ERR_CONNECTION_REFUSED");
         Assert.Equal(LanguageManager.Instance.GetText("NETWORK_ERROR_TITLE"), UIManager.Instance.CurrentModal.TitleText);
@@ -134,14 +134,14 @@ public class WebViewHostInChromiumTests : IClassFixture<DevServerFixture>
     [Fact]
     public void A_popup_shows_the_toolbar_labelled_close_and_silences_page_errors_until_it_closes()
     {
-        using var shell = new ShellInChromium(_server, Page).Ready();
+        using var shell = new InProcessShell(_server, Page).Ready();
         // Windows open on a gesture only: the script runs as a player's tap would run it.
         var opened = shell.View.Page.EvaluateAsync("void window.open('" + _server.Server.GameAddress + "?popup')", userGesture: true);
         shell.Until(() => opened.IsCompleted, "window.open");
         shell.Until(() => shell.View.EmbeddedToolbar.IsShown, "toolbar");
         Assert.Equal(LanguageManager.Instance.GetText("CLOSE"), shell.View.EmbeddedToolbar.DoneButtonText);
 
-        shell.Host.LoadUrl($"http://127.0.0.1:{ClosedPort()}/");
+        shell.WebViewObject.LoadUrl($"http://127.0.0.1:{ClosedPort()}/");
         shell.Until(() => shell.App.Errors.Any(e => e.Message == "net::ERR_CONNECTION_REFUSED"), "error logged");
         shell.App.Runner.StepFor(0.5);
         Assert.Null(UIManager.Instance.CurrentModal);
@@ -153,7 +153,7 @@ public class WebViewHostInChromiumTests : IClassFixture<DevServerFixture>
     [Fact]
     public void Losing_focus_then_pausing_sends_one_blur_and_coming_back_one_focus()
     {
-        using var shell = new ShellInChromium(_server, Page).Ready();
+        using var shell = new InProcessShell(_server, Page).Ready();
         var backend = shell.App.Runner.Backend;
         backend.IsFocused = false;
         shell.App.Runner.Step();
@@ -179,12 +179,12 @@ public class SafeAreaTextInChromiumTests : IClassFixture<DevServerFixture>
     // The page records what the shell passes to setProperty, before any CSS parsing.
     private const string Page = "<!doctype html><html><head><script>window.__props = []; const set = CSSStyleDeclaration.prototype.setProperty;" +
         "CSSStyleDeclaration.prototype.setProperty = function (n, v) { window.__props.push([n, v]); return set.call(this, n, v); };</script>" +
-        ShellInChromium.PageScript + "</head><body></body></html>";
+        InProcessShell.PageScript + "</head><body></body></html>";
 
     [Fact]
     public void A_value_with_a_quote_a_backslash_and_a_line_break_is_written_back_character_for_character()
     {
-        using var shell = new ShellInChromium(_server, Page).Ready();
+        using var shell = new InProcessShell(_server, Page).Ready();
         const string value = "a'b\\c\nd\u2028e";
         // The page's own reading script reports its (empty) values by navigation first; a log sent the
         // same way after it has come back once that report is stored.
@@ -195,7 +195,7 @@ public class SafeAreaTextInChromiumTests : IClassFixture<DevServerFixture>
         Assert.DoesNotContain("'", request);
         shell.Eval("window.__nativeBridgePost('uniwebview://action?json=' + encodeURIComponent(" + System.Text.Json.JsonSerializer.Serialize(request) + "))");
         shell.Until(() => shell.Eval("1") != null, "request handled");
-        shell.Host.LoadUrl(shell.Host.Url);
+        shell.WebViewObject.LoadUrl(shell.WebViewObject.Url);
         shell.Until(() => shell.Eval("JSON.stringify(window.__props)")?.Contains("--sal") == true, "values written into the new document");
         var props = System.Text.Json.JsonSerializer.Deserialize<string[][]>(System.Text.Json.JsonSerializer.Deserialize<string>(shell.Eval("JSON.stringify(window.__props)")));
         Assert.Equal(new[] { "--sat", value }, props[0]);
@@ -211,12 +211,12 @@ public class QuitInChromiumTests : IClassFixture<DevServerFixture>
     private readonly DevServerFixture _server;
     public QuitInChromiumTests(DevServerFixture server) { _server = server; }
 
-    private const string Page = "<!doctype html><html><head>" + ShellInChromium.PageScript + "</head><body></body></html>";
+    private const string Page = "<!doctype html><html><head>" + InProcessShell.PageScript + "</head><body></body></html>";
 
     [Fact]
     public void The_page_asks_to_quit_the_dialog_shows_and_cancel_keeps_the_shell_running()
     {
-        using var shell = new ShellInChromium(_server, Page).Ready();
+        using var shell = new InProcessShell(_server, Page).Ready();
         shell.Eval("send({ name: 'applicationQuit' }); send({ name: 'applicationQuit' }); post({ name: 'applicationQuit' })");
         shell.Until(() => Platform.SystemUI.SystemDialogLayer.Find()?.Topmost != null, "quit dialog");
         var layer = Platform.SystemUI.SystemDialogLayer.Find();
@@ -241,14 +241,14 @@ public class PointerInChromiumTests : IClassFixture<DevServerFixture>
     private readonly DevServerFixture _server;
     public PointerInChromiumTests(DevServerFixture server) { _server = server; }
 
-    private const string Page = "<!doctype html><html><head>" + ShellInChromium.PageScript +
+    private const string Page = "<!doctype html><html><head>" + InProcessShell.PageScript +
         "<script>addEventListener('pointerdown', e => window.__calls.push({ name: 'pointerdown', arg: { type: e.pointerType, x: e.clientX, y: e.clientY } }));</script>" +
         "</head><body style='height:100vh;margin:0'></body></html>";
 
     [Fact]
     public void A_click_in_the_window_reaches_the_page_as_a_touch_at_the_same_place_while_no_dialog_is_up()
     {
-        using var shell = new ShellInChromium(_server, Page).Ready();
+        using var shell = new InProcessShell(_server, Page).Ready();
         shell.App.Runner.StepFor(0.5);
         shell.App.Runner.Backend.Click(new System.Numerics.Vector2(200, 300));
         shell.App.Runner.Step(2);

@@ -4,13 +4,8 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using App.Common.Action;
 using App.Common.Util;
-using App.Common.WebView;
-using App.Scenes.Boot;
 using DevServer;
-using Engine;
-using Platform.WebView;
 
 /// <summary>
 /// A web developer's own server in place of the hosted game: the development server program
@@ -32,16 +27,9 @@ public sealed partial class DeveloperServerInChromiumTests
         using var devServer = DevServerProgram.Start(pages.Address);
         Assert.True(devServer.ErrorsContain("answers " + pages.Address), devServer.Errors);
 
-        using var app = new AppTestHost();
-        Repository.ResetForTests("http://127.0.0.1:9/unused/", devServer.Address + "prod");
-        Action_SetSafeArea.ResetForTests();
-        BrowserService.Start(Path.Combine(Path.GetTempPath(), "tarne-tests", "browser-" + Environment.ProcessId));
-        Application.absoluteURL = "";
-        app.Host.Scenes.LoadSceneNow(BootScene.Name);
-
-        AppWebViewObject Host() => Component.FindObjectOfType<AppWebViewObject>();
-        Until(app, () => Host()?.View?.IsVisible == true, "the page's view shown after \"onInitialized\"");
-        var view = Host().View;
+        using var shell = new InProcessShell(new ShellOptions { UrlRequest = devServer.Address + "prod" });
+        shell.Until(() => shell.View?.IsVisible == true, "the page's view shown after \"onInitialized\"");
+        var view = shell.View;
 
         // The entry URL is the answered address with the time stamp, and the page loaded from there.
         Assert.Matches("^" + Regex.Escape(pages.Address) + @"\?[0-9]+$", view.Url);
@@ -49,15 +37,15 @@ public sealed partial class DeveloperServerInChromiumTests
         Assert.Contains("/native-bridge.js", pages.Requests);
 
         // The page's origin is trusted: its requests run and their answers come back to it.
-        string Seen() => JsonSerializer.Deserialize<string>(Eval(app, view, "JSON.stringify(window.__seen || [])"));
-        Until(app, () => Seen().Contains("\"prefs\""), "the answer to getPlayerPrefs in the page");
+        string Seen() => JsonSerializer.Deserialize<string>(shell.Eval("JSON.stringify(window.__seen || [])"));
+        shell.Until(() => Seen().Contains("\"prefs\""), "the answer to getPlayerPrefs in the page");
         using var seen = JsonDocument.Parse(Seen());
         var names = seen.RootElement.EnumerateArray().Select(e => e.GetProperty("name").GetString()).ToList();
         Assert.Contains("setAppVersion", names);
         var prefs = seen.RootElement.EnumerateArray().Single(e => e.GetProperty("name").GetString() == "prefs");
         Assert.Equal(pages.Origin, prefs.GetProperty("p").GetProperty("value").GetString());
         Assert.Equal(pages.Origin, CustomPlayerPrefs.GetStr("origin", ""));
-        Assert.Equal("\"post\"", Eval(app, view, "globalThis[Symbol.for('nativeBridge.instance')].transport"));
+        Assert.Equal("\"post\"", shell.Eval("globalThis[Symbol.for('nativeBridge.instance')].transport"));
 
         var asked = devServer.UrlRequests();
         Assert.Single(asked.EnumerateArray());
@@ -76,32 +64,6 @@ public sealed partial class DeveloperServerInChromiumTests
         bridge.getPlayerPrefs('origin', { timeout: 20000 }).then((value) => keep('prefs')({ value }), (e) => keep('prefs-error')({ msg: String(e) }));
         </script></head><body style='background:#0a0'>the developer's page</body></html>
         """;
-
-    /// <summary>Runs frames, with the frame clock following real time, until the condition holds.</summary>
-    private static void Until(AppTestHost app, Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = 0.0;
-        while (!condition())
-        {
-            if (clock.Elapsed > Patience)
-                Assert.Fail("timed out waiting for " + what + "; log: " + string.Join(" | ", app.LogEntries.TakeLast(12).Select(e => e.Message)));
-            app.Host.RunFrame();
-            app.Host.Queue.RunFor(TimeSpan.FromMilliseconds(4));
-            var now = clock.Elapsed.TotalSeconds;
-            app.Runner.Backend.Now += now - last;
-            last = now;
-        }
-    }
-
-    private static string Eval(AppTestHost app, WebViewComponent view, string script)
-    {
-        string result = null;
-        var done = false;
-        view.EvaluateJavaScript(script, r => { result = r; done = true; });
-        Until(app, () => done, "script result");
-        return result;
-    }
 
     /// <summary>A plain static file server on a free loopback port, as a developer's own server would be.</summary>
     private sealed class PageServer : IDisposable

@@ -8,13 +8,13 @@ public class MainSceneInChromiumTests : IClassFixture<DevServerFixture>
     private readonly DevServerFixture _server;
     public MainSceneInChromiumTests(DevServerFixture server) { _server = server; }
 
-    private const string Page = "<!doctype html><html><head>" + ShellInChromium.PageScript + "</head><body>page</body></html>";
+    private const string Page = "<!doctype html><html><head>" + InProcessShell.PageScript + "</head><body>page</body></html>";
 
     [Fact]
     public void A_first_load_that_never_finishes_shows_the_time_out_modal_at_30_seconds_of_frame_time()
     {
         _server.Reset();
-        using var shell = new ShellInChromium(_server, Page);
+        using var shell = new InProcessShell(_server, Page);
         _server.Server.Faults.Set("/game/", FaultKind.Hang);
         shell.Until(() => shell.MainLoads > 0 && shell.View != null, "Main");
         var start = shell.App.Host.Time;
@@ -30,7 +30,7 @@ public class MainSceneInChromiumTests : IClassFixture<DevServerFixture>
     [Fact]
     public void A_first_load_with_status_404_shows_the_network_error_modal_whose_retry_reloads_Main()
     {
-        using var shell = new ShellInChromium(_server, Page);
+        using var shell = new InProcessShell(_server, Page);
         _server.Server.Faults.Set("/game/", FaultKind.NotFound, count: 1);
         shell.Until(() => UIManager.Instance?.CurrentModal != null, "network error modal");
         var modal = UIManager.Instance.CurrentModal;
@@ -44,7 +44,8 @@ public class MainSceneInChromiumTests : IClassFixture<DevServerFixture>
     [Fact]
     public void A_renderer_crash_reloads_mypage_without_a_modal()
     {
-        using var shell = new ShellInChromium(_server, Page).Ready();
+        // The address the shell loads is the one checked: no "mypage" folder, so no redirect to it.
+        using var shell = new InProcessShell(_server, Page, serveMypage: false).Ready();
         shell.View.Page.CrashRendererForTestAsync().Wait(TimeSpan.FromSeconds(20));
         shell.Until(() => shell.View.Url?.Contains("/game/mypage?") == true, "my-page load");
         Assert.Contains(shell.App.Errors, e => e.Message.Contains("[Crash WebView] URL: "));

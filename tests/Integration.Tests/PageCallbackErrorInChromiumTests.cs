@@ -7,7 +7,7 @@ public class PageCallbackErrorInChromiumTests : IClassFixture<DevServerFixture>
     public PageCallbackErrorInChromiumTests(DevServerFixture server) { _server = server; }
 
     // The page's bridge records every call; its "log" method throws what the message asks for.
-    private const string Page = "<!doctype html><html><head>" + ShellInChromium.PageScript + @"
+    private const string Page = "<!doctype html><html><head>" + InProcessShell.PageScript + @"
 <script>
 const recording = window.nativeBridge;
 window.nativeBridge = new Proxy({}, { get: (o, name) => name !== 'log' ? recording[name] : (arg) => {
@@ -20,7 +20,7 @@ window.nativeBridge = new Proxy({}, { get: (o, name) => name !== 'log' ? recordi
     [Fact]
     public void A_callback_that_throws_in_the_page_gives_one_error_line_with_its_method_and_the_pages_error_text_after_boot()
     {
-        using var shell = new ShellInChromium(_server, Page).Ready();
+        using var shell = new InProcessShell(_server, Page).Ready();
         Assert.Equal(LogLevel.Error, Log.Filter); // the field filter, set by boot
 
         // A callback the page takes without throwing leaves no line; it goes first, so by the time

@@ -9,7 +9,7 @@ public class PageConsoleInChromiumTests : IClassFixture<DevServerFixture>
     private readonly DevServerFixture _server;
     public PageConsoleInChromiumTests(DevServerFixture server) { _server = server; }
 
-    private const string FloodingPage = "<!doctype html><html><head>" + ShellInChromium.PageScript + @"
+    private const string FloodingPage = "<!doctype html><html><head>" + InProcessShell.PageScript + @"
 <script>
 addEventListener('load', () => {
   console.error('first error %d%%', 42.9, { a: 1 }, 'and more');
@@ -28,7 +28,7 @@ addEventListener('load', () => {
         Log.OpenFile(file);
         try
         {
-            using var shell = new ShellInChromium(_server, FloodingPage).Ready();
+            using var shell = new InProcessShell(_server, FloodingPage).Ready();
             string text = "";
             long written = 0, dropped = 0;
             // Done when every flood line is either in the file or counted by a summary, and the later lines are there.
@@ -66,7 +66,7 @@ addEventListener('load', () => {
         MainController.InitializeHintSeconds = 1;
         try
         {
-            using var shell = new ShellInChromium(_server, "<!doctype html><html><body>never ready</body></html>");
+            using var shell = new InProcessShell(_server, "<!doctype html><html><body>never ready</body></html>");
             shell.Until(() => shell.MainLoads > 0 && shell.View != null, "Main");
             // The field log keeps errors only; the hint is below that, so the test looks at warnings too.
             Log.Filter = LogLevel.Warning;

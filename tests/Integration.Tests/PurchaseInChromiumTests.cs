@@ -14,12 +14,12 @@ public class PurchaseInChromiumTests : IClassFixture<DevServerFixture>
     public PurchaseInChromiumTests(DevServerFixture server) { _server = server; }
 
     private const string Item = "jp.co.tarne.vyk.item001";
-    private const string Page = "<!doctype html><html><head>" + ShellInChromium.PageScript + "</head><body>shop</body></html>";
+    private const string Page = "<!doctype html><html><head>" + InProcessShell.PageScript + "</head><body>shop</body></html>";
 
     [Fact]
     public void A_page_buys_receives_the_exact_purchase_object_verifies_the_receipt_and_confirms()
     {
-        using var shell = new ShellInChromium(_server, Page).Ready();
+        using var shell = new InProcessShell(_server, Page).Ready();
         // The store as the program registers it.
         var store = new DesktopStore(new DesktopStoreOptions { Settings = Settings.Get });
         shell.App.Host.Services.Add<IStoreService>(store);

@@ -1,4 +1,3 @@
-using Desktop.Tests.Support;
 using Platform.Notifications;
 using static Notifications.Tests.NotificationTestHost;
 

@@ -4,7 +4,6 @@ using System.Numerics;
 using App;
 using App.Common.Action;
 using App.Common.Notification;
-using Desktop.Tests.Support;
 using Engine;
 using Engine.Headless;
 using Platform.Desktop.Reminders;
@@ -13,33 +12,22 @@ using Platform.Notifications;
 namespace Notifications.Tests;
 
 /// <summary>
-/// A fresh app for one test: a headless engine with temporary folders, a wall clock the test
-/// moves, the notification manager created and initialised as boot does, no stored reminders,
-/// and every log line and shown notification captured. With <c>bus</c> the notification service
-/// talks to that (private) session bus, with <c>busAddress</c> to whatever answers there (an empty
-/// text: no session bus at all); without either, it has no desktop server and shows banners.
+/// The app process for one test (<see cref="AppProcess"/>) with a wall clock the test moves, the
+/// notification manager created and initialised as boot does, no stored reminders, and every
+/// shown notification captured. With <c>bus</c> the notification service talks to that (private)
+/// session bus, with <c>busAddress</c> to whatever answers there (an empty text: no session bus at
+/// all); without either, it has no desktop server and shows banners.
 /// </summary>
-public sealed class NotificationTestHost : IDisposable
+public sealed class NotificationTestHost : AppProcess
 {
     public static readonly DateTimeOffset DefaultStart = new DateTimeOffset(2026, 1, 15, 19, 0, 0, TimeSpan.FromHours(9)).AddTicks(1234567);
 
-    private readonly List<LogEntry> _log = new();
     private readonly ConcurrentQueue<ShownNotification> _shown = new();
 
     public NotificationTestHost(PrivateSessionBus? bus = null, DateTimeOffset? start = null, TimeZoneInfo? zone = null, bool createManager = true, TimeSpan? reconnectInterval = null,
         string? busAddress = null, IReminderHandOver? reminders = null, Action<int>? activated = null)
     {
-        // A test that failed before disposing its host must not take the next ones down with it.
-        EngineHost.Current?.Dispose();
-        LocalNotificationCenter.Shutdown();
-        Action_Notification.notificationList.Clear();
-
-        Root = Directory.CreateTempSubdirectory("tarne-notifications-").FullName;
-        Log.WriteToStandardError = false;
-        Log.Filter = LogLevel.Info;
-        Log.Written += OnLog;
         LocalNotificationCenter.Shown += OnShown;
-
         Clock = new ManualClock(start ?? DefaultStart, zone ?? TestZones.Tokyo);
         LocalNotificationCenter.Options = new NotificationServiceOptions
         {
@@ -53,16 +41,6 @@ public sealed class NotificationTestHost : IDisposable
             Reminders = reminders,
             Activated = activated,
         };
-
-        AppScenes.RegisterResources();
-        Runner = new HeadlessRunner(new EngineOptions
-        {
-            AppName = AppScenes.AppName,
-            DataDir = Path.Combine(Root, "data"),
-            StateDir = Path.Combine(Root, "state"),
-            RuntimeDir = Path.Combine(Root, "run"),
-        });
-        AppScenes.Register(Runner.Host.Scenes);
         if (createManager)
         {
             Manager = NotificationManager.Template().Instantiate();
@@ -71,21 +49,11 @@ public sealed class NotificationTestHost : IDisposable
         Runner.Step();
     }
 
-    public string Root { get; }
     public string IconFolder => Path.Combine(Root, "icons");
     public ManualClock Clock { get; }
-    public HeadlessRunner Runner { get; }
-    public EngineHost Host => Runner.Host;
     public NotificationManager? Manager { get; }
 
     public IReadOnlyList<ShownNotification> Shown => _shown.ToArray();
-
-    public IReadOnlyList<LogEntry> LogEntries
-    {
-        get { lock (_log) return _log.ToList(); }
-    }
-
-    public IReadOnlyList<LogEntry> Errors => LogEntries.Where(e => e.Level >= LogLevel.Error).ToList();
 
     /// <summary>
     /// Runs asynchronous set-up (a bus, a server) on the thread pool and waits for it. Tests never
@@ -143,21 +111,11 @@ public sealed class NotificationTestHost : IDisposable
     public static string CancelRequest(params int[] ids) =>
         "{\"name\":\"notificationCancel\",\"params\":{\"notifications\":[" + string.Join(",", ids.Select(i => $"{{\"id\":{i}}}")) + "]}}";
 
-    private void OnLog(LogEntry e)
-    {
-        lock (_log) _log.Add(e);
-    }
-
     private void OnShown(ShownNotification n) => _shown.Enqueue(n);
 
-    public void Dispose()
+    public override void Dispose()
     {
         LocalNotificationCenter.Shown -= OnShown;
-        LocalNotificationCenter.Shutdown();
-        LocalNotificationCenter.Options = new NotificationServiceOptions();
-        Action_Notification.notificationList.Clear();
-        Log.Written -= OnLog;
-        Runner.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        base.Dispose();
     }
 }

@@ -1,5 +1,4 @@
 using System.Text;
-using Desktop.Tests.Support;
 using Engine;
 using Platform.Desktop.Reminders;
 using Platform.Notifications;

@@ -12,10 +12,10 @@ namespace Sdk.Tests;
 [Collection("dev server")]
 public class PlayerCodeTests : IDisposable
 {
-    private readonly DevServerFixture _dev;
+    private readonly PushTokenServer _dev;
     private readonly AppHost _app = new();
 
-    public PlayerCodeTests(DevServerFixture dev)
+    public PlayerCodeTests(PushTokenServer dev)
     {
         _dev = dev;
         _dev.Reset();
@@ -64,7 +64,7 @@ public class PlayerCodeTests : IDisposable
         Assert.Equal("P-1000", CrashReporting.UserId);
         Assert.Contains(_app.LogEntries, e => e.Level == LogLevel.Info && e.Message == "TARN Done: 200");
         Assert.Empty(_app.Errors);
-        Assert.DoesNotContain(_app.LogEntries, e => e.Message.Contains(DevServerFixture.AccessKey));
+        Assert.DoesNotContain(_app.LogEntries, e => e.Message.Contains(PushTokenServer.AccessKey));
         Assert.Empty(_app.Callbacks);
     }
 

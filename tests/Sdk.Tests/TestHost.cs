@@ -1,92 +1,29 @@
-using Engine;
-using Engine.Headless;
-using Platform.Sdk;
 using Platform.SystemUI;
 
 namespace Sdk.Tests;
 
-/// <summary>A temporary folder that stands for one install: data, state and runtime folders under it. Deleted on dispose.</summary>
-public sealed class TestFolder : IDisposable
-{
-    public TestFolder()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "tarne-sdk-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-    }
-
-    public string Root { get; }
-    public string DataDir => Path.Combine(Root, "data");
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Root, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-}
-
 /// <summary>
-/// One run of the app process: a headless engine host over the folders of a <see cref="TestFolder"/>,
-/// the SDK and system stand-ins back to a fresh process's state, and every log line captured. Two
-/// hosts made one after the other on the same folder are two runs of the same install.
+/// One run of the app process for the SDK stand-ins: an <see cref="AppProcess"/> with two empty
+/// scenes and none of the app's, "Empty" loaded. Two hosts made one after the other on the same
+/// folder are two runs of the same install.
 /// </summary>
-public class TestHost : IDisposable
+public class TestHost : AppProcess
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-
-    private readonly List<LogEntry> _log = new();
-    private readonly TestFolder? _ownedFolder;
-
-    public TestHost(TestFolder? folder = null, string? device = null, string appName = "tarne")
+    public TestHost(TestFolder? folder = null, string? device = null, string appName = "tarne") : base(new AppProcessOptions
     {
-        // A test that failed before disposing its host must not take the next ones down with it.
-        EngineHost.Current?.Dispose();
-        if (folder == null) folder = _ownedFolder = new TestFolder();
-        Folder = folder;
-        Log.WriteToStandardError = false;
-        Log.Filter = LogLevel.Info;
-        Log.Written += OnLog;
-        ResetStandIns();
-        Runner = new HeadlessRunner(new EngineOptions
+        Folder = folder,
+        Device = device,
+        AppName = appName,
+        DisplayName = "Tarne",
+        AppScenes = false,
+        Scenes = scenes =>
         {
-            AppName = appName,
-            DisplayName = "Tarne",
-            DataDir = folder.DataDir,
-            StateDir = Path.Combine(folder.Root, "state"),
-            RuntimeDir = Path.Combine(folder.Root, "run"),
-            DeviceProfile = device,
-        });
-        Host.Scenes.Register("Empty", _ => { });
-        Host.Scenes.Register("Other", _ => { });
-        Host.Scenes.LoadSceneNow("Empty");
-    }
-
-    public TestFolder Folder { get; }
-    public string DataDir => Folder.DataDir;
-    public HeadlessRunner Runner { get; }
-    public EngineHost Host => Runner.Host;
-    public HeadlessBackend Backend => Runner.Backend;
-
-    public IReadOnlyList<LogEntry> LogEntries { get { lock (_log) return _log.ToList(); } }
-    public IReadOnlyList<LogEntry> Errors => LogEntries.Where(e => e.Level >= LogLevel.Error).ToList();
-
-    private void OnLog(LogEntry e) { lock (_log) _log.Add(e); }
-
-    /// <summary>The stand-ins' process-wide state as a new process has it.</summary>
-    public static void ResetStandIns()
+            scenes.Register("Empty", _ => { });
+            scenes.Register("Other", _ => { });
+        },
+        StartScene = "Empty",
+    })
     {
-        CrashAnalyticsApp.Reset();
-        OnlineServices.Reset();
-        Attribution.Reset();
-        SdkCollector.Reset();
-        SdkStorage.DataDirectoryOverride = null;
-        Permissions.Reset();
-    }
-
-    /// <summary>Runs frames, letting real time pass for other threads, until <paramref name="condition"/> holds.</summary>
-    public void WaitFor(Func<bool> condition, string what)
-    {
-        Assert.True(Runner.WaitReal(condition, Patience), "Timed out waiting for " + what);
     }
 
     /// <summary>The system dialog layer's topmost open dialog, waiting for it to appear.</summary>
@@ -98,26 +35,4 @@ public class TestHost : IDisposable
     }
 
     public int OpenDialogs => SystemDialogLayer.Find()?.Views.Count ?? 0;
-
-    /// <summary>Clicks through the real input path: press in one frame, release in the next.</summary>
-    public void Click(System.Numerics.Vector2 at)
-    {
-        Backend.Click(at);
-        Runner.Step(2);
-    }
-
-    public void PressBack()
-    {
-        Backend.PressKey(KeyCode.Escape);
-        Runner.Step();
-    }
-
-    public virtual void Dispose()
-    {
-        Log.Written -= OnLog;
-        Log.Filter = LogLevel.Info;
-        Runner.Dispose();
-        ResetStandIns();
-        _ownedFolder?.Dispose();
-    }
 }

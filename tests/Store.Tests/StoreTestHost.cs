@@ -1,42 +1,24 @@
 using System.Text.Json;
 using App.Common.Action;
 using App.Common.Util;
-using Engine;
-using Engine.Headless;
 using Platform.Store;
 
 /// <summary>
-/// A fresh app process for one test: a headless engine with temporary data and state folders,
-/// the app's store registered with the host as the program registers it, but answered by
-/// <see cref="Answers"/>; the purchase actions' static state put back to a new process's, every
-/// log line and every page callback captured. Disposing it ends the host (and the store with it)
-/// and deletes the folders.
+/// An app process for the store's tests (no scenes of the app): settings read from its own
+/// folder, the app's store registered with the host as the program registers it, but answered by
+/// <see cref="Answers"/>, every page callback captured. Disposing it ends the host (and the store
+/// with it) and deletes the folders.
 /// </summary>
-public sealed class StoreTestHost : IDisposable
+public sealed class StoreTestHost : AppProcess
 {
     public const string Key = "test-store-key-5f1c9a";
 
-    private readonly List<LogEntry> _log = new();
     private readonly List<PageCall> _calls = new();
 
-    public StoreTestHost()
+    public StoreTestHost() : base(new AppProcessOptions { AppName = "tarne", AppScenes = false })
     {
-        EngineHost.Current?.Dispose();
-        Root = Path.Combine(Path.GetTempPath(), "tarne-store-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        Log.WriteToStandardError = false;
-        Log.Filter = LogLevel.Info;
-        Log.Written += OnLog;
         Settings.FilePath = Path.Combine(Root, "settings.json");
         Settings.Reload();
-        Action_Purchase.DisposePurchase();
-        Runner = new HeadlessRunner(new EngineOptions
-        {
-            AppName = "tarne",
-            DataDir = Path.Combine(Root, "data"),
-            StateDir = Path.Combine(Root, "state"),
-            RuntimeDir = Path.Combine(Root, "run"),
-        });
         Host.Services.Add<IStoreService>(new DesktopStore(new DesktopStoreOptions { Settings = Settings.Get, Answerer = Answers }));
         ActionCallback.onCallback = line =>
         {
@@ -50,17 +32,10 @@ public sealed class StoreTestHost : IDisposable
     /// <summary>The app's store: the one the host's services hold.</summary>
     public DesktopStore Store => (DesktopStore)Host.Services.Require<IStoreService>();
 
-    public string Root { get; }
-    public HeadlessRunner Runner { get; }
-    public EngineHost Host => Runner.Host;
     public string StoreDir => Path.Combine(Root, "data", "store");
 
-    public IReadOnlyList<LogEntry> LogEntries { get { lock (_log) return _log.ToList(); } }
-    public IReadOnlyList<LogEntry> Errors => LogEntries.Where(e => e.Level >= LogLevel.Error).ToList();
     public IReadOnlyList<PageCall> Calls { get { lock (_calls) return _calls.ToList(); } }
     public IReadOnlyList<PageCall> CallsOf(string method) => Calls.Where(c => c.Method == method).ToList();
-
-    private void OnLog(LogEntry e) { lock (_log) _log.Add(e); }
 
     /// <summary>
     /// Options of a store over this host's folder, answered by <see cref="Answers"/>, reading the app
@@ -100,35 +75,11 @@ public sealed class StoreTestHost : IDisposable
         store?.Dispose();
     }
 
-    /// <summary>
-    /// xunit runs a test method under a synchronization context of its own; work a test starts
-    /// directly must run under the engine's main-thread queue, as work the frame loop starts does.
-    /// </summary>
-    public void BindMainThread()
-    {
-        if (SynchronizationContext.Current != Host.Queue) SynchronizationContext.SetSynchronizationContext(Host.Queue);
-    }
-
     /// <summary>Runs the bridge request as the page would send it.</summary>
     public void Send(string json)
     {
         BindMainThread();
         ActionRunner.Run(json, null);
-    }
-
-    /// <summary>Runs frames (with real time passing for the store's worker threads) until the condition holds; fails the test after 15 s.</summary>
-    public void WaitFor(Func<bool> condition, string what)
-    {
-        BindMainThread();
-        Assert.True(Runner.WaitReal(condition, TimeSpan.FromSeconds(15)), "timed out waiting for " + what);
-    }
-
-    public void Dispose()
-    {
-        ActionCallback.onCallback = null;
-        Log.Written -= OnLog;
-        Runner.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
 

@@ -9,7 +9,7 @@ public class CommandLineTests
     private static (int Code, string Out, string Err) Run(string[] args, string home)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(RealShell.Dll());
+        psi.ArgumentList.Add(ShellLauncher.Dll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         // A start that wrongly went ahead would meet no other shell and write nothing of the user's.
         foreach (var v in new[] { "XDG_DATA_HOME", "XDG_STATE_HOME", "XDG_RUNTIME_DIR", "XDG_CONFIG_HOME" })

@@ -11,7 +11,7 @@ public class InspectorWindowTests : IClassFixture<DesktopSession>, IDisposable
     private readonly DesktopSession _desktop;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tarne-inspector-tests", Guid.NewGuid().ToString("N"));
     private readonly DevServerHost _server;
-    private readonly RealShell _shells = new();
+    private readonly ShellLauncher _shells = new();
     private Process _shell;
 
     // The page initialises, then sends a request that names no action every 300 ms: the newest
@@ -28,13 +28,13 @@ addEventListener('load', () => {
     public InspectorWindowTests(DesktopSession desktop)
     {
         _desktop = desktop;
-        _server = RealShell.ServePage(_root, Page);
+        _server = ShellLauncher.ServePage(_root, Page);
     }
 
     public void Dispose()
     {
         _shells.Dispose();
-        RealShell.EndServing(_server, _root);
+        ShellLauncher.EndServing(_server, _root);
     }
 
     private Process Start(params string[] extra) => _shells.Start(_root, new()

@@ -14,13 +14,13 @@ public class PlayerLanguageTests : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tarne-language-tests", Guid.NewGuid().ToString("N"));
     private readonly TcpListener _probe = new(IPAddress.Loopback, 0);
     private DevServerHost _server;
-    private readonly RealShell _shells = new();
+    private readonly ShellLauncher _shells = new();
 
     public void Dispose()
     {
         _shells.Dispose();
         _probe.Stop();
-        RealShell.EndServing(_server, _root);
+        ShellLauncher.EndServing(_server, _root);
     }
 
     /// <summary>The head of the first request that reaches the listener: request line and header fields.</summary>
@@ -50,7 +50,7 @@ public class PlayerLanguageTests : IDisposable
         _probe.Start();
         var port = ((IPEndPoint)_probe.LocalEndpoint).Port;
         var received = ReceiveOneAsync(_probe);
-        _server = RealShell.ServePage(_root, @"<!doctype html><html><head><script>
+        _server = ShellLauncher.ServePage(_root, @"<!doctype html><html><head><script>
 window.nativeBridge = new Proxy({}, { get: () => () => {} });
 addEventListener('load', () => {
   const q = 'nav=' + encodeURIComponent(navigator.language) + '&all=' + encodeURIComponent(navigator.languages.join(',')) +

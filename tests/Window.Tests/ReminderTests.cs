@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using DevServer;
-using Desktop.Tests.Support;
 using Platform.Desktop.Reminders;
 
 /// <summary>
@@ -18,7 +17,7 @@ public class ReminderTests : IClassFixture<DesktopSession>, IDisposable
     private readonly DevServerHost _server;
     private readonly PrivateSessionBus _bus;
     private readonly RecordingDesktopServices _peer;
-    private readonly RealShell _shells = new();
+    private readonly ShellLauncher _shells = new();
 
     // A deep link "remind" makes the page send one "notification" entry built from the link's query;
     // every native call becomes a request "/prod?seen=<name>" that the development server records.
@@ -36,7 +35,7 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
     public ReminderTests(DesktopSession desktop)
     {
         _desktop = desktop;
-        _server = RealShell.ServePage(_root, Page);
+        _server = ShellLauncher.ServePage(_root, Page);
         _bus = Task.Run(() => PrivateSessionBus.StartAsync()).GetAwaiter().GetResult();
         _peer = Task.Run(() => RecordingDesktopServices.StartAsync(_bus.Address, new RecordingOptions { ScreenSaver = false })).GetAwaiter().GetResult();
     }
@@ -50,7 +49,7 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
             Processes.KillTree(pid);
         _peer.Dispose();
         _bus.Dispose();
-        RealShell.EndServing(_server, _root);
+        ShellLauncher.EndServing(_server, _root);
     }
 
     private string Data => Path.Combine(_root, "data");

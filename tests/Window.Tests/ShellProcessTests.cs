@@ -10,7 +10,7 @@ public class ShellProcessTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tarne-shell-tests", Guid.NewGuid().ToString("N"));
     private readonly DevServerHost _server;
-    private readonly RealShell _shells = new();
+    private readonly ShellLauncher _shells = new();
     private Process _shell;
 
     // The page is one known colour; a deep link to "open" makes it ask the server for a marker address,
@@ -22,13 +22,13 @@ addEventListener('load', () => setTimeout(() => location.href = 'uniwebview://ac
 
     public ShellProcessTests()
     {
-        _server = RealShell.ServePage(_root, Page);
+        _server = ShellLauncher.ServePage(_root, Page);
     }
 
     public void Dispose()
     {
         _shells.Dispose();
-        RealShell.EndServing(_server, _root);
+        ShellLauncher.EndServing(_server, _root);
     }
 
     private Process Start(params string[] extra) =>
@@ -81,7 +81,7 @@ addEventListener('load', () => setTimeout(() => location.href = 'uniwebview://ac
     {
         // A display that no X server serves.
         var display = Enumerable.Range(5000, 1000).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
-        var psi = RealShell.StartInfo(_root, new()
+        var psi = ShellLauncher.StartInfo(_root, new()
         {
             ["DISPLAY"] = ":" + display,
             ["WAYLAND_DISPLAY"] = null,

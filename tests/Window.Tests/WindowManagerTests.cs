@@ -12,7 +12,7 @@ public class WindowManagerTests : IClassFixture<DesktopSession>, IDisposable
     private readonly DesktopSession _desktop;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tarne-wm-tests", Guid.NewGuid().ToString("N"));
     private readonly DevServerHost _server;
-    private readonly RealShell _shells = new();
+    private readonly ShellLauncher _shells = new();
 
     // Every native call and every click becomes a request "/prod?seen=<what>"; the view is made
     // visible by "onInitialized", as the sample game does.
@@ -30,13 +30,13 @@ addEventListener('load', () => setTimeout(() => location.href = 'uniwebview://ac
     {
         _desktop = desktop;
         _output = output;
-        _server = RealShell.ServePage(_root, Page);
+        _server = ShellLauncher.ServePage(_root, Page);
     }
 
     public void Dispose()
     {
         _shells.Dispose();
-        RealShell.EndServing(_server, _root);
+        ShellLauncher.EndServing(_server, _root);
     }
 
     private Process Start(string run, string devServer, params string[] extra) => _shells.Start(Path.Combine(_root, run), new()

@@ -1,6 +1,6 @@
 using Tmds.DBus.Protocol;
 
-namespace Desktop.Tests.Support;
+namespace TestSupport;
 
 /// <summary>One method call the recording services received.</summary>
 /// <param name="Path">Object path the call was sent to.</param>

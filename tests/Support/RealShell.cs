@@ -1,8 +1,11 @@
+#nullable disable
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json;
 using DevServer;
 using DevServer.Endpoints;
+
+namespace TestSupport;
 
 /// <summary>
 /// The real executable as a player runs it, under the X display of the test command: a window,
@@ -102,20 +105,6 @@ addEventListener('load', function () { setTimeout(function () { location.href = 
         }
     }
 
-    public static string ShellDll()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Shell.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        // The build of this test assembly's configuration first.
-        var own = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
-        var candidates = new[] { own, own == "Release" ? "Debug" : "Release" }
-            .Select(c => new FileInfo(Path.Combine(dir.FullName, "src", "Shell", "bin", c, "net10.0", "tarne-shell.dll")))
-            .Where(f => f.Exists).ToList();
-        Assert.True(candidates.Count > 0, "build the solution first: the shell executable was not found");
-        return candidates[0].FullName;
-    }
-
     /// <summary>How the shell is started here; a second start takes the same settings and folders.</summary>
     public ProcessStartInfo StartInfo(params string[] args) => StartWith(WithoutRuntimeOption ? null : Path.Combine(Root, "run"), args);
 
@@ -128,22 +117,20 @@ addEventListener('load', function () { setTimeout(function () { location.href = 
     /// <summary>As <see cref="StartInfo"/>, with another runtime folder.</summary>
     public ProcessStartInfo StartWith(string runtimeDir, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(ShellDll());
-        psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(DataDir);
-        psi.ArgumentList.Add("--state-dir"); psi.ArgumentList.Add(StateDir);
-        if (runtimeDir != null) { psi.ArgumentList.Add("--runtime-dir"); psi.ArgumentList.Add(runtimeDir); }
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["TARNE_DEV_SERVER"] = Server.BaseAddress.ToString().TrimEnd('/');
-        if (SecretsChannel == null) psi.Environment["TARNE_TARN_ACCESS_KEY"] = AccessKey;
-        else psi.Environment["TARNE_SECRETS_FILE"] = SecretsChannel;
-        psi.Environment["PATH"] = Path.Combine(Root, "bin") + ":" + Environment.GetEnvironmentVariable("PATH");
-        psi.Environment["HOME"] = HomeDir;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Root, "config");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(HomeDir, ".local", "share");
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(HomeDir, ".local", "state");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(HomeDir, ".cache");
-        psi.Environment.Remove("XDG_RUNTIME_DIR");
+        var environment = new Dictionary<string, string>
+        {
+            ["TARNE_DEV_SERVER"] = Server.BaseAddress.ToString().TrimEnd('/'),
+            ["PATH"] = Path.Combine(Root, "bin") + ":" + Environment.GetEnvironmentVariable("PATH"),
+            ["HOME"] = HomeDir,
+            ["XDG_CONFIG_HOME"] = Path.Combine(Root, "config"),
+            ["XDG_DATA_HOME"] = Path.Combine(HomeDir, ".local", "share"),
+            ["XDG_STATE_HOME"] = Path.Combine(HomeDir, ".local", "state"),
+            ["XDG_CACHE_HOME"] = Path.Combine(HomeDir, ".cache"),
+            ["XDG_RUNTIME_DIR"] = null,
+        };
+        if (SecretsChannel == null) environment["TARNE_TARN_ACCESS_KEY"] = AccessKey;
+        else environment["TARNE_SECRETS_FILE"] = SecretsChannel;
+        var psi = ShellLauncher.StartInfo(DataDir, StateDir, runtimeDir, environment, args);
         // Files the runtime and the browser put in the temporary folder (sockets, locks) stay in this run's folder.
         psi.Environment["TMPDIR"] = Path.Combine(Root, "tmp");
         return psi;

@@ -1,5 +1,8 @@
+#nullable disable
 using System.Diagnostics;
 using DevServer;
+
+namespace TestSupport;
 
 /// <summary>
 /// The built executable (tarne-shell.dll) started as a player starts it, with its folders under a
@@ -7,19 +10,20 @@ using DevServer;
 /// full pipe never stops it; every process started or handed over here is ended, with its whole
 /// tree, on <see cref="Dispose"/>.
 /// </summary>
-public sealed class RealShell : IDisposable
+public sealed class ShellLauncher : IDisposable
 {
     private readonly List<Process> _started = new();
 
-    /// <summary>The newest build of the shell (Release or Debug) in the solution this test runs from.</summary>
+    /// <summary>The built executable (tarne-shell.dll) of the solution this test runs from, of this test's configuration first.</summary>
     public static string Dll()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Shell.sln"))) dir = dir.Parent;
         Assert.NotNull(dir);
-        var candidates = new[] { "Release", "Debug" }
+        var own = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
+        var candidates = new[] { own, own == "Release" ? "Debug" : "Release" }
             .Select(c => new FileInfo(Path.Combine(dir.FullName, "src", "Shell", "bin", c, "net10.0", "tarne-shell.dll")))
-            .Where(f => f.Exists).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+            .Where(f => f.Exists).ToList();
         Assert.True(candidates.Count > 0, "build the solution first: the shell executable was not found");
         return candidates[0].FullName;
     }
@@ -46,19 +50,26 @@ public sealed class RealShell : IDisposable
     /// in the build's). Each entry of <paramref name="environment"/> is set; one whose value is null
     /// is taken away.
     /// </summary>
-    public static ProcessStartInfo StartInfo(string folders, Dictionary<string, string> environment, params string[] args)
+    public static ProcessStartInfo StartInfo(string folders, Dictionary<string, string> environment, params string[] args) =>
+        StartInfo(Path.Combine(folders, "data"), Path.Combine(folders, "state"), Path.Combine(folders, "run"), environment, args);
+
+    /// <summary>
+    /// The shell with these data, state and runtime folders (no "--runtime-dir" when
+    /// <paramref name="runtimeDir"/> is null), then <paramref name="args"/>, its output redirected,
+    /// working in "cwd" beside the state folder.
+    /// Each entry of <paramref name="environment"/> is set; one whose value is null is taken away.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string dataDir, string stateDir, string runtimeDir, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
-            WorkingDirectory = Directory.CreateDirectory(Path.Combine(folders, "cwd")).FullName,
+            WorkingDirectory = Directory.CreateDirectory(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(stateDir))!, "cwd")).FullName,
         };
         psi.ArgumentList.Add(Dll());
-        foreach (var (flag, dir) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--runtime-dir", "run") })
-        {
-            psi.ArgumentList.Add(flag);
-            psi.ArgumentList.Add(Path.Combine(folders, dir));
-        }
+        psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir);
+        psi.ArgumentList.Add("--state-dir"); psi.ArgumentList.Add(stateDir);
+        if (runtimeDir != null) { psi.ArgumentList.Add("--runtime-dir"); psi.ArgumentList.Add(runtimeDir); }
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (name, value) in environment)
         {

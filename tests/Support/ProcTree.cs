@@ -1,3 +1,6 @@
+#nullable disable
+namespace TestSupport;
+
 /// <summary>Processes as /proc shows them: parents, descendants, whether one still runs, the sockets it holds.</summary>
 public static class ProcTree
 {

@@ -1,3 +1,5 @@
+namespace TestSupport;
+
 /// <summary>Removes temporary folders, also while a worker thread of the app is still finishing a file in them.</summary>
 public static class Folders
 {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Security;
 
-namespace Desktop.Tests.Support;
+namespace TestSupport;
 
 /// <summary>
 /// A session bus of its own: a <c>dbus-daemon</c> with a configuration in a temporary folder,

@@ -1,0 +1,201 @@
+using App;
+using App.Common.Action;
+using App.Common.Notification;
+using App.Common.Purchase;
+using App.Common.Util;
+using App.Common.WebView;
+using App.Scenes.Boot;
+using Engine;
+using Engine.Headless;
+using Platform.Notifications;
+using Platform.Sdk;
+using Platform.Store;
+using Platform.SystemUI;
+
+namespace TestSupport;
+
+/// <summary>How an <see cref="AppProcess"/> is made.</summary>
+public sealed class AppProcessOptions
+{
+    /// <summary>The install it runs on; null: a new one of its own, deleted with it.</summary>
+    public TestFolder? Folder { get; init; }
+
+    /// <summary>The device profile ("--device"); null: the desktop.</summary>
+    public string? Device { get; init; }
+
+    public string AppName { get; init; } = global::App.AppScenes.AppName;
+    public string? DisplayName { get; init; }
+
+    /// <summary>Whether the app's resources and scenes are registered (the real app); otherwise only <see cref="Scenes"/>.</summary>
+    public bool AppScenes { get; init; } = true;
+
+    /// <summary>Registers further scenes on the new host.</summary>
+    public Action<SceneManager>? Scenes { get; init; }
+
+    /// <summary>The scene loaded at once; null: none (the test loads one).</summary>
+    public string? StartScene { get; init; }
+
+    /// <summary>Another backend than the headless one (the window); the host then has no <see cref="AppProcess.Runner"/>.</summary>
+    public IBackend? Backend { get; init; }
+
+    public int? WindowWidth { get; init; }
+    public int? WindowHeight { get; init; }
+
+    /// <summary>Services the program registered before the host (the host owns them from then on); null: an empty container.</summary>
+    public ServiceContainer? Services { get; init; }
+
+    /// <summary>Runs after the process state is put back and before the host is made (what the executable does before its window).</summary>
+    public Action? BeforeHost { get; init; }
+
+    /// <summary>Whether log lines are kept for the test (and not written to standard error).</summary>
+    public bool CaptureLog { get; init; } = true;
+}
+
+/// <summary>
+/// A fresh app process for one test: an engine host (headless unless another backend is given)
+/// over the data, state and runtime folders of a <see cref="TestFolder"/>, the app's resources and
+/// scenes registered, the state a new process starts with put back, and every log line captured.
+/// Two processes made one after the other on the same folder are two runs of the same install.
+/// </summary>
+public class AppProcess : IDisposable
+{
+    /// <summary>How long a test waits for something to happen before it fails.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private readonly List<LogEntry> _log = new();
+    private readonly TestFolder? _ownedFolder;
+    private readonly HeadlessRunner? _runner;
+    private readonly bool _captureLog;
+    private bool _disposed;
+
+    /// <summary>The real app on the headless backend, as <paramref name="device"/> (null: the desktop).</summary>
+    public AppProcess(string? device = null) : this(new AppProcessOptions { Device = device }) { }
+
+    public AppProcess(AppProcessOptions options)
+    {
+        // A test that failed before disposing its host must not take the next ones down with it.
+        EngineHost.Current?.Dispose();
+        Folder = options.Folder ?? (_ownedFolder = new TestFolder());
+        _captureLog = options.CaptureLog;
+        if (_captureLog)
+        {
+            Log.WriteToStandardError = false;
+            Log.Filter = LogLevel.Info;
+            Log.Written += OnLog;
+        }
+        ResetProcessState();
+        if (options.AppScenes) global::App.AppScenes.RegisterResources();
+        options.BeforeHost?.Invoke();
+        var engineOptions = new EngineOptions
+        {
+            AppName = options.AppName,
+            DataDir = Folder.DataDir,
+            StateDir = Folder.StateDir,
+            RuntimeDir = Folder.RuntimeDir,
+            DeviceProfile = options.Device,
+        };
+        if (options.DisplayName != null) engineOptions.DisplayName = options.DisplayName;
+        if (options.WindowWidth is { } w) engineOptions.WindowWidth = w;
+        if (options.WindowHeight is { } h) engineOptions.WindowHeight = h;
+        if (options.Backend == null)
+        {
+            _runner = new HeadlessRunner(engineOptions, services: options.Services);
+            Host = _runner.Host;
+        }
+        else
+        {
+            Host = new EngineHost(options.Backend, engineOptions, options.Services);
+        }
+        if (options.AppScenes) global::App.AppScenes.Register(Host.Scenes);
+        options.Scenes?.Invoke(Host.Scenes);
+        if (options.StartScene != null) Host.Scenes.LoadSceneNow(options.StartScene);
+    }
+
+    /// <summary>
+    /// Puts back what a new process starts with, in state that does not yet end with the host.
+    /// Runs before every process is made and when it ends.
+    /// </summary>
+    public static void ResetProcessState()
+    {
+        // State that does not yet end with the host.
+        Internals.Call(typeof(CustomPlayerPrefs), "ResetForTests");
+        Internals.Call(typeof(Repository), "ResetForTests", null, "");
+        Internals.Call(typeof(Action_SetSafeArea), "ResetForTests");
+        Internals.Set(typeof(BootController), nameof(BootController.Outcome), BootOutcome.Running);
+        DeepLinkManager.absoluteURL = "";
+        Application.absoluteURL = "";
+        ActionCallback.onCallback = null;
+        CrashAnalyticsApp.Reset();
+        OnlineServices.Reset();
+        Attribution.Reset();
+        SdkCollector.Reset();
+        Messaging.Reset();
+        SdkStorage.DataDirectoryOverride = null;
+        Permissions.Reset();
+        Action_Purchase.DisposePurchase();
+        LocalNotificationCenter.Shutdown();
+        LocalNotificationCenter.Options = new NotificationServiceOptions();
+        Action_Notification.notificationList.Clear();
+    }
+
+    public TestFolder Folder { get; }
+    public string Root => Folder.Root;
+    public string DataDir => Folder.DataDir;
+    public string StateDir => Folder.StateDir;
+
+    public EngineHost Host { get; }
+
+    /// <summary>The headless runner that steps the frames.</summary>
+    public HeadlessRunner Runner => _runner ?? throw new InvalidOperationException("This process runs on another backend than the headless one.");
+
+    public HeadlessBackend Backend => Runner.Backend;
+
+    public IReadOnlyList<LogEntry> LogEntries { get { lock (_log) return _log.ToList(); } }
+    public IReadOnlyList<LogEntry> Errors => LogEntries.Where(e => e.Level >= LogLevel.Error).ToList();
+
+    private void OnLog(LogEntry e) { lock (_log) _log.Add(e); }
+
+    /// <summary>
+    /// xunit runs a test method under a synchronization context of its own; work a test starts
+    /// directly must run under the engine's main-thread queue, as work the frame loop starts does.
+    /// </summary>
+    public void BindMainThread()
+    {
+        if (SynchronizationContext.Current != Host.Queue) SynchronizationContext.SetSynchronizationContext(Host.Queue);
+    }
+
+    /// <summary>Runs frames, letting real time pass for other threads, until <paramref name="condition"/> holds.</summary>
+    public void WaitFor(Func<bool> condition, string what)
+    {
+        BindMainThread();
+        Assert.True(Runner.WaitReal(condition, Patience), "Timed out waiting for " + what);
+    }
+
+    /// <summary>Clicks through the real input path: press in one frame, release in the next.</summary>
+    public void Click(System.Numerics.Vector2 at)
+    {
+        Backend.Click(at);
+        Runner.Step(2);
+    }
+
+    public void PressBack()
+    {
+        Backend.PressKey(KeyCode.Escape);
+        Runner.Step();
+    }
+
+    public virtual void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_captureLog)
+        {
+            Log.Written -= OnLog;
+            Log.Filter = LogLevel.Info;
+        }
+        ResetProcessState();
+        if (_runner != null) _runner.Dispose();
+        else Host.Dispose();
+        _ownedFolder?.Dispose();
+    }
+}
