@@ -75,12 +75,11 @@ internal sealed class InProcessShell
         var browser = Environment.GetEnvironmentVariable("BENCH_BROWSER");
         if (!string.IsNullOrEmpty(browser)) BrowserService.ExecutablePath = browser;
         BrowserService.Start(Path.Combine(s.Options.ResolveDataDir(), "browser"));
-        WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;
         Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
-        AppWebViewObject.NonFatalReporter = e => Platform.Sdk.CrashReporting.RecordException(e);
         ActionCallback.onCallback = s.OnCallback;
 
         s.Host = new EngineHost(new RaylibBackend(), s.Options);
+        s.Host.Services.Add<IWebPageFactory>(new ChromiumPageFactory(ConstSetting.TrustedOrigins));
         s.HostReadyAt = Stopwatch.GetTimestamp();
         AppScenes.Register(s.Host.Scenes);
         s.Host.Scenes.SceneLoaded += name =>

@@ -45,7 +45,7 @@ public class MainSceneInChromiumTests : IClassFixture<DevServerFixture>
     public void A_renderer_crash_reloads_mypage_without_a_modal()
     {
         using var shell = new ShellInChromium(_server, Page).Ready();
-        shell.View.Page.CrashRendererForTestAsync().Wait(TimeSpan.FromSeconds(20));
+        ((Platform.WebView.ChromiumWebPage)shell.View.Page).View.CrashRendererForTestAsync().Wait(TimeSpan.FromSeconds(20));
         shell.Until(() => shell.View.Url?.Contains("/game/mypage?") == true, "my-page load");
         Assert.Contains(shell.App.Errors, e => e.Message.Contains("[Crash WebView] URL: "));
     }

@@ -15,6 +15,9 @@ namespace App.Common.WebView
     {
         private static readonly Color BackgroundColor = ConstSetting.AppWebViewObject.BackgroundColor;
 
+        /// <summary>The prefix of every bridge message, removed before the message is dispatched.</summary>
+        public const string BRIDGE_PREFIX = WebViewComponent.BridgeScheme + "://action?json=";
+
         private WebViewComponent _webView = null!;
         private Action<string>? _onStarted;
         private Action<string>? _onError;
@@ -155,7 +158,7 @@ namespace App.Common.WebView
 
         private void OnCallFromJS(WebViewComponent view, WebViewMessage message)
         {
-            var rest = message.RawMessage.Replace("uniwebview://action?json=", "");
+            var rest = message.RawMessage.Replace(BRIDGE_PREFIX, "");
             ActionRunner.Run(rest, this, message.Origin);
         }
 
@@ -194,14 +197,8 @@ namespace App.Common.WebView
             }
         }
 
-        /// <summary>Hands a non-fatal error to the crash-reporting SDK (set by the shell; the log otherwise).</summary>
-        public static Action<Exception>? NonFatalReporter { get; set; }
-
-        private static void ReportNonFatal(Exception e)
-        {
-            if (NonFatalReporter != null) NonFatalReporter(e);
-            else Log.Exception(e);
-        }
+        /// <summary>Hands a non-fatal error to the crash-reporting SDK.</summary>
+        private static void ReportNonFatal(Exception e) => Platform.Sdk.CrashReporting.RecordException(e);
 
         protected override void OnApplicationFocus(bool focused) => GoBackground(!focused);
 
