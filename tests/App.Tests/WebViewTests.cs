@@ -109,6 +109,9 @@ public sealed class WebViewTests : IDisposable
     public void The_hosts_settings_reach_the_page_it_makes()
     {
         var host = new GameObject("Host").AddComponent<AppWebViewObject>();
+        // A callback before the first load waits for the page that load makes, with the settings given by then.
+        host.EvaluateJavaScript("early()");
+        _runner.Step();
         host.Show("https://game.test/", _ => { }, _ => { }, _ => { }, () => { });
         _runner.Step();
         var options = _pages.Made.Single().Options;
@@ -125,7 +128,10 @@ public sealed class WebViewTests : IDisposable
                 ThirdPartyCookies = options.ThirdPartyCookies, Background = options.BackgroundColor, Size = (options.Width, options.Height),
             });
         Assert.StartsWith("Google/", options.UserAgent);
+        Assert.True(_runner.WaitReal(() => { lock (_pages.Made[0].Loads) return _pages.Made[0].Loads.Count > 0; }, TimeSpan.FromSeconds(20)));
         Assert.Equal(["https://game.test/"], _pages.Made[0].Loads);
+        Assert.True(_runner.WaitReal(() => { lock (_pages.Made[0].Scripts) return _pages.Made[0].Scripts.Count > 0; }, TimeSpan.FromSeconds(20)));
+        Assert.Equal([AppWebViewObject.Wrap("early()")], _pages.Made[0].Scripts);
     }
 
     [Theory]

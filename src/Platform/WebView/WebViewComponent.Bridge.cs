@@ -9,8 +9,8 @@ namespace Platform.WebView;
 // shell's memory, its frames or its input. A page within the limits loses nothing.
 public partial class WebViewComponent
 {
-    /// <summary>The longest bridge message taken, in bytes (longer ones are dropped with an error line).</summary>
-    public static int MaxMessageBytes { get; set; } = 1 << 20;
+    /// <summary>The longest bridge message taken, in bytes (longer ones are dropped with an error line); read when the page is made.</summary>
+    public int MaxMessageBytes { get; set; } = 1 << 20;
 
     /// <summary>Bridge messages that may wait for the main thread; more are dropped and counted.</summary>
     public static int MaxBacklog { get; set; } = 16384;

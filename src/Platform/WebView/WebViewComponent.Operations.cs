@@ -33,7 +33,10 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
     // The frame whose pixels the texture holds; its buffer goes back to the decoder when a newer
     // frame replaces it (each frame is taken from the queue by exactly one side, which releases it).
     private WebPageFrame? _shown;
+    // The page is made by the first load, when the host has given the view its settings;
+    // operations given before that wait for it, in order.
     private Task<IWebPage>? _viewTask;
+    private readonly TaskCompletionSource<IWebPage> _page = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private IWebPage? _view;
     private GameObject? _surface;
     private CanvasGroup? _group;
@@ -71,9 +74,9 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         _surface.AddComponent<PointerForwarder>().Target = this;
     }
 
-    private Task<IWebPage> EnsureView()
+    private void EnsureView()
     {
-        if (_viewTask != null) return _viewTask;
+        if (_viewTask != null) return;
         var host = EngineHost.RequireCurrent();
         _placed = FrameOrWindow();
         _width = Math.Max(1, (int)MathF.Round(_placed.Width));
@@ -108,8 +111,12 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         };
         var factory = host.Services.Get<IWebPageFactory>() ?? ChromiumPageFactory.Default;
         _viewTask = CreateAsync(factory, options, host);
+        _viewTask.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) _page.TrySetResult(t.Result);
+            else _page.TrySetException(t.Exception?.InnerExceptions ?? [new OperationCanceledException()]);
+        }, TaskScheduler.Default);
         Place();
-        return _viewTask;
     }
 
     private async Task<IWebPage> CreateAsync(IWebPageFactory factory, WebPageOptions options, EngineHost host)
@@ -145,13 +152,17 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
     /// <summary>Runs an operation on the page once it exists, after the operations given before it.</summary>
     private void OnView(Func<IWebPage, Task> op, string what)
     {
-        var viewTask = EnsureView();
+        var viewTask = _page.Task;
         _work.Run(async () =>
         {
             try
             {
                 var view = await viewTask.ConfigureAwait(false);
                 await SerialWork.Limit(op(view), what).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (viewTask.IsCanceled)
+            {
+                // The view was removed before it ever loaded a page: there is nothing to do it on.
             }
             catch (Exception e)
             {
@@ -163,6 +174,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
     public void Load(string url)
     {
         _requestedUrl = url;
+        EnsureView();
         OnView(v => v.LoadAsync(url), "loading " + url);
     }
 
@@ -303,7 +315,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
     public void EvaluateJavaScript(string script, Action<string?>? completion, Action<string>? scriptError = null)
     {
         var queue = EngineHost.RequireCurrent().Queue;
-        var viewTask = EnsureView();
+        var viewTask = _page.Task;
         _work.Run(async () =>
         {
             IWebPage view;
@@ -400,7 +412,8 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         if (_surface != null && _surface.IsAlive) GameObject.Destroy(_surface);
         _popup?.Destroy();
         var viewTask = _viewTask;
-        if (viewTask != null)
+        if (viewTask == null) _page.TrySetCanceled();
+        else
             _work.Run(async () =>
             {
                 try { await (await viewTask.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false); }

@@ -41,8 +41,15 @@ namespace App.Common.WebView
             WebViewSwitches.LimitsNavigationsToAppBoundDomains = true;
             WebViewSwitches.AllowInlinePlay = true;
             WebViewSwitches.AllowAutoPlay = true;
-            WebViewComponent.MaxMessageBytes = ConstSetting.AppWebViewObject.MaxMessageBytes;
-            _webView = GameObject.AddComponent<WebViewComponent>();
+            _webView = AddWebView();
+        }
+
+        /// <summary>A web view component on the host's own object, taking bridge messages up to the build setting's size.</summary>
+        private WebViewComponent AddWebView()
+        {
+            var view = GameObject.AddComponent<WebViewComponent>();
+            view.MaxMessageBytes = ConstSetting.AppWebViewObject.MaxMessageBytes;
+            return view;
         }
 
         public void Show(string url, Action<string> onStarted, Action<string> onError, Action<int> onLoaded, System.Action onProcessTerminated)
@@ -102,7 +109,7 @@ namespace App.Common.WebView
         public void Reset(string url)
         {
             Destroy(_webView);
-            _webView = GameObject.AddComponent<WebViewComponent>();
+            _webView = AddWebView();
             SetupWebView(true);
             _webView.Load(url);
         }
@@ -197,8 +204,15 @@ namespace App.Common.WebView
             }
         }
 
-        /// <summary>Hands a non-fatal error to the crash-reporting SDK.</summary>
-        private static void ReportNonFatal(Exception e) => Platform.Sdk.CrashReporting.RecordException(e);
+        /// <summary>
+        /// Hands a non-fatal error to the crash-reporting SDK, and writes it to the log at error
+        /// level: a lost page must be seen in the field's log too.
+        /// </summary>
+        private static void ReportNonFatal(Exception e)
+        {
+            Log.Error(e.Message);
+            Platform.Sdk.CrashReporting.RecordException(e);
+        }
 
         protected override void OnApplicationFocus(bool focused) => GoBackground(!focused);
 
