@@ -29,6 +29,8 @@ public sealed class PageSettingsTests(BrowserFixture fixture) : IClassFixture<Br
         { "script off", new ViewOptions { ScriptEnabled = false }, "document.title", "\"\"" },
         { "defaults: text at 16 px", new ViewOptions(), "getComputedStyle(document.body).fontSize", "\"16px\"" },
         { "text zoom 150", new ViewOptions { TextZoom = 150 }, "getComputedStyle(document.body).fontSize", "\"24px\"" },
+        // The browser takes the restriction of other sites' cookies: the page is still set up and runs.
+        { "third-party cookies off", new ViewOptions { ThirdPartyCookies = false }, "document.title", "\"script ran\"" },
     };
 
     [Theory]
