@@ -74,14 +74,13 @@ internal sealed class InProcessShell
             },
             BeforeHost = () =>
             {
-                WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;
                 Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
-                AppWebViewObject.NonFatalReporter = e => Platform.Sdk.CrashReporting.RecordException(e);
                 ActionCallback.onCallback = s.OnCallback;
             },
             BeforeBoot = shell =>
             {
                 s.HostReadyAt = Stopwatch.GetTimestamp();
+                shell.Host.Services.Add<IWebPageFactory>(new ChromiumPageFactory(ConstSetting.TrustedOrigins));
                 shell.Host.Scenes.SceneLoaded += name =>
                 {
                     if (name == "Main" && s.MainLoadedAt == 0) s.MainLoadedAt = Stopwatch.GetTimestamp();

@@ -40,7 +40,7 @@ internal static class WindowBench
     {
         await InProcessShell.WaitUntil(() => s.InitializedAt != 0 && s.View is { IsVisible: true, Page: not null }, TimeSpan.FromSeconds(40), "the benchmark page shown");
         var view = s.View!;
-        var page = view.Page!;
+        var page = ((ChromiumWebPage)view.Page!).View;
         var browserPid = (await BrowserService.Browser).ProcessId;
         Reaper.Track(browserPid);
         // The view fades in over 0.4 s; let it and the page settle.

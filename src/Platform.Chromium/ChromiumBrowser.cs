@@ -206,7 +206,7 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
     {
         if (_disposed || attachment.OpenerId is null || !_byTarget.TryGetValue(attachment.OpenerId, out var opener) || opener.IsClosed)
             return false;
-        switch (opener.TakeWindowGesture())
+        switch (opener.WindowsAllowed ? opener.TakeWindowGesture() : false)
         {
             case true:
                 WrapPopup(opener, attachment);

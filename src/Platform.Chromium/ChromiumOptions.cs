@@ -110,8 +110,38 @@ public sealed class ViewOptions
     /// </summary>
     public IReadOnlyList<string> TrustedOrigins { get; init; } = [];
 
+    /// <summary>The scheme of the page bridge's addresses, the only place it is written.</summary>
+    public const string DefaultBridgeScheme = "uniwebview";
+
     /// <summary>The URL scheme of bridge messages; navigations to it are reported, never loaded.</summary>
-    public string BridgeScheme { get; init; } = "uniwebview";
+    public string BridgeScheme { get; init; } = DefaultBridgeScheme;
+
+    /// <summary>Whether the page runs script (<c>Emulation.setScriptExecutionDisabled</c> when not).</summary>
+    public bool ScriptEnabled { get; init; } = true;
+
+    /// <summary>Whether the page may open windows at all; when it may, only on the user's gesture.</summary>
+    public bool WindowsAllowed { get; init; } = true;
+
+    /// <summary>Pinch and double-tap zoom (off: <c>touch-action: pan-x pan-y</c> on the document).</summary>
+    public bool ZoomEnabled { get; init; }
+
+    /// <summary>The long-press (context) menu.</summary>
+    public bool CalloutEnabled { get; init; }
+
+    /// <summary>Dragging images and links.</summary>
+    public bool DragEnabled { get; init; }
+
+    /// <summary>Overscroll at the document's ends (off: <c>overscroll-behavior: none</c>).</summary>
+    public bool BouncesEnabled { get; init; } = true;
+
+    /// <summary>Scroll bars (<c>Emulation.setScrollbarsHidden</c> when not shown).</summary>
+    public bool ScrollBarsShown { get; init; }
+
+    /// <summary>Text size in percent: the default font sizes (16 px, fixed 13 px) scaled by it.</summary>
+    public int TextZoom { get; init; } = 100;
+
+    /// <summary>Whether frames of other sites keep and send cookies (restricted with <c>Network.setCookieControls</c> when not).</summary>
+    public bool ThirdPartyCookies { get; init; } = true;
 
     /// <summary>
     /// The largest bridge message taken, in bytes of its address text. A longer one is dropped

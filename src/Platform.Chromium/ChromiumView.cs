@@ -36,6 +36,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
     private readonly int _maxMessageBytes;
     private readonly int _maxBacklog;
     private readonly long _maxBacklogBytes;
+    private readonly ViewOptions _feel;
     private readonly TimeSpan _commandTimeout;
     private readonly TimeSpan _inputTimeout;
     private TaskCompletionSource<TargetAttachment> _ready = NewReady();
@@ -68,6 +69,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
         _maxMessageBytes = options.MaxMessageBytes;
         _maxBacklog = options.MaxBacklog;
         _maxBacklogBytes = options.MaxBacklogBytes;
+        _feel = options;
         _commandTimeout = owner.CommandTimeout;
         _inputTimeout = owner.InputTimeout;
         _trust = new BridgeTrust(trusted);
@@ -153,6 +155,9 @@ public sealed partial class ChromiumView : IAsyncDisposable
 
     internal FrameDecoder Decoder => _decoder;
 
+    /// <summary>Whether the page may open windows (on a gesture); when not, every window it opens is closed before it runs.</summary>
+    internal bool WindowsAllowed => _feel.WindowsAllowed;
+
     /// <summary>A pop-up trusts what its opener was configured with and the origins its opener's page came from.</summary>
     internal List<string> TrustedForPopup() => _trust.ForPopup();
 
@@ -173,6 +178,15 @@ public sealed partial class ChromiumView : IAsyncDisposable
                 MaxMessageBytes = _maxMessageBytes,
                 MaxBacklog = _maxBacklog,
                 MaxBacklogBytes = _maxBacklogBytes,
+                ScriptEnabled = _feel.ScriptEnabled,
+                WindowsAllowed = _feel.WindowsAllowed,
+                ZoomEnabled = _feel.ZoomEnabled,
+                CalloutEnabled = _feel.CalloutEnabled,
+                DragEnabled = _feel.DragEnabled,
+                BouncesEnabled = _feel.BouncesEnabled,
+                ScrollBarsShown = _feel.ScrollBarsShown,
+                TextZoom = _feel.TextZoom,
+                ThirdPartyCookies = _feel.ThirdPartyCookies,
             };
         }
     }
@@ -409,10 +423,10 @@ public sealed partial class ChromiumView : IAsyncDisposable
             s.SendAsync("Runtime.addBinding", new { name = PageScripts.PostBinding }),
             s.SendAsync("Runtime.addBinding", new { name = PageScripts.NavigateBinding }),
             s.SendAsync("Runtime.addBinding", new { name = PageScripts.ReportBinding }),
-            s.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = PageScripts.Build(_scheme, _maxMessageBytes), runImmediately = true }),
+            s.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = PageScripts.Build(_scheme, _maxMessageBytes, _feel), runImmediately = true }),
             s.SendAsync("Emulation.setDeviceMetricsOverride", MetricsArgs()),
             s.SendAsync("Emulation.setTouchEmulationEnabled", new { enabled = true, maxTouchPoints = 1 }),
-            s.SendAsync("Emulation.setScrollbarsHidden", new { hidden = true }),
+            s.SendAsync("Emulation.setScrollbarsHidden", new { hidden = !_feel.ScrollBarsShown }),
             s.SendAsync("Emulation.setFocusEmulationEnabled", new { enabled = true }),
             s.SendAsync("Emulation.setDefaultBackgroundColorOverride", new { color = ColorArgs(_background) }),
             s.SendAsync("Emulation.setSafeAreaInsetsOverride", SafeAreaArgs()),
@@ -431,6 +445,13 @@ public sealed partial class ChromiumView : IAsyncDisposable
                 .ContinueWith(t => { _ = t.Exception; }, TaskScheduler.Default));
         if (_userAgent is not null)
             setup.Add(s.SendAsync("Emulation.setUserAgentOverride", new { userAgent = _userAgent }));
+        if (!_feel.ScriptEnabled)
+            setup.Add(s.SendAsync("Emulation.setScriptExecutionDisabled", new { value = true }));
+        if (_feel.TextZoom != 100)
+            // Chromium's defaults (16 px, fixed 13 px) scaled: text sized relative to them follows.
+            setup.Add(s.SendAsync("Page.setFontSizes", new { fontSizes = new { standard = (int)Math.Round(16 * _feel.TextZoom / 100.0), @fixed = (int)Math.Round(13 * _feel.TextZoom / 100.0) } }));
+        if (!_feel.ThirdPartyCookies)
+            setup.Add(s.SendAsync("Network.setCookieControls", new { enableThirdPartyCookieRestriction = true, disableThirdPartyCookieMetadata = true, disableThirdPartyCookieHeuristics = true }));
         try
         {
             await Task.WhenAll(setup).WaitAsync(_commandTimeout).ConfigureAwait(false);

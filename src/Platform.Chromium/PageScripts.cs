@@ -41,11 +41,17 @@ internal static class PageScripts
     /// headless browser cannot do without wedging the page's input. Messages longer than
     /// <paramref name="maxMessageLength"/> characters are refused before they leave the page.
     /// window.open gives null without the user's gesture, as with a pop-up blocker.
-    /// Also gives the document the feel of a mobile web view: no pinch or double-tap zoom, no
-    /// long-press menu, no dragging of images and links.
+    /// Also gives the document the feel that <paramref name="feel"/> asks for; by default a mobile
+    /// web view's: no pinch or double-tap zoom, no long-press menu, no dragging of images and links.
     /// </summary>
-    public static string Build(string bridgeScheme, int maxMessageLength)
+    public static string Build(string bridgeScheme, int maxMessageLength, ViewOptions? feel = null)
     {
+        feel ??= new ViewOptions();
+        var css = (feel.ZoomEnabled ? "" : "html{touch-action:pan-x pan-y}") +
+                  (feel.CalloutEnabled ? "" : "html{-webkit-touch-callout:none}") +
+                  "html{-webkit-tap-highlight-color:transparent}" +
+                  (feel.BouncesEnabled ? "" : "html,body{overscroll-behavior:none}") +
+                  (feel.DragEnabled ? "" : "img,a{-webkit-user-drag:none}");
         var prefix = JsonSerializer.Serialize(bridgeScheme.ToLowerInvariant() + ":");
         var binding = JsonSerializer.Serialize(NavigateBinding);
         var post = JsonSerializer.Serialize(PostBinding);
@@ -95,22 +101,24 @@ internal static class PageScripts
                   send(url);
                 });
               }
-              // A window opens only on the user's gesture, as with a browser's pop-up blocker: without
-              // one, window.open gives null (the view closes any window opened another way).
+              // A window opens only on the user's gesture, as with a browser's pop-up blocker, and only
+              // where the view allows windows: otherwise window.open gives null (the view closes any
+              // window opened another way).
               var open = window.open;
               var activation = navigator.userActivation;
+              var windows = {{(feel.WindowsAllowed ? "true" : "false")}};
               if (typeof open === 'function' && activation && typeof activation.isActive === 'boolean') {
                 try {
-                  window.open = function () { return activation.isActive ? open.apply(window, arguments) : null; };
+                  window.open = function () { return windows && activation.isActive ? open.apply(window, arguments) : null; };
                 } catch (e) { }
               }
               try {
                 var sheet = new CSSStyleSheet();
-                sheet.replaceSync('html{touch-action:pan-x pan-y;-webkit-touch-callout:none;-webkit-tap-highlight-color:transparent}img,a{-webkit-user-drag:none}');
+                sheet.replaceSync({{JsonSerializer.Serialize(css)}});
                 document.adoptedStyleSheets = document.adoptedStyleSheets.concat([sheet]);
               } catch (e) { }
-              window.addEventListener('contextmenu', function (e) { e.preventDefault(); }, true);
-              window.addEventListener('dragstart', function (e) { e.preventDefault(); }, true);
+              {{(feel.CalloutEnabled ? "" : "window.addEventListener('contextmenu', function (e) { e.preventDefault(); }, true);")}}
+              {{(feel.DragEnabled ? "" : "window.addEventListener('dragstart', function (e) { e.preventDefault(); }, true);")}}
             })();
             """;
     }

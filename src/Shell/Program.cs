@@ -134,10 +134,8 @@ public static class Program
             BrowserService.DevTools = options.Rest.Contains(DevToolsFlag);
             WindowIdentity.Apply(options);
             BrowserService.Start(DesktopWiring.BrowserProfile(options.ResolveDataDir()));
-            WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;
             DesktopWiring.InstallUrlOpener();
             Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
-            AppWebViewObject.NonFatalReporter = e => Platform.Sdk.CrashReporting.RecordException(e);
             DesktopWiring.InstallScreenSleep(AppScenes.AppName);
             // Notifications go out under the game's name and its desktop entry (name and icon on the desktop).
             Platform.Notifications.LocalNotificationCenter.Options = Platform.Notifications.LocalNotificationCenter.Options
@@ -156,6 +154,7 @@ public static class Program
             }
             using (host)
             {
+                host.Services.Add<IWebPageFactory>(new ChromiumPageFactory(ConstSetting.TrustedOrigins));
                 // A later start, with a link or without one, brings the window to the front, as
                 // starting a running game from the desktop does.
                 instance.LinkReceived += received => host.Queue.Post(() =>

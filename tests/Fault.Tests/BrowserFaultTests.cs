@@ -14,7 +14,7 @@ public class BrowserFaultTests : IClassFixture<DevServerFixture>
         using var shell = new InProcessShell(_server, InProcessShell.Page(), beforeBoot: s => StoredValues.WriteEarlierRun(s.DataDir)).Ready();
         var browserPid = BrowserService.Browser.Result.ProcessId;
 
-        Assert.True(shell.View.Page.CrashRendererForTestAsync().Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(((ChromiumWebPage)shell.View.Page).View.CrashRendererForTestAsync().Wait(TimeSpan.FromSeconds(30)));
         shell.Until(() => shell.View.Url?.Contains("/game/mypage") == true, "mypage loaded");
         shell.WaitForCall("setAppVersion");
         shell.Until(() => shell.View.IsVisible, "view shown");

@@ -1,6 +1,9 @@
 // Declarations of ./native-bridge.js, the page side of the game shell's bridge.
 
 /** `result` of "onPurchaseInit". */
+/** Every request is this address followed by its percent-encoded JSON. */
+export declare const BRIDGE_PREFIX: string;
+
 export declare const InitResult: Readonly<{ None: -2; Wait: -1; Failed: 0; Success: 1 }>;
 export type InitResultValue = -2 | -1 | 0 | 1;
 

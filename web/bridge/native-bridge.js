@@ -19,7 +19,8 @@
 // installs `globalThis.nativeBridge`, uses the stand-in (player prefs in memory) and dispatches
 // no DOM events.
 
-const BRIDGE_PREFIX = 'uniwebview://action?json=';
+/** Every request is this address followed by its percent-encoded JSON. */
+export const BRIDGE_PREFIX = 'uniwebview://action?json=';
 const POST_FUNCTION = '__nativeBridgePost';
 const SHELL_AGENT = /^Google\//;
 const INSTANCE_KEY = Symbol.for('nativeBridge.instance');

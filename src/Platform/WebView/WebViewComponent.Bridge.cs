@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine;
-using Platform.Chromium;
 
 namespace Platform.WebView;
 
@@ -10,8 +9,8 @@ namespace Platform.WebView;
 // shell's memory, its frames or its input. A page within the limits loses nothing.
 public partial class WebViewComponent
 {
-    /// <summary>The longest bridge message taken, in bytes (longer ones are dropped with an error line).</summary>
-    public static int MaxMessageBytes { get; set; } = 1 << 20;
+    /// <summary>The longest bridge message taken, in bytes (longer ones are dropped with an error line); read when the page is made.</summary>
+    public int MaxMessageBytes { get; set; } = 1 << 20;
 
     /// <summary>Bridge messages that may wait for the main thread; more are dropped and counted.</summary>
     public static int MaxBacklog { get; set; } = 16384;
@@ -42,16 +41,6 @@ public partial class WebViewComponent
     /// <summary>Bridge messages dropped so far because the page sent faster than the shell handles them.</summary>
     public long MessagesDroppedTotal => Interlocked.Read(ref _messagesDroppedTotal);
     private long _messagesDroppedTotal;
-
-    private void AttachGuards(ChromiumView view)
-    {
-        view.MessageRejected += (origin, length) => Log.Error("Bridge request dropped: " + length + ", over the limit of " + MaxMessageBytes +
-            " bytes" + (origin.Length > 0 ? " (from " + origin + ")" : ""));
-        view.MessagesDropped += CountDropped;
-        view.NavigationBlocked += (origin, url) => Log.Error("Web view: navigation to an address it does not serve cancelled: " + Clip(url) +
-            (origin.Length > 0 ? " (from " + origin + ")" : ""));
-        view.Wedged += what => Log.Error("Web view: the page stopped taking input (" + what + "); it is replaced by a fresh page.");
-    }
 
     private void CountDropped(long count)
     {

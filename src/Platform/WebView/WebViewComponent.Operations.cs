@@ -1,24 +1,20 @@
 using System.Numerics;
 using Engine;
-using Platform.Chromium;
 
 namespace Platform.WebView;
 
 /// <summary>
-/// The Chromium side of the view: a page target of the process's browser, its screencast frames
-/// drawn full-window (with fades) under a canvas of sorting order 0, pointer input sent as touch,
-/// the wheel as scrolling, keys and typed text into the page. The page's events come from the
-/// browser's threads and are raised here on the main thread, in the order they happened.
-/// Operations given before the page exists wait for it, in order.
+/// The view's page (made by the host's <see cref="IWebPageFactory"/>), its frames drawn in the
+/// view's frame (with fades and slides) under a canvas of sorting order 0, pointer input sent as
+/// touch, the wheel as scrolling, keys and typed text into the page. The page's events come from
+/// its threads and are raised here on the main thread, in the order they happened. Operations
+/// given before the page exists wait for it, in order.
 /// </summary>
 public partial class WebViewComponent : IImmediateKeyboardHandler
 {
     public const int SortingOrder = 0;
     public const int PopupSortingOrder = 10;
     public const float ToolbarHeight = 56;
-
-    /// <summary>Origins, besides the loaded page's own, whose frames may send bridge messages.</summary>
-    public static IReadOnlyList<string> TrustedOrigins { get; set; } = Array.Empty<string>();
 
     // Loads, scripts, resizes and pop-up closes run in order on one lane; input on its own, so
     // that neither waits behind the other.
@@ -31,14 +27,17 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
     // a still page's answer is drawn without waiting for the frame deadline. The queue is
     // bounded: when the window's frames fall behind (or stop), the oldest frame is dropped and
     // the newest wins, so its memory stays a few frames whatever the browser sends.
-    private readonly System.Collections.Concurrent.ConcurrentQueue<ViewFrame> _frames = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<WebPageFrame> _frames = new();
     private const int MaxQueuedFrames = 2;
     private readonly Texture _texture = new();
     // The frame whose pixels the texture holds; its buffer goes back to the decoder when a newer
     // frame replaces it (each frame is taken from the queue by exactly one side, which releases it).
-    private ViewFrame? _shown;
-    private Task<ChromiumView>? _viewTask;
-    private ChromiumView? _view;
+    private WebPageFrame? _shown;
+    // The page is made by the first load, when the host has given the view its settings;
+    // operations given before that wait for it, in order.
+    private Task<IWebPage>? _viewTask;
+    private readonly TaskCompletionSource<IWebPage> _page = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private IWebPage? _view;
     private GameObject? _surface;
     private CanvasGroup? _group;
     private Tween? _fade;
@@ -60,8 +59,8 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
     public long FramesReceived => Interlocked.Read(ref _framesReceived);
     private long _framesReceived;
 
-    /// <summary>The browser page behind the view, once created (diagnostics and tests).</summary>
-    public ChromiumView? Page => _view;
+    /// <summary>The page behind the view, once made (diagnostics and tests).</summary>
+    public IWebPage? Page => _view;
 
     protected override void Awake()
     {
@@ -75,53 +74,70 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         _surface.AddComponent<PointerForwarder>().Target = this;
     }
 
-    private Task<ChromiumView> EnsureView()
+    private void EnsureView()
     {
-        if (_viewTask != null) return _viewTask;
-        _width = Math.Max(1, (int)MathF.Round(Frame.Width > 0 ? Frame.Width : Screen.width));
-        _height = Math.Max(1, (int)MathF.Round(Frame.Height > 0 ? Frame.Height : Screen.height));
+        if (_viewTask != null) return;
+        var host = EngineHost.RequireCurrent();
+        _placed = FrameOrWindow();
+        _width = Math.Max(1, (int)MathF.Round(_placed.Width));
+        _height = Math.Max(1, (int)MathF.Round(_placed.Height));
+        _windowWidth = Screen.width;
+        _windowHeight = Screen.height;
         _scale = ViewScale;
-        var device = EngineHost.RequireCurrent().Device;
-        var options = new ViewOptions
+        var device = host.Device;
+        var options = new WebPageOptions
         {
             Width = CssPixels(_width),
             Height = CssPixels(_height),
-            DeviceScaleFactor = _scale,
+            Scale = _scale,
             UserAgent = UserAgent,
-            BackgroundRgba = (uint)(BackgroundColor.R8 << 24 | BackgroundColor.G8 << 16 | BackgroundColor.B8 << 8 | BackgroundColor.A8),
-            SafeAreaInsets = new SafeAreaInsets(device.InsetTop, device.InsetRight, device.InsetBottom, device.InsetLeft),
-            TrustedOrigins = TrustedOrigins,
+            BackgroundColor = BackgroundColor,
+            InsetTop = device.InsetTop,
+            InsetRight = device.InsetRight,
+            InsetBottom = device.InsetBottom,
+            InsetLeft = device.InsetLeft,
+            ScriptEnabled = WebViewSwitches.JavaScriptEnabled,
+            WindowsAllowed = WebViewSwitches.AllowJavaScriptOpenWindow && SupportMultipleWindows && AllowJavaScriptOpenWindowInView,
+            ZoomEnabled = ZoomEnabled,
+            CalloutEnabled = CalloutEnabled,
+            DragEnabled = DragInteractionEnabled,
+            BouncesEnabled = BouncesEnabled,
+            ScrollBarsShown = HorizontalScrollBarEnabled || VerticalScrollBarEnabled,
+            TextZoom = TextZoom,
+            ThirdPartyCookies = AcceptThirdPartyCookies,
             MaxMessageBytes = MaxMessageBytes,
             MaxBacklog = MaxBacklog,
             MaxBacklogBytes = MaxBacklogBytes,
         };
-        var host = EngineHost.RequireCurrent();
-        _viewTask = CreateAsync(options, host);
-        return _viewTask;
+        var factory = host.Services.Get<IWebPageFactory>() ?? ChromiumPageFactory.Default;
+        _viewTask = CreateAsync(factory, options, host);
+        _viewTask.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) _page.TrySetResult(t.Result);
+            else _page.TrySetException(t.Exception?.InnerExceptions ?? [new OperationCanceledException()]);
+        }, TaskScheduler.Default);
+        Place();
     }
 
-    private async Task<ChromiumView> CreateAsync(ViewOptions options, EngineHost host)
+    private async Task<IWebPage> CreateAsync(IWebPageFactory factory, WebPageOptions options, EngineHost host)
     {
-        var browser = await BrowserService.Browser.ConfigureAwait(false);
-        var view = await browser.CreateViewAsync(options).ConfigureAwait(false);
+        var view = await factory.CreateAsync(options).ConfigureAwait(false);
         Attach(view, host);
-        await view.StartScreencastAsync().ConfigureAwait(false);
+        await view.StartFramesAsync().ConfigureAwait(false);
         _view = view;
         return view;
     }
 
-    private void Attach(ChromiumView view, EngineHost host)
+    private void Attach(IWebPage view, EngineHost host)
     {
         var queue = host.Queue;
         void OnMain(Action a) => queue.Post(() => { if (!_closed) a(); });
-        view.PageStarted += url => OnMain(() => RaisePageStarted(url));
-        view.PageFinished += (status, url) => OnMain(() => { RaiseProgress(1f); RaisePageFinished(status, url); });
-        view.PageError += (code, message) => OnMain(() => RaisePageError(code, message));
-        view.MessageFromOrigin += (origin, raw) => Enqueue(raw, origin, queue);
-        view.UntrustedMessage += (origin, raw) => Log.Error("Bridge message from an untrusted origin dropped: " + origin + " sent " + Clip(raw));
-        AttachGuards(view);
-        view.ContentProcessTerminated += () => OnMain(RaiseProcessTerminated);
-        view.ConsoleMessage += PageConsoleLog.Write;
+        view.Started += url => OnMain(() => RaisePageStarted(url));
+        view.Finished += (status, url) => OnMain(() => { RaiseProgress(1f); RaisePageFinished(status, url); });
+        view.Error += (code, message) => OnMain(() => RaisePageError(code, message));
+        view.Message += (origin, raw) => Enqueue(raw, origin, queue);
+        view.MessagesDropped += CountDropped;
+        view.ProcessTerminated += () => OnMain(RaiseProcessTerminated);
         view.PopupOpened += popup => OnMain(() => OpenPopup(popup));
         view.PopupClosed += popup => OnMain(() => ClosePopupLayer(popup));
         view.FrameReady += frame =>
@@ -133,18 +149,20 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         };
     }
 
-    private static string Clip(string s) => s.Length <= 160 ? s : s[..160] + "…";
-
     /// <summary>Runs an operation on the page once it exists, after the operations given before it.</summary>
-    private void OnView(Func<ChromiumView, Task> op, string what)
+    private void OnView(Func<IWebPage, Task> op, string what)
     {
-        var viewTask = EnsureView();
+        var viewTask = _page.Task;
         _work.Run(async () =>
         {
             try
             {
                 var view = await viewTask.ConfigureAwait(false);
                 await SerialWork.Limit(op(view), what).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (viewTask.IsCanceled)
+            {
+                // The view was removed before it ever loaded a page: there is nothing to do it on.
             }
             catch (Exception e)
             {
@@ -156,29 +174,137 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
     public void Load(string url)
     {
         _requestedUrl = url;
-        OnView(v => v.LoadUrlAsync(url), "loading " + url);
+        EnsureView();
+        OnView(v => v.LoadAsync(url), "loading " + url);
     }
 
-    public void Show(bool fade, TransitionEdge edge, float duration, Action? completion) => Fade(true, fade ? duration : 0, completion);
+    /// <summary>
+    /// Makes the view visible: with <paramref name="fade"/> its alpha rises from where it is to 1,
+    /// with an <paramref name="edge"/> it slides in from beyond that edge of the window to its
+    /// frame, both over <paramref name="duration"/> seconds; with neither (or no duration) at once.
+    /// <paramref name="completion"/> runs when the transition has ended (not when another one
+    /// replaces it first).
+    /// </summary>
+    public void Show(bool fade, TransitionEdge edge, float duration, Action? completion) => Transition(true, fade, edge, duration, completion);
 
-    public void Hide(bool fade, TransitionEdge edge, float duration, Action? completion) => Fade(false, fade ? duration : 0, completion);
+    /// <summary>Hides the view: the reverse of <see cref="Show"/>, fading out and sliding out to beyond the edge.</summary>
+    public void Hide(bool fade, TransitionEdge edge, float duration, Action? completion) => Transition(false, fade, edge, duration, completion);
 
-    private void Fade(bool visible, float seconds, Action? completion)
+    private void Transition(bool visible, bool fade, TransitionEdge edge, float duration, Action? completion)
     {
+        var wasVisible = _visible;
         _visible = visible;
         var host = EngineHost.RequireCurrent();
         if (visible) host.KeyboardFocus = this;
         else if (host.KeyboardFocus == this) host.KeyboardFocus = null;
         _group!.BlocksRaycasts = visible;
         _fade?.Kill();
-        if (seconds <= 0)
+        _slide?.Kill();
+        _fade = _slide = null;
+        if (duration <= 0 || (!fade && edge == TransitionEdge.None))
         {
             _group.Alpha = visible ? 1 : 0;
+            _offset = 0;
+            Place();
             completion?.Invoke();
             return;
         }
-        _fade = Tweens.Fade(_group, visible ? 1 : 0, seconds).SetLink(GameObject);
-        if (completion != null) _fade.OnComplete(completion);
+        if (fade) _fade = Tweens.Fade(_group, visible ? 1 : 0, duration).SetLink(GameObject);
+        else if (visible) _group.Alpha = 1;
+        if (edge != TransitionEdge.None)
+        {
+            // A view that was out of sight comes in from the edge; one partly slid keeps its place.
+            if (visible && (!wasVisible || _edge != edge)) _offset = 1;
+            else if (!visible && _edge != edge) _offset = 0;
+            _edge = edge;
+            Place();
+            _slide = Tweens.To(() => _offset, v => { _offset = v; Place(); }, visible ? 0 : 1, duration).SetLink(GameObject);
+        }
+        else if (visible && _offset != 0)
+        {
+            _offset = 0;
+            Place();
+        }
+        var last = _slide ?? _fade!;
+        last.OnComplete(() =>
+        {
+            // Slid out without a fade: out of sight, and back in place for the next show.
+            if (!visible && !fade) _group.Alpha = 0;
+            completion?.Invoke();
+        });
+    }
+
+    // ---- where the view is drawn ---------------------------------------------------------
+
+    private Tween? _slide;
+    private TransitionEdge _edge;
+    // How far the view is slid out towards _edge: 0 in its frame, 1 just beyond the window's edge.
+    private float _offset;
+    // The frame the page was made for (window pixels, from the top-left), and the window's size then.
+    private RectF _placed;
+    private int _windowWidth, _windowHeight;
+
+    /// <summary>The rectangle where the view is drawn now, in window pixels from the top-left, slide included.</summary>
+    public RectF DrawnFrame
+    {
+        get
+        {
+            var f = _viewTask != null ? _placed : FrameOrWindow();
+            var (w, h) = (Screen.width, Screen.height);
+            var (dx, dy) = _edge switch
+            {
+                TransitionEdge.Top => (0f, -(f.Y + f.Height)),
+                TransitionEdge.Bottom => (0f, h - f.Y),
+                TransitionEdge.Left => (-(f.X + f.Width), 0f),
+                TransitionEdge.Right => (w - f.X, 0f),
+                _ => (0f, 0f),
+            };
+            return new RectF(f.X + dx * _offset, f.Y + dy * _offset, f.Width, f.Height);
+        }
+    }
+
+    private RectF FrameOrWindow() =>
+        Frame.Width > 0 && Frame.Height > 0 ? Frame : new RectF(0, 0, Screen.width, Screen.height);
+
+    /// <summary>Lays the surface out on <see cref="DrawnFrame"/> (layout units, from the bottom-left).</summary>
+    private void Place()
+    {
+        if (_surface == null) return;
+        var host = EngineHost.RequireCurrent();
+        var s = host.UiScale;
+        var f = DrawnFrame;
+        var rect = _surface.Rect;
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.OffsetMin = new Vector2(f.X / s, (host.ScreenHeight - f.Y - f.Height) / s);
+        rect.OffsetMax = new Vector2((f.X + f.Width) / s, (host.ScreenHeight - f.Y) / s);
+    }
+
+    /// <summary>
+    /// When the window's size changes: a view that follows the window (<see cref="AllowUserResize"/>)
+    /// scales its frame with it and gives its page the new size; otherwise it keeps its frame.
+    /// </summary>
+    private void FollowWindow()
+    {
+        var (w, h) = (Screen.width, Screen.height);
+        if (_viewTask == null || w <= 0 || h <= 0 || (w == _windowWidth && h == _windowHeight)) return;
+        if (AllowUserResize && _windowWidth > 0 && _windowHeight > 0)
+        {
+            var (sx, sy) = ((float)w / _windowWidth, (float)h / _windowHeight);
+            _placed = new RectF(_placed.X * sx, _placed.Y * sy, _placed.Width * sx, _placed.Height * sy);
+            Frame = _placed;
+            var (pw, ph) = (Math.Max(1, (int)MathF.Round(_placed.Width)), Math.Max(1, (int)MathF.Round(_placed.Height)));
+            if (pw != _width || ph != _height)
+            {
+                _width = pw;
+                _height = ph;
+                var (cw, ch, scale) = (CssPixels(pw), CssPixels(ph), (double)_scale);
+                OnView(v => v.ResizeAsync(cw, ch, scale), "resizing");
+            }
+        }
+        _windowWidth = w;
+        _windowHeight = h;
+        _popup?.Resize(w, h);
+        Place();
     }
 
     /// <summary>
@@ -189,10 +315,10 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
     public void EvaluateJavaScript(string script, Action<string?>? completion, Action<string>? scriptError = null)
     {
         var queue = EngineHost.RequireCurrent().Queue;
-        var viewTask = EnsureView();
+        var viewTask = _page.Task;
         _work.Run(async () =>
         {
-            ChromiumView view;
+            IWebPage view;
             try
             {
                 view = await viewTask.ConfigureAwait(false);
@@ -213,7 +339,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             {
                 EndEvaluation();
                 var result = t.IsCompletedSuccessfully ? t.Result : null;
-                if (scriptError != null && t.Exception?.GetBaseException() is ChromiumScriptException thrown)
+                if (scriptError != null && t.Exception?.GetBaseException() is WebPageScriptException thrown)
                     queue.Post(() => scriptError(thrown.Message));
                 if (completion != null) queue.Post(() => completion(result));
             }, TaskScheduler.Default);
@@ -228,12 +354,13 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
     /// <summary>Removes the view and its page.</summary>
     public void DestroyView() => GameObject.RemoveComponent(this);
 
-    /// <summary>Clears every cookie of every view of the process.</summary>
+    /// <summary>Clears every cookie of every view of the app.</summary>
     public static void ClearCookies()
     {
+        var factory = EngineHost.Current?.Services.Get<IWebPageFactory>() ?? ChromiumPageFactory.Default;
         _ = Task.Run(async () =>
         {
-            try { await (await BrowserService.Browser.ConfigureAwait(false)).ClearAllCookiesAsync().ConfigureAwait(false); }
+            try { await factory.ClearCookiesAsync().ConfigureAwait(false); }
             catch (Exception e) { Log.Error("Clearing cookies failed: " + e.Message); }
         });
     }
@@ -252,8 +379,8 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
     {
         if (_viewTask == null || paused == _screencastPaused) return;
         _screencastPaused = paused;
-        if (paused) OnView(v => v.StopScreencastAsync(), "stopping the frames");
-        else OnView(v => v.StartScreencastAsync(), "starting the frames");
+        if (paused) OnView(v => v.StopFramesAsync(), "stopping the frames");
+        else OnView(v => v.StartFramesAsync(), "starting the frames");
     }
 
     protected override void Update()
@@ -272,16 +399,9 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             _shown?.Release();
             _shown = frame;
         }
-        var w = Screen.width;
-        var h = Screen.height;
-        if (_viewTask != null && (w != _width || h != _height) && w > 0 && h > 0)
-        {
-            _width = w;
-            _height = h;
-            var (cw, ch, scale) = (CssPixels(w), CssPixels(h), (double)_scale);
-            OnView(v => v.ResizeAsync(cw, ch, scale), "resizing");
-            _popup?.Resize(w, h);
-        }
+        FollowWindow();
+        if (BackButtonEnabled && _visible && _view != null && Input.GetKeyDown(KeyCode.Escape))
+            OnView(v => v.EvaluateAsync("history.back()"), "going back");
     }
 
     protected override void OnDestroy()
@@ -292,7 +412,8 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         if (_surface != null && _surface.IsAlive) GameObject.Destroy(_surface);
         _popup?.Destroy();
         var viewTask = _viewTask;
-        if (viewTask != null)
+        if (viewTask == null) _page.TrySetCanceled();
+        else
             _work.Run(async () =>
             {
                 try { await (await viewTask.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false); }
@@ -302,7 +423,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
 
     // ---- input ---------------------------------------------------------------------------
 
-    internal void Pointer(PointerPhase phase, Vector2 local, RectF rect, ChromiumView? target)
+    internal void Pointer(PointerPhase phase, Vector2 local, RectF rect, IWebPage? target)
     {
         var view = target ?? _view;
         if (view == null || rect.Width <= 0 || rect.Height <= 0) return;
@@ -313,24 +434,24 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             QueueMove(view, x, y);
             return;
         }
-        var touch = phase == PointerPhase.Down ? TouchPhase.Began : TouchPhase.Ended;
-        QueueInput(() => Safe(view.DispatchTouchAsync(touch, x, y)));
+        var touch = phase == PointerPhase.Down ? WebTouchPhase.Began : WebTouchPhase.Ended;
+        QueueInput(() => Safe(view.TouchAsync(touch, x, y)));
     }
 
     // Moves come as often as the window reads events (up to every millisecond while the page
     // holds the pointer). A move that has not gone out yet, with nothing queued after it, takes
     // the newer position instead of queueing another, so moves never crowd out presses and
     // releases, and their order with everything else holds.
-    private sealed class PendingMove(ChromiumView view, double x, double y)
+    private sealed class PendingMove(IWebPage view, double x, double y)
     {
-        public readonly ChromiumView View = view;
+        public readonly IWebPage View = view;
         public double X = x, Y = y;
         public bool Started;
     }
 
     private PendingMove? _lastMove;
 
-    private void QueueMove(ChromiumView view, double x, double y)
+    private void QueueMove(IWebPage view, double x, double y)
     {
         if (_lastMove is { } last && last.View == view)
             lock (last)
@@ -352,7 +473,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
                 move.Started = true;
                 (mx, my) = (move.X, move.Y);
             }
-            return Safe(move.View.DispatchTouchAsync(TouchPhase.Moved, mx, my));
+            return Safe(move.View.TouchAsync(WebTouchPhase.Moved, mx, my));
         }, MaxPendingInput);
     }
 
@@ -362,36 +483,36 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         _input.Run(work, MaxPendingInput);
     }
 
-    internal void Wheel(Vector2 local, Vector2 delta, RectF rect, ChromiumView? target)
+    internal void Wheel(Vector2 local, Vector2 delta, RectF rect, IWebPage? target)
     {
         var view = target ?? _view;
         if (view == null || rect.Width <= 0) return;
         var x = local.X * CssPixels(_width) / rect.Width;
         var y = local.Y * CssPixels(_height) / rect.Height;
-        QueueInput(() => Safe(view.DispatchWheelAsync(x, y, -delta.X * 100, -delta.Y * 100)));
+        QueueInput(() => Safe(view.WheelAsync(x, y, -delta.X * 100, -delta.Y * 100)));
     }
 
     public void OnKey(KeyCode key)
     {
         var view = _popup?.View ?? _view;
         if (view == null) return;
-        ViewKey? k = key switch
+        WebKey? k = key switch
         {
-            KeyCode.Backspace => ViewKey.Backspace,
-            KeyCode.Delete => ViewKey.Delete,
-            KeyCode.Enter => ViewKey.Enter,
-            KeyCode.Tab => ViewKey.Tab,
-            KeyCode.Left => ViewKey.ArrowLeft,
-            KeyCode.Right => ViewKey.ArrowRight,
-            KeyCode.Up => ViewKey.ArrowUp,
-            KeyCode.Down => ViewKey.ArrowDown,
-            KeyCode.Home => ViewKey.Home,
-            KeyCode.End => ViewKey.End,
-            KeyCode.PageUp => ViewKey.PageUp,
-            KeyCode.PageDown => ViewKey.PageDown,
+            KeyCode.Backspace => WebKey.Backspace,
+            KeyCode.Delete => WebKey.Delete,
+            KeyCode.Enter => WebKey.Enter,
+            KeyCode.Tab => WebKey.Tab,
+            KeyCode.Left => WebKey.ArrowLeft,
+            KeyCode.Right => WebKey.ArrowRight,
+            KeyCode.Up => WebKey.ArrowUp,
+            KeyCode.Down => WebKey.ArrowDown,
+            KeyCode.Home => WebKey.Home,
+            KeyCode.End => WebKey.End,
+            KeyCode.PageUp => WebKey.PageUp,
+            KeyCode.PageDown => WebKey.PageDown,
             _ => null,
         };
-        if (k is { } vk) QueueInput(() => Safe(view.DispatchKeyAsync(vk)));
+        if (k is { } vk) QueueInput(() => Safe(view.KeyAsync(vk)));
     }
 
     public void OnText(string text)
@@ -408,7 +529,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
 
     // ---- pop-ups -------------------------------------------------------------------------
 
-    private void OpenPopup(ChromiumView popup)
+    private void OpenPopup(IWebPage popup)
     {
         if (_popup != null)
         {
@@ -423,9 +544,9 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         _popup.ApplyToolbar();
     }
 
-    private readonly Dictionary<ChromiumView, string> _popupIds = new();
+    private readonly Dictionary<IWebPage, string> _popupIds = new();
 
-    private void ClosePopupLayer(ChromiumView popup)
+    private void ClosePopupLayer(IWebPage popup)
     {
         if (_popup?.View == popup)
         {
@@ -442,7 +563,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
     private sealed class PointerForwarder : Component, IImmediatePointerHandler
     {
         public WebViewComponent? Target;
-        public ChromiumView? View;
+        public IWebPage? View;
 
         public void OnPointer(PointerPhase phase, Vector2 position) => Target?.Pointer(phase, position, Rect.ScreenRect, View);
         public void OnWheel(Vector2 position, Vector2 delta) => Target?.Wheel(position, delta, Rect.ScreenRect, View);
@@ -459,9 +580,9 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         private readonly GameObject _page;
         private readonly Texture _texture = new();
 
-        public ChromiumView View { get; }
+        public IWebPage View { get; }
 
-        public PopupLayer(WebViewComponent owner, ChromiumView view)
+        public PopupLayer(WebViewComponent owner, IWebPage view)
         {
             _owner = owner;
             View = view;
@@ -492,7 +613,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             };
             ApplyToolbar();
             Resize(Screen.width, Screen.height);
-            _ = Safe(view.StartScreencastAsync());
+            _ = Safe(view.StartFramesAsync());
         }
 
         /// <summary>Shows the toolbar as the host configured it; without it the pop-up takes the whole window.</summary>

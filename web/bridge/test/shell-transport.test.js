@@ -5,13 +5,12 @@ import assert from 'node:assert/strict';
 
 const sent = [];
 globalThis.__nativeBridgePost = (url) => sent.push(url);
-const { default: bridge } = await import('../native-bridge.js');
+const { default: bridge, BRIDGE_PREFIX } = await import('../native-bridge.js');
 
 /** The request the shell received, decoded as the shell decodes it. */
 function request(url) {
-  const prefix = 'uniwebview://action?json=';
-  assert.ok(url.startsWith(prefix), url);
-  const text = decodeURIComponent(url.slice(prefix.length));
+  assert.ok(url.startsWith(BRIDGE_PREFIX), url);
+  const text = decodeURIComponent(url.slice(BRIDGE_PREFIX.length));
   assert.ok(!text.includes("'"), 'no apostrophe reaches the shell: ' + text);
   return JSON.parse(text);
 }

@@ -1,5 +1,5 @@
 // Compiled with tsc (no output): the declarations describe the helper as a page uses it.
-import bridge, { InitResult, type AppStatePayload, type Platform, type PurchasePayload } from '../native-bridge.js';
+import bridge, { BRIDGE_PREFIX, InitResult, type AppStatePayload, type Platform, type PurchasePayload } from '../native-bridge.js';
 
 const platform: Platform = bridge.getPlatform();
 // @ts-expect-error: not one of the platforms
@@ -38,3 +38,5 @@ window.addEventListener('nativebridge:appStateChange', (event) => {
 window.nativeBridge.onAndroidBack = () => {};
 
 void platform, wrong, state, requests;
+const prefix: string = BRIDGE_PREFIX;
+void prefix;

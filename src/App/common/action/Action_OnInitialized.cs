@@ -15,7 +15,7 @@ namespace App.Common.Action
             "var sab = getComputedStyle(document.documentElement).getPropertyValue('--sab');\n" +
             "var sal = getComputedStyle(document.documentElement).getPropertyValue('--sal');\n" +
             "\n" +
-            "location.href = 'uniwebview://action?json={ \"name\": \"setSafeArea\", \"params\": { \"sat\": \"' + sat + '\", \"sar\": \"' + sar + '\", \"sab\": \"' + sab + '\", \"sal\": \"' + sal + '\" }}'\n" +
+            "location.href = '" + AppWebViewObject.BRIDGE_PREFIX + "{ \"name\": \"setSafeArea\", \"params\": { \"sat\": \"' + sat + '\", \"sar\": \"' + sar + '\", \"sab\": \"' + sab + '\", \"sal\": \"' + sal + '\" }}'\n" +
             "            ";
 
         protected override string name => "onInitialized";

@@ -15,6 +15,9 @@ namespace App.Common.WebView
     {
         private static readonly Color BackgroundColor = ConstSetting.AppWebViewObject.BackgroundColor;
 
+        /// <summary>The prefix of every bridge message, removed before the message is dispatched.</summary>
+        public const string BRIDGE_PREFIX = WebViewComponent.BridgeScheme + "://action?json=";
+
         private WebViewComponent _webView = null!;
         private Action<string>? _onStarted;
         private Action<string>? _onError;
@@ -38,8 +41,15 @@ namespace App.Common.WebView
             WebViewSwitches.LimitsNavigationsToAppBoundDomains = true;
             WebViewSwitches.AllowInlinePlay = true;
             WebViewSwitches.AllowAutoPlay = true;
-            WebViewComponent.MaxMessageBytes = ConstSetting.AppWebViewObject.MaxMessageBytes;
-            _webView = GameObject.AddComponent<WebViewComponent>();
+            _webView = AddWebView();
+        }
+
+        /// <summary>A web view component on the host's own object, taking bridge messages up to the build setting's size.</summary>
+        private WebViewComponent AddWebView()
+        {
+            var view = GameObject.AddComponent<WebViewComponent>();
+            view.MaxMessageBytes = ConstSetting.AppWebViewObject.MaxMessageBytes;
+            return view;
         }
 
         public void Show(string url, Action<string> onStarted, Action<string> onError, Action<int> onLoaded, System.Action onProcessTerminated)
@@ -99,7 +109,7 @@ namespace App.Common.WebView
         public void Reset(string url)
         {
             Destroy(_webView);
-            _webView = GameObject.AddComponent<WebViewComponent>();
+            _webView = AddWebView();
             SetupWebView(true);
             _webView.Load(url);
         }
@@ -155,7 +165,7 @@ namespace App.Common.WebView
 
         private void OnCallFromJS(WebViewComponent view, WebViewMessage message)
         {
-            var rest = message.RawMessage.Replace("uniwebview://action?json=", "");
+            var rest = message.RawMessage.Replace(BRIDGE_PREFIX, "");
             ActionRunner.Run(rest, this, message.Origin);
         }
 
@@ -194,13 +204,14 @@ namespace App.Common.WebView
             }
         }
 
-        /// <summary>Hands a non-fatal error to the crash-reporting SDK (set by the shell; the log otherwise).</summary>
-        public static Action<Exception>? NonFatalReporter { get; set; }
-
+        /// <summary>
+        /// Hands a non-fatal error to the crash-reporting SDK, and writes it to the log at error
+        /// level: a lost page must be seen in the field's log too.
+        /// </summary>
         private static void ReportNonFatal(Exception e)
         {
-            if (NonFatalReporter != null) NonFatalReporter(e);
-            else Log.Exception(e);
+            Log.Error(e.Message);
+            Platform.Sdk.CrashReporting.RecordException(e);
         }
 
         protected override void OnApplicationFocus(bool focused) => GoBackground(!focused);

@@ -100,7 +100,7 @@ namespace App.Scenes.Main
             if (watch.isError || _webView.View.IsVisible) return;
             Platform.WebView.DevelopmentRun.Write(LogLevel.Warning, string.Format(CultureInfo.InvariantCulture,
                 "The page {0} has loaded but has not sent \"onInitialized\" after {1} s: the shell keeps it hidden until it does. " +
-                "The page sends it by navigating to uniwebview://action?json={{\"name\":\"onInitialized\"}} or by calling ready() of the page-side helper.",
+                "The page sends it by navigating to " + AppWebViewObject.BRIDGE_PREFIX + "{{\"name\":\"onInitialized\"}} or by calling ready() of the page-side helper.",
                 _webView.Url, InitializeHintSeconds));
         }
 
