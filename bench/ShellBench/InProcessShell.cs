@@ -23,6 +23,8 @@ internal readonly record struct FrameRecord(long At, double Cost, long TextureVe
 internal sealed class InProcessShell
 {
     private readonly List<FrameRecord> _frames = new();
+    // Stopped after the window has closed, as the benchmark has always measured it.
+    private ChromiumBrowserService? _browser;
     private int _logCallbacks;
     private long _lastLogCallbackAt;
 
@@ -70,17 +72,23 @@ internal sealed class InProcessShell
         var s = new InProcessShell(root);
         s.StartedAt = Stopwatch.GetTimestamp();
         AppScenes.RegisterResources();
-        Application.absoluteURL = "";
         // BENCH_BROWSER: another browser executable for the shell in this process (as --browser gives it).
-        var browser = Environment.GetEnvironmentVariable("BENCH_BROWSER");
-        if (!string.IsNullOrEmpty(browser)) BrowserService.ExecutablePath = browser;
-        BrowserService.Start(Path.Combine(s.Options.ResolveDataDir(), "browser"));
+        var executable = Environment.GetEnvironmentVariable("BENCH_BROWSER");
+        var services = new ServiceContainer();
+        var browser = new ChromiumBrowserService(new BrowserServiceOptions
+        {
+            ProfileDir = Path.Combine(s.Options.ResolveDataDir(), "browser"),
+            ExecutablePath = string.IsNullOrEmpty(executable) ? null : executable,
+        });
+        services.AddBorrowed<IBrowserService>(browser);
+        s._browser = browser;
+        browser.Start();
         WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;
-        Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
         AppWebViewObject.NonFatalReporter = e => Platform.Sdk.CrashReporting.RecordException(e);
         ActionCallback.onCallback = s.OnCallback;
 
-        s.Host = new EngineHost(new RaylibBackend(), s.Options);
+        s.Host = new EngineHost(new RaylibBackend(), s.Options, services);
+        Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
         s.HostReadyAt = Stopwatch.GetTimestamp();
         AppScenes.Register(s.Host.Scenes);
         s.Host.Scenes.SceneLoaded += name =>
@@ -164,14 +172,14 @@ internal sealed class InProcessShell
         var browserPid = 0;
         try
         {
-            var browser = BrowserService.Browser;
+            var browser = _browser!.Browser;
             if (browser.IsCompletedSuccessfully) browserPid = browser.Result.ProcessId;
         }
         catch (Exception) { }
         if (browserPid > 0) Reaper.Track(browserPid);
         try { Host?.Dispose(); }
         catch (Exception e) { Console.Error.WriteLine("bench: closing the window failed: " + e.Message); }
-        if (!BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(8)))
+        if (_browser != null && !_browser.StopAsync().Wait(TimeSpan.FromSeconds(8)))
             Console.Error.WriteLine("bench: the browser did not close in time");
         Reaper.KillTree(browserPid);
     }

@@ -14,7 +14,8 @@ public sealed class AppTestHost : IDisposable
 {
     private readonly List<LogEntry> _log = new();
 
-    public AppTestHost(string device = null)
+    /// <param name="services">Services the test composes for the host (a browser, say); the host owns them.</param>
+    public AppTestHost(string device = null, ServiceContainer services = null)
     {
         // A test that failed before disposing its host must not take the next ones down with it.
         EngineHost.Current?.Dispose();
@@ -26,14 +27,8 @@ public sealed class AppTestHost : IDisposable
         AppScenes.RegisterResources();
         CustomPlayerPrefs.ResetForTests();
         Repository.ResetForTests(urlRequestUrl: "");
-        CrashAnalyticsApp.Reset();
-        OnlineServices.Reset();
-        Attribution.Reset();
-        SdkCollector.Reset();
-        Platform.SystemUI.Permissions.Reset();
         DeepLinkManager.absoluteURL = "";
         App.Scenes.Boot.BootController.Outcome = App.Scenes.Boot.BootOutcome.Running;
-        Application.absoluteURL = "";
         Runner = new HeadlessRunner(new EngineOptions
         {
             AppName = AppScenes.AppName,
@@ -41,7 +36,7 @@ public sealed class AppTestHost : IDisposable
             StateDir = Path.Combine(Root, "state"),
             RuntimeDir = Path.Combine(Root, "run"),
             DeviceProfile = device,
-        });
+        }, services: services);
         AppScenes.Register(Runner.Host.Scenes);
     }
 

@@ -32,11 +32,9 @@ public sealed partial class DeveloperServerInChromiumTests
         using var devServer = DevServerProgram.Start(pages.Address);
         Assert.True(devServer.ErrorsContain("answers " + pages.Address), devServer.Errors);
 
-        using var app = new AppTestHost();
+        using var app = new AppTestHost(services: ShellInChromium.WithSharedBrowser());
         Repository.ResetForTests("http://127.0.0.1:9/unused/", devServer.Address + "prod");
         Action_SetSafeArea.ResetForTests();
-        BrowserService.Start(Path.Combine(Path.GetTempPath(), "tarne-tests", "browser-" + Environment.ProcessId));
-        Application.absoluteURL = "";
         app.Host.Scenes.LoadSceneNow(BootScene.Name);
 
         AppWebViewObject Host() => Component.FindObjectOfType<AppWebViewObject>();

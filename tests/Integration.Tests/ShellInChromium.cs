@@ -27,10 +27,9 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
         Server = server;
         server.Reset();
         File.WriteAllText(Path.Combine(server.WebRoot, "index.html"), page);
-        App = new AppTestHost(device);
+        App = new AppTestHost(device, WithSharedBrowser());
         Repository.ResetForTests("http://127.0.0.1:9/unused/", server.Server.UrlRequestAddress.ToString());
         Action_SetSafeArea.ResetForTests();
-        BrowserService.Start(ProfileDir);
         Application.absoluteURL = launchLink;
         App.Host.Scenes.SceneLoaded += n => { if (n == "Main") MainLoads++; };
         App.Host.Scenes.LoadSceneNow(BootScene.Name);
@@ -39,12 +38,23 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
     /// <summary>One browser profile per test process: two browsers must never share a profile.</summary>
     private static readonly string ProfileDir = CreateProfileDir();
 
+    /// <summary>The browser the test process's shells share (started on first use), stopped when the process exits.</summary>
+    public static readonly ChromiumBrowserService SharedBrowser = new(new BrowserServiceOptions { ProfileDir = ProfileDir });
+
+    /// <summary>Services for a host that runs in <see cref="SharedBrowser"/>, which outlives the host.</summary>
+    public static ServiceContainer WithSharedBrowser()
+    {
+        var services = new ServiceContainer();
+        services.AddBorrowed<IBrowserService>(SharedBrowser);
+        return services;
+    }
+
     private static string CreateProfileDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tarne-tests", "browser-" + Environment.ProcessId);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
-            try { BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(5)); Directory.Delete(dir, true); }
+            try { SharedBrowser.Dispose(); Directory.Delete(dir, true); }
             catch (Exception) { /* best effort at exit */ }
         };
         return dir;

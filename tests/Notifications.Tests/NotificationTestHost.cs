@@ -31,17 +31,16 @@ public sealed class NotificationTestHost : IDisposable
     {
         // A test that failed before disposing its host must not take the next ones down with it.
         EngineHost.Current?.Dispose();
-        LocalNotificationCenter.Shutdown();
         Action_Notification.notificationList.Clear();
 
         Root = Directory.CreateTempSubdirectory("tarne-notifications-").FullName;
         Log.WriteToStandardError = false;
         Log.Filter = LogLevel.Info;
         Log.Written += OnLog;
-        LocalNotificationCenter.Shown += OnShown;
 
         Clock = new ManualClock(start ?? DefaultStart, zone ?? TestZones.Tokyo);
-        LocalNotificationCenter.Options = new NotificationServiceOptions
+        var services = new ServiceContainer();
+        services.Add(new NotificationServiceOptions
         {
             Clock = Clock,
             UseDesktopService = bus != null || busAddress != null,
@@ -52,7 +51,7 @@ public sealed class NotificationTestHost : IDisposable
             ReconnectInterval = reconnectInterval ?? TimeSpan.FromSeconds(30),
             Reminders = reminders,
             Activated = activated,
-        };
+        });
 
         AppScenes.RegisterResources();
         Runner = new HeadlessRunner(new EngineOptions
@@ -61,7 +60,8 @@ public sealed class NotificationTestHost : IDisposable
             DataDir = Path.Combine(Root, "data"),
             StateDir = Path.Combine(Root, "state"),
             RuntimeDir = Path.Combine(Root, "run"),
-        });
+        }, services: services);
+        LocalNotificationCenter.Shown += OnShown;
         AppScenes.Register(Runner.Host.Scenes);
         if (createManager)
         {
@@ -152,9 +152,6 @@ public sealed class NotificationTestHost : IDisposable
 
     public void Dispose()
     {
-        LocalNotificationCenter.Shown -= OnShown;
-        LocalNotificationCenter.Shutdown();
-        LocalNotificationCenter.Options = new NotificationServiceOptions();
         Action_Notification.notificationList.Clear();
         Log.Written -= OnLog;
         Runner.Dispose();

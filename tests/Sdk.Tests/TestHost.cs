@@ -27,7 +27,7 @@ public sealed class TestFolder : IDisposable
 
 /// <summary>
 /// One run of the app process: a headless engine host over the folders of a <see cref="TestFolder"/>,
-/// the SDK and system stand-ins back to a fresh process's state, and every log line captured. Two
+/// whose SDK and system stand-ins start as in a fresh process (their state is the host's), and every log line captured. Two
 /// hosts made one after the other on the same folder are two runs of the same install.
 /// </summary>
 public class TestHost : IDisposable
@@ -46,7 +46,6 @@ public class TestHost : IDisposable
         Log.WriteToStandardError = false;
         Log.Filter = LogLevel.Info;
         Log.Written += OnLog;
-        ResetStandIns();
         Runner = new HeadlessRunner(new EngineOptions
         {
             AppName = appName,
@@ -71,17 +70,6 @@ public class TestHost : IDisposable
     public IReadOnlyList<LogEntry> Errors => LogEntries.Where(e => e.Level >= LogLevel.Error).ToList();
 
     private void OnLog(LogEntry e) { lock (_log) _log.Add(e); }
-
-    /// <summary>The stand-ins' process-wide state as a new process has it.</summary>
-    public static void ResetStandIns()
-    {
-        CrashAnalyticsApp.Reset();
-        OnlineServices.Reset();
-        Attribution.Reset();
-        SdkCollector.Reset();
-        SdkStorage.DataDirectoryOverride = null;
-        Permissions.Reset();
-    }
 
     /// <summary>Runs frames, letting real time pass for other threads, until <paramref name="condition"/> holds.</summary>
     public void WaitFor(Func<bool> condition, string what)
@@ -117,7 +105,6 @@ public class TestHost : IDisposable
         Log.Written -= OnLog;
         Log.Filter = LogLevel.Info;
         Runner.Dispose();
-        ResetStandIns();
         _ownedFolder?.Dispose();
     }
 }

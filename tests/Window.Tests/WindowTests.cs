@@ -21,7 +21,6 @@ public class WindowTests : IDisposable
         AppScenes.RegisterResources();
         CustomPlayerPrefs.ResetForTests();
         Repository.ResetForTests(urlRequestUrl: "");
-        OnlineServices.Reset();
         _host = new EngineHost(_backend, new EngineOptions
         {
             AppName = AppScenes.AppName,

@@ -42,7 +42,8 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
     /// request at the server's endpoint (or <paramref name="urlRequest"/>), and runs
     /// <paramref name="beforeBoot"/> (the data folder exists then) before the boot scene starts.
     /// </summary>
-    public InProcessShell(DevServerFixture server, string page, string urlRequest = null, Action<InProcessShell> beforeBoot = null)
+    /// <param name="browser">The browser to run in (the test process's shared one by default); the caller keeps owning it.</param>
+    public InProcessShell(DevServerFixture server, string page, string urlRequest = null, Action<InProcessShell> beforeBoot = null, IBrowserService browser = null)
     {
         Server = server;
         server.Reset();
@@ -61,25 +62,20 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
         AppScenes.RegisterResources();
         Internal(typeof(CustomPlayerPrefs), "ResetForTests");
         Internal(typeof(Action_SetSafeArea), "ResetForTests");
-        CrashAnalyticsApp.Reset();
-        OnlineServices.Reset();
-        Attribution.Reset();
-        SdkCollector.Reset();
-        Messaging.Reset();
-        Platform.SystemUI.Permissions.Reset();
         DeepLinkManager.absoluteURL = "";
-        Application.absoluteURL = "";
         ActionCallback.onCallback = null;
+        var services = new ServiceContainer();
+        services.AddBorrowed(browser ?? SharedBrowser);
         Runner = new HeadlessRunner(new EngineOptions
         {
             AppName = AppScenes.AppName,
             DataDir = DataDir,
             StateDir = Path.Combine(Root, "state"),
             RuntimeDir = Path.Combine(Root, "run"),
-        });
+        }, services: services);
         AppScenes.Register(Runner.Host.Scenes);
         Internal(typeof(Repository), "ResetForTests", "http://127.0.0.1:9/unused/", urlRequest ?? server.Server.UrlRequestAddress.ToString());
-        BrowserService.Start(ProfileDir);
+        _ = BrowserService.Browser;
         Runner.Host.Scenes.SceneLoaded += n => { if (n == "Main") MainLoads++; };
         beforeBoot?.Invoke(this);
         Runner.BindMainThread();
@@ -91,6 +87,9 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
 
     /// <summary>One browser profile per test process: two browsers must never share a profile. <see cref="BrowserFixture"/> removes it.</summary>
     public static readonly string ProfileDir = Path.Combine(TempRoot, "browser");
+
+    /// <summary>The browser the cases share, one case at a time (started on first use); <see cref="BrowserFixture"/> stops it.</summary>
+    public static readonly ChromiumBrowserService SharedBrowser = new(new BrowserServiceOptions { ProfileDir = ProfileDir }) { StopPatience = TimeSpan.FromSeconds(20) };
 
     /// <summary>Calls a static member the app keeps for its own tests (putting a new process's state back).</summary>
     private static void Internal(Type type, string method, params object[] args)
@@ -270,8 +269,7 @@ public sealed class BrowserFixture : IDisposable
 
     public void Dispose()
     {
-        try { BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(20)); }
-        catch (AggregateException) { }
+        InProcessShell.SharedBrowser.Dispose();
         ProcTree.KillLeftovers(InProcessShell.TempRoot);
         Environment.SetEnvironmentVariable("TMPDIR", _tmpdir);
         Folders.Delete(InProcessShell.TempRoot);
