@@ -85,10 +85,10 @@ internal sealed class InProcessShell
         browser.Start();
         WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;
         AppWebViewObject.NonFatalReporter = e => Platform.Sdk.CrashReporting.RecordException(e);
-        ActionCallback.onCallback = s.OnCallback;
 
         s.Host = new EngineHost(new RaylibBackend(), s.Options, services);
         Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
+        ActionCallback.onCallback = s.OnCallback;
         s.HostReadyAt = Stopwatch.GetTimestamp();
         AppScenes.Register(s.Host.Scenes);
         s.Host.Scenes.SceneLoaded += name =>

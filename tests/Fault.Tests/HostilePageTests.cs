@@ -19,7 +19,6 @@ public class HostilePageTests : IClassFixture<DevServerFixture>, IDisposable
 
     public void Dispose()
     {
-        ActionCallback.onCallback = null;
         _other.Dispose();
     }
 

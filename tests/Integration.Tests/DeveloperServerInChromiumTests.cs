@@ -33,8 +33,7 @@ public sealed partial class DeveloperServerInChromiumTests
         Assert.True(devServer.ErrorsContain("answers " + pages.Address), devServer.Errors);
 
         using var app = new AppTestHost(services: ShellInChromium.WithSharedBrowser());
-        Repository.ResetForTests("http://127.0.0.1:9/unused/", devServer.Address + "prod");
-        Action_SetSafeArea.ResetForTests();
+        Repository.SetProductionEntryForTests("http://127.0.0.1:9/unused/", devServer.Address + "prod");
         app.Host.Scenes.LoadSceneNow(BootScene.Name);
 
         AppWebViewObject Host() => Component.FindObjectOfType<AppWebViewObject>();

@@ -22,14 +22,14 @@ window.post = (req) => window.__nativeBridgePost('uniwebview://action?json=' + e
 addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }), 50));
 </script>";
 
-    public ShellInChromium(DevServerFixture server, string page, string device = null, string launchLink = "")
+    /// <param name="services">Services for the host (they must lend it <see cref="SharedBrowser"/>, as <see cref="WithSharedBrowser"/> does).</param>
+    public ShellInChromium(DevServerFixture server, string page, string device = null, string launchLink = "", ServiceContainer services = null)
     {
         Server = server;
         server.Reset();
         File.WriteAllText(Path.Combine(server.WebRoot, "index.html"), page);
-        App = new AppTestHost(device, WithSharedBrowser());
-        Repository.ResetForTests("http://127.0.0.1:9/unused/", server.Server.UrlRequestAddress.ToString());
-        Action_SetSafeArea.ResetForTests();
+        App = new AppTestHost(device, services ?? WithSharedBrowser());
+        Repository.SetProductionEntryForTests("http://127.0.0.1:9/unused/", server.Server.UrlRequestAddress.ToString());
         Application.absoluteURL = launchLink;
         App.Host.Scenes.SceneLoaded += n => { if (n == "Main") MainLoads++; };
         App.Host.Scenes.LoadSceneNow(BootScene.Name);

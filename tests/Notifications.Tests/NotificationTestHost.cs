@@ -31,7 +31,6 @@ public sealed class NotificationTestHost : IDisposable
     {
         // A test that failed before disposing its host must not take the next ones down with it.
         EngineHost.Current?.Dispose();
-        Action_Notification.notificationList.Clear();
 
         Root = Directory.CreateTempSubdirectory("tarne-notifications-").FullName;
         Log.WriteToStandardError = false;
@@ -152,7 +151,6 @@ public sealed class NotificationTestHost : IDisposable
 
     public void Dispose()
     {
-        Action_Notification.notificationList.Clear();
         Log.Written -= OnLog;
         Runner.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using App;
 using App.Common.Action;
@@ -16,7 +15,7 @@ using Platform.WebView;
 /// The whole shell in the test process on the headless backend, with the real browser and the
 /// operator development server: boot asks the server for the entry URL, "Main" loads the test
 /// page in Chromium, and the test reads what the page received through <c>window.__calls</c>.
-/// Static state of the app is put back to a fresh process's first; the data, state and runtime
+/// The app's state is the host's, so each shell starts as a fresh process; the data, state and runtime
 /// folders are temporary and removed at the end. What is on screen (the native dialogs) is read
 /// from the frames drawn, and their buttons are pressed with clicks, as a player would.
 /// </summary>
@@ -60,10 +59,6 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
         Log.Filter = LogLevel.Info;
         Log.Written += OnLog;
         AppScenes.RegisterResources();
-        Internal(typeof(CustomPlayerPrefs), "ResetForTests");
-        Internal(typeof(Action_SetSafeArea), "ResetForTests");
-        DeepLinkManager.absoluteURL = "";
-        ActionCallback.onCallback = null;
         var services = new ServiceContainer();
         services.AddBorrowed(browser ?? SharedBrowser);
         Runner = new HeadlessRunner(new EngineOptions
@@ -74,7 +69,7 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
             RuntimeDir = Path.Combine(Root, "run"),
         }, services: services);
         AppScenes.Register(Runner.Host.Scenes);
-        Internal(typeof(Repository), "ResetForTests", "http://127.0.0.1:9/unused/", urlRequest ?? server.Server.UrlRequestAddress.ToString());
+        Repository.SetProductionEntryForTests("http://127.0.0.1:9/unused/", urlRequest ?? server.Server.UrlRequestAddress.ToString());
         _ = BrowserService.Browser;
         Runner.Host.Scenes.SceneLoaded += n => { if (n == "Main") MainLoads++; };
         beforeBoot?.Invoke(this);
@@ -90,14 +85,6 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
 
     /// <summary>The browser the cases share, one case at a time (started on first use); <see cref="BrowserFixture"/> stops it.</summary>
     public static readonly ChromiumBrowserService SharedBrowser = new(new BrowserServiceOptions { ProfileDir = ProfileDir }) { StopPatience = TimeSpan.FromSeconds(20) };
-
-    /// <summary>Calls a static member the app keeps for its own tests (putting a new process's state back).</summary>
-    private static void Internal(Type type, string method, params object[] args)
-    {
-        var m = type.GetMethod(method, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)
-                ?? throw new MissingMethodException(type.FullName, method);
-        m.Invoke(null, args);
-    }
 
     public DevServerFixture Server { get; }
     public string Root { get; }
@@ -243,7 +230,6 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
     {
         Log.Written -= OnLog;
         Log.Filter = LogLevel.Info;
-        ActionCallback.onCallback = null;
         Server.Server.UrlRequests.ApiAddress = null;
         Runner.Dispose();
         Folders.Delete(Root);
