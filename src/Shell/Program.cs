@@ -128,8 +128,6 @@ public static class Program
             AppScenes.RegisterResources();
             Settings.PinSecretsFromLauncher();
             Settings.PinSecrets("tarn_access_key", "adjust_app_token", "store_key");
-            // Developer aids: only when asked for on the command line, never by default.
-            DevelopmentRun.Enabled = options.Rest.Contains(DevelopmentFlag) || options.Rest.Contains(DevToolsFlag);
             WindowIdentity.Apply(options);
             WebViewComponent.TrustedOrigins = ConstSetting.TrustedOrigins;
             AppWebViewObject.NonFatalReporter = e => Platform.Sdk.CrashReporting.RecordException(e);
@@ -177,7 +175,6 @@ public static class Program
                 // screen-sleep inhibitor, the URL opener, the browser (waited for), the profile.
             }
         }
-        PageConsoleLog.Flush();
         Log.CloseFile();
         return 0;
     }
@@ -202,6 +199,8 @@ public static class Program
             });
             services.Add<IBrowserService>(browser);
             browser.Start();
+            // Developer aids: only when asked for on the command line, never by default.
+            if (options.Rest.Contains(DevelopmentFlag) || options.Rest.Contains(DevToolsFlag)) services.Add(new DevelopmentRun.Marker());
             services.Add<IUrlOpener>(new DesktopUrlOpener());
             services.Add<IScreenSleep>(new DesktopScreenSleep(AppScenes.AppName));
             // Notifications go out under the game's name and its desktop entry (name and icon on the desktop).

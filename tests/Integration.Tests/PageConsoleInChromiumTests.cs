@@ -24,7 +24,6 @@ addEventListener('load', () => {
     public void The_pages_console_errors_and_uncaught_errors_reach_the_log_file_limited_with_a_count_of_what_was_left_out()
     {
         var file = Path.Combine(Path.GetTempPath(), "tarne-page-console-" + Guid.NewGuid().ToString("N"), "shell.log");
-        PageConsoleLog.Reset();
         Log.OpenFile(file);
         try
         {
@@ -54,7 +53,6 @@ addEventListener('load', () => {
         finally
         {
             Log.CloseFile();
-            PageConsoleLog.Reset();
             Directory.Delete(Path.GetDirectoryName(file)!, true);
         }
     }

@@ -118,6 +118,15 @@ public sealed class HostLocal<T> where T : class
     /// <summary>The running host's value; throws where no host runs.</summary>
     public T Value => EngineHost.RequireCurrent().Services.GetOrCreate(this, _create);
 
-    /// <summary>The running host's value, or null where no host runs.</summary>
-    public T? ValueOrNull => EngineHost.Current?.Services.GetOrCreate(this, _create);
+    /// <summary>The running host's value, or null where no host runs (or the host is ending on another thread).</summary>
+    public T? ValueOrNull
+    {
+        get
+        {
+            var host = EngineHost.Current;
+            if (host == null) return null;
+            try { return host.Services.GetOrCreate(this, _create); }
+            catch (ObjectDisposedException) { return null; }
+        }
+    }
 }
