@@ -12,7 +12,7 @@ internal sealed class DesktopUrlOpener : IUrlOpener, IDisposable
 {
     private readonly UrlOpenQueue _queue;
 
-    public DesktopUrlOpener(string openerCommand = "xdg-open")
+    public DesktopUrlOpener(string openerCommand = UrlOpener.DefaultOpenerCommand)
     {
         _queue = new UrlOpenQueue(() => openerCommand);
         _queue.Finished += (_, result) =>
