@@ -134,14 +134,18 @@ public static class Program
 
             EngineHost host;
             var backend = new RaylibBackend();
+            ServiceContainer? services = null;
             try
             {
                 // The browser starts before the window opens, so the main scene's view is ready at once.
-                host = new EngineHost(backend, options, ComposeServices(options));
+                services = ComposeServices(options);
+                host = new EngineHost(backend, options, services);
             }
             catch (Exception e)
             {
                 Log.Exception(e);
+                // A window that did not open ends what was started for it, the browser first.
+                services?.Dispose();
                 return 1;
             }
             using (host)
