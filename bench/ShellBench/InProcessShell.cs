@@ -23,6 +23,8 @@ internal readonly record struct FrameRecord(long At, double Cost, long TextureVe
 internal sealed class InProcessShell
 {
     private readonly List<FrameRecord> _frames = new();
+    // Stopped after the window has closed, as the benchmark has always measured it.
+    private ChromiumBrowserService? _browser;
     private int _logCallbacks;
     private long _lastLogCallbackAt;
     private TestSupport.InProcessShell _shell = null!;
@@ -57,6 +59,16 @@ internal sealed class InProcessShell
         if (Reaper.Stopping) throw new OperationCanceledException("the benchmark is stopping");
         var s = new InProcessShell(root);
         var folder = TestFolder.At(root);
+        s.StartedAt = Stopwatch.GetTimestamp();
+        // BENCH_BROWSER: another browser executable for the shell in this process (as --browser gives it).
+        var executable = Environment.GetEnvironmentVariable("BENCH_BROWSER");
+        var browser = new ChromiumBrowserService(new BrowserServiceOptions
+        {
+            ProfileDir = Path.Combine(folder.DataDir, "browser"),
+            ExecutablePath = string.IsNullOrEmpty(executable) ? null : executable,
+        });
+        s._browser = browser;
+        browser.Start();
         s._shell = new TestSupport.InProcessShell(new ShellOptions
         {
             Folder = folder,
@@ -64,23 +76,14 @@ internal sealed class InProcessShell
             WindowWidth = 540,
             WindowHeight = 960,
             CaptureLog = false,
-            ProfileDir = Path.Combine(folder.DataDir, "browser"),
-            BeforeBrowser = () =>
-            {
-                s.StartedAt = Stopwatch.GetTimestamp();
-                // BENCH_BROWSER: another browser executable for the shell in this process (as --browser gives it).
-                var browser = Environment.GetEnvironmentVariable("BENCH_BROWSER");
-                if (!string.IsNullOrEmpty(browser)) BrowserService.ExecutablePath = browser;
-            },
-            BeforeHost = () =>
-            {
-                Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
-                ActionCallback.onCallback = s.OnCallback;
-            },
+            Browser = browser,
             BeforeBoot = shell =>
             {
                 s.HostReadyAt = Stopwatch.GetTimestamp();
+                // What the executable wires once its host exists.
                 shell.Host.Services.Add<IWebPageFactory>(new ChromiumPageFactory(ConstSetting.TrustedOrigins));
+                Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
+                ActionCallback.onCallback = s.OnCallback;
                 shell.Host.Scenes.SceneLoaded += name =>
                 {
                     if (name == "Main" && s.MainLoadedAt == 0) s.MainLoadedAt = Stopwatch.GetTimestamp();
@@ -146,14 +149,14 @@ internal sealed class InProcessShell
         var browserPid = 0;
         try
         {
-            var browser = BrowserService.Browser;
+            var browser = _browser!.Browser;
             if (browser.IsCompletedSuccessfully) browserPid = browser.Result.ProcessId;
         }
         catch (Exception) { }
         if (browserPid > 0) Reaper.Track(browserPid);
         try { _shell?.Dispose(); }
         catch (Exception e) { Console.Error.WriteLine("bench: closing the window failed: " + e.Message); }
-        if (!BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(8)))
+        if (_browser != null && !_browser.StopAsync().Wait(TimeSpan.FromSeconds(8)))
             Console.Error.WriteLine("bench: the browser did not close in time");
         Reaper.KillTree(browserPid);
     }

@@ -40,11 +40,11 @@ public static class UrlOpener
 {
     private static readonly string[] AllowedSchemes = ["http", "https", "mailto"];
 
-    /// <summary>The command <see cref="Open(string)"/> runs; a name looked up on PATH or a full path.</summary>
-    public static string OpenerCommand { get; set; } = "xdg-open";
+    /// <summary>The desktop's opener, which <see cref="Open(string)"/> runs (looked up on PATH).</summary>
+    public const string DefaultOpenerCommand = "xdg-open";
 
-    /// <summary>Opens <paramref name="url"/> with <see cref="OpenerCommand"/>.</summary>
-    public static UrlOpenResult Open(string? url) => Open(url, OpenerCommand);
+    /// <summary>Opens <paramref name="url"/> with <see cref="DefaultOpenerCommand"/>.</summary>
+    public static UrlOpenResult Open(string? url) => Open(url, DefaultOpenerCommand);
 
     /// <summary>Opens <paramref name="url"/> with the given opener command, started as <c>opener url</c>.</summary>
     public static UrlOpenResult Open(string? url, string openerCommand)

@@ -4,6 +4,7 @@ using App.Common.WebView;
 using Engine;
 using Engine.RaylibBackend;
 using Platform.Desktop;
+using Platform.Notifications;
 using Platform.WebView;
 
 namespace Shell;
@@ -125,36 +126,30 @@ public static class Program
             instance.Diagnostic += text => Log.Error("Single instance: " + text);
             var reminders = ReminderWiring.TakeBack(options);
             AppScenes.RegisterResources();
-            Application.absoluteURL = link;
             Settings.PinSecretsFromLauncher();
             Settings.PinSecrets("tarn_access_key", "adjust_app_token", "store_key");
-            BrowserService.ExecutablePath = options.BrowserPath;
-            // Developer aids: only when asked for on the command line, never by default.
-            DevelopmentRun.Enabled = options.Rest.Contains(DevelopmentFlag) || options.Rest.Contains(DevToolsFlag);
-            BrowserService.DevTools = options.Rest.Contains(DevToolsFlag);
             WindowIdentity.Apply(options);
-            BrowserService.Start(DesktopWiring.BrowserProfile(options.ResolveDataDir()));
-            DesktopWiring.InstallUrlOpener();
-            Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
-            DesktopWiring.InstallScreenSleep(AppScenes.AppName);
-            // Notifications go out under the game's name and its desktop entry (name and icon on the desktop).
-            Platform.Notifications.LocalNotificationCenter.Options = Platform.Notifications.LocalNotificationCenter.Options
-                with { AppName = AppScenes.DisplayName, DesktopEntry = AppScenes.AppId };
 
             EngineHost host;
             var backend = new RaylibBackend();
+            ServiceContainer? services = null;
             try
             {
-                host = new EngineHost(backend, options);
+                // The browser starts before the window opens, so the main scene's view is ready at once.
+                services = ComposeServices(options);
+                host = new EngineHost(backend, options, services);
             }
             catch (Exception e)
             {
                 Log.Exception(e);
+                // A window that did not open ends what was started for it, the browser first.
+                services?.Dispose();
                 return 1;
             }
             using (host)
             {
-                host.Services.Add<IWebPageFactory>(new ChromiumPageFactory(ConstSetting.TrustedOrigins));
+                Application.absoluteURL = link;
+                Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
                 // A later start, with a link or without one, brings the window to the front, as
                 // starting a running game from the desktop does.
                 instance.LinkReceived += received => host.Queue.Post(() =>
@@ -165,8 +160,6 @@ public static class Program
                     catch (Exception e) { Log.Error("Deep link " + received + " failed: " + e.Message); }
                 });
                 ReminderWiring.Install(reminders, host, backend);
-                // The store reads its catalogue path, receipt key and payment delay through the app's settings.
-                host.Services.Add<Platform.Store.IStoreService>(new Platform.Store.DesktopStore(new() { Settings = Settings.Get }));
                 if (options.Rest.Contains(InspectorFlag)) InstallInspector(host);
                 AppScenes.Register(host.Scenes);
                 var first = options.StartScene ?? App.Scenes.Boot.BootScene.Name;
@@ -180,14 +173,51 @@ public static class Program
                 signals.Attach(host);
                 host.Run();
                 ReminderWiring.Release(reminders);
+                // Ending the host ends its services, last registered first: the notifier, the
+                // screen-sleep inhibitor, the URL opener, the browser (waited for), the profile.
             }
-            DesktopWiring.Shutdown();
-            if (!BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(5))) Log.Error("The browser did not close in time.");
-            DesktopWiring.RemoveTemporaryProfile();
         }
-        PageConsoleLog.Flush();
         Log.CloseFile();
         return 0;
+    }
+
+    /// <summary>
+    /// The composition root: the desktop's implementations of the platform's services, made for
+    /// the one host of this run and ended with it. The browser is started here, before the window.
+    /// </summary>
+    private static ServiceContainer ComposeServices(EngineOptions options)
+    {
+        var services = new ServiceContainer();
+        try
+        {
+            var profile = new BrowserProfile(options.ResolveDataDir());
+            services.Add(profile);
+            var browser = new ChromiumBrowserService(new BrowserServiceOptions
+            {
+                ProfileDir = profile.Folder,
+                ExecutablePath = options.BrowserPath,
+                DeviceScaleFactor = DisplayScale.Current,
+                DevTools = options.Rest.Contains(DevToolsFlag),
+            });
+            services.Add<IBrowserService>(browser);
+            browser.Start();
+            // The game's pages, in that browser; the bridge trusts the operator's origins.
+            services.Add<IWebPageFactory>(new ChromiumPageFactory(ConstSetting.TrustedOrigins));
+            // The store reads its catalogue path, receipt key and payment delay through the app's settings.
+            services.Add<Platform.Store.IStoreService>(new Platform.Store.DesktopStore(new() { Settings = Settings.Get }));
+            // Developer aids: only when asked for on the command line, never by default.
+            if (options.Rest.Contains(DevelopmentFlag) || options.Rest.Contains(DevToolsFlag)) services.Add(new DevelopmentRun.Marker());
+            services.Add<IUrlOpener>(new DesktopUrlOpener());
+            services.Add<IScreenSleep>(new DesktopScreenSleep(AppScenes.AppName));
+            // Notifications go out under the game's name and its desktop entry (name and icon on the desktop).
+            services.Add(new NotificationServiceOptions { AppName = AppScenes.DisplayName, DesktopEntry = AppScenes.AppId });
+            return services;
+        }
+        catch
+        {
+            services.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The bridge inspector: its recorder kept on the host for the dispatcher's hooks, fed each frame, and its overlay (hidden until F12).</summary>

@@ -8,7 +8,7 @@ namespace Shell;
 /// What the desktop knows the window by: the game's name as its title (and in the system's
 /// prompts), the class that the
 /// desktop entry names (so the window is grouped with its launcher and shows its icon), the
-/// icon images built into the executable, and the display's scale, which the browser renders at.
+/// icon images built into the executable.
 /// </summary>
 internal static class WindowIdentity
 {
@@ -18,7 +18,6 @@ internal static class WindowIdentity
         options.WindowTitle = AppScenes.DisplayName;
         options.WindowClass = AppScenes.AppId;
         options.WindowIcons = LoadIcons();
-        Platform.WebView.BrowserService.DeviceScaleFactor = DisplayScale.Current;
     }
 
     private static List<byte[]> LoadIcons()

@@ -12,12 +12,10 @@ public class BridgeTests : IDisposable
     public BridgeTests()
     {
         ActionCallback.onCallback = _lines.Add;
-        Action_SetSafeArea.ResetForTests();
     }
 
     public void Dispose()
     {
-        ActionCallback.onCallback = null;
         _app.Dispose();
     }
 
@@ -174,7 +172,7 @@ public class BridgeTests : IDisposable
         ActionRunner.Run("{\"name\":\"getPlayerPrefs\",\"params\":{\"key\":\"never\"}}", null);
         Assert.Contains("\\\"value\\\":\\\"42\\\"", _lines[0]);
         Assert.Contains("\\\"value\\\":\\\"\\\"", _lines[1]);
-        CustomPlayerPrefs.ResetForTests();
+        _app.Restart();
         CustomPlayerPrefs.Load();
         Assert.Equal("42", CustomPlayerPrefs.GetStr("best", ""));
     }

@@ -52,7 +52,7 @@ public class CustomPlayerPrefsTests : IDisposable
         CustomPlayerPrefs.SetStr("saved", "日本語 \"quoted\"");
         CustomPlayerPrefs.Save();
         CustomPlayerPrefs.SetStr("unsaved", "lost");
-        CustomPlayerPrefs.ResetForTests();
+        _app.Restart();
         CustomPlayerPrefs.Load();
         Assert.Equal("日本語 \"quoted\"", CustomPlayerPrefs.GetStr("saved", ""));
         Assert.Equal("none", CustomPlayerPrefs.GetStr("unsaved", "none"));
@@ -103,7 +103,7 @@ public class CustomPlayerPrefsTests : IDisposable
 
         Assert.Equal("new", CustomPlayerPrefs.GetStr("k", ""));
         Assert.Equal(new[] { "user.txt" }, Directory.GetFiles(_app.DataDir).Select(Path.GetFileName));
-        CustomPlayerPrefs.ResetForTests();
+        _app.Restart();
         CustomPlayerPrefs.Load();
         Assert.Equal("old", CustomPlayerPrefs.GetStr("k", ""));
     }
@@ -192,7 +192,7 @@ public class StoreLimitTests : IDisposable
         CustomPlayerPrefs.SetStr("player_code", "P-2");
         CustomPlayerPrefs.Save();
         if (fillers > 1) { CustomPlayerPrefs.SetStr("f0", "short"); CustomPlayerPrefs.Save(); }
-        CustomPlayerPrefs.ResetForTests();
+        _app.Restart();
         CustomPlayerPrefs.Load();
         Assert.Equal("P-2", CustomPlayerPrefs.GetStr("player_code", ""));
         Assert.True(new FileInfo(FilePath).Length <= (5000 + 2) / 3 * 4);

@@ -78,13 +78,11 @@ public class StoreReviewTests : IDisposable
 
     public StoreReviewTests()
     {
-        ReviewManager.ResetForTests();
         ReviewManager.ShowPrompt = false;
     }
 
     public void Dispose()
     {
-        ReviewManager.ResetForTests();
         _app.Dispose();
     }
 

@@ -20,7 +20,7 @@ public class RepositoryTests : IClassFixture<DevServerFixture>, IDisposable
         fixture.Reset();
         _server = fixture.Server;
         _app = new AppProcess();
-        Repository.ResetForTests(BuiltIn, _server.UrlRequestAddress.ToString());
+        Repository.SetProductionEntryForTests(BuiltIn, _server.UrlRequestAddress.ToString());
     }
 
     public void Dispose() => _app.Dispose();
@@ -77,7 +77,7 @@ public class RepositoryTests : IClassFixture<DevServerFixture>, IDisposable
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        Repository.ResetForTests(BuiltIn, $"http://127.0.0.1:{port}/prod");
+        Repository.SetProductionEntryForTests(BuiltIn, $"http://127.0.0.1:{port}/prod");
         Assert.Equal("Cannot connect to destination host", Update()?.Message);
         Assert.Contains(_app.Errors, e => e.Message == "UpdateWebViewURL Error: Cannot connect to destination host");
     }
@@ -114,10 +114,10 @@ public class RepositoryTests : IClassFixture<DevServerFixture>, IDisposable
     public void Setting_the_debug_server_name_saves_at_once_and_leaves_the_entry_url_alone()
     {
         Repository.SetDebugServerName("staging");
-        CustomPlayerPrefs.ResetForTests();
+        Assert.Equal(BuiltIn, Repository.entryPointURL);
+        _app.Restart();
         CustomPlayerPrefs.Load();
         Assert.Equal("staging", CustomPlayerPrefs.GetStr("debug_server_name", ""));
-        Assert.Equal(BuiltIn, Repository.entryPointURL);
     }
 
     [Fact]

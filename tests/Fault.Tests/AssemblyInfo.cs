@@ -1,2 +1,3 @@
-// The in-process shell keeps process-wide state (the browser, the key-value store, the scenes): one case at a time.
+// One engine host runs in a process at a time, and the log its tests read (Log.Written, Log.Filter)
+// is the process's: the tests run one after another.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

@@ -19,7 +19,6 @@ public class HostilePageTests : IClassFixture<DevServerFixture>, IDisposable
 
     public void Dispose()
     {
-        ActionCallback.onCallback = null;
         _other.Dispose();
     }
 
@@ -86,42 +85,35 @@ public class HostilePageTests : IClassFixture<DevServerFixture>, IDisposable
         // Without the browser's guard against handing tel: to the system, its unanswerable question
         // wedges the page's touch input: the shell must find that and recover as from a crash.
         // Only the full browser asks it (the headless shell has no hand-over to the system at all).
-        BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(30));
-        var executable = BrowserService.ExecutablePath;
-        BrowserService.ExecutablePath = "/usr/bin/chromium";
-        BrowserService.RefuseSystemHandOver = false;
-        try
+        using var fullBrowser = new ChromiumBrowserService(new BrowserServiceOptions
         {
-            var page = InProcessShell.Page(TapArea + "<script>addEventListener('click', function () { var f = document.createElement('iframe'); f.src = 'tel:+1'; document.body.appendChild(f); }, { once: true });</script>");
-            using var shell = new InProcessShell(_server, page);
-            File.WriteAllText(Path.Combine(_server.WebRoot, "mypage", "index.html"), InProcessShell.Page(TapArea));
-            shell.Ready();
+            ProfileDir = Path.Combine(InProcessShell.TempRoot, "browser-full"),
+            ExecutablePath = "/usr/bin/chromium",
+            RefuseSystemHandOver = false,
+        }) { StopPatience = TimeSpan.FromSeconds(30) };
+        var page = InProcessShell.Page(TapArea + "<script>addEventListener('click', function () { var f = document.createElement('iframe'); f.src = 'tel:+1'; document.body.appendChild(f); }, { once: true });</script>");
+        using var shell = new InProcessShell(_server, page, browser: fullBrowser);
+        File.WriteAllText(Path.Combine(_server.WebRoot, "mypage", "index.html"), InProcessShell.Page(TapArea));
+        shell.Ready();
 
-            Tap(shell);
-            shell.Until(() => shell.Eval("clicks") == "1", "the first tap");
-            shell.RunFor(1.5);
-            Tap(shell);
-            shell.Until(() => shell.Errors.Any(e => e.Message.StartsWith("Web view: the page stopped taking input (")), "the wedge found", 60);
-            shell.Until(() => shell.View.Url?.Contains("/game/mypage") == true, "mypage loaded in a fresh page");
-            shell.WaitForCall("setAppVersion");
-            shell.Until(() => shell.View.IsVisible, "view shown");
+        Tap(shell);
+        shell.Until(() => shell.Eval("clicks") == "1", "the first tap");
+        shell.RunFor(1.5);
+        Tap(shell);
+        shell.Until(() => shell.Errors.Any(e => e.Message.StartsWith("Web view: the page stopped taking input (")), "the wedge found", 60);
+        shell.Until(() => shell.View.Url?.Contains("/game/mypage") == true, "mypage loaded in a fresh page");
+        shell.WaitForCall("setAppVersion");
+        shell.Until(() => shell.View.IsVisible, "view shown");
 
-            Tap(shell);
-            Tap(shell);
-            shell.Until(() => shell.Eval("clicks") == "2", "taps on the fresh page", 20);
-            var marker = Guid.NewGuid().ToString("N")[..12];
-            Application.RaiseDeepLinkActivated("tarne://hello?x=" + marker);
-            Assert.Equal(marker, shell.WaitForCall("hello", seconds: 20).Arg.GetProperty("x").GetString());
-            Assert.Contains(shell.Errors, e => e.Message.Contains("[Crash WebView] URL: "));
-            Assert.Equal(1, shell.MainLoads);
-            Assert.Null(shell.ShownDialogTitle());
-        }
-        finally
-        {
-            BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(30));
-            BrowserService.RefuseSystemHandOver = true;
-            BrowserService.ExecutablePath = executable;
-        }
+        Tap(shell);
+        Tap(shell);
+        shell.Until(() => shell.Eval("clicks") == "2", "taps on the fresh page", 20);
+        var marker = Guid.NewGuid().ToString("N")[..12];
+        Application.RaiseDeepLinkActivated("tarne://hello?x=" + marker);
+        Assert.Equal(marker, shell.WaitForCall("hello", seconds: 20).Arg.GetProperty("x").GetString());
+        Assert.Contains(shell.Errors, e => e.Message.Contains("[Crash WebView] URL: "));
+        Assert.Equal(1, shell.MainLoads);
+        Assert.Null(shell.ShownDialogTitle());
     }
 
     // ---- bridge floods ---------------------------------------------------------------------

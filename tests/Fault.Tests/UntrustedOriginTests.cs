@@ -22,7 +22,6 @@ public class UntrustedOriginTests : IClassFixture<DevServerFixture>, IDisposable
 
     public void Dispose()
     {
-        Application.OpenUrlHandler = null;
         _other.Dispose();
     }
 
@@ -80,7 +79,7 @@ function attack(where) {
         using var shell = new InProcessShell(_server, InProcessShell.Page(body), beforeBoot: s =>
         {
             StoredValues.WriteEarlierRun(s.DataDir);
-            Application.OpenUrlHandler = url => { lock (_opened) _opened.Add(url); };
+            s.Runner.Host.Services.Add<IUrlOpener>(new RecordingOpener(url => { lock (_opened) _opened.Add(url); }));
             ActionCallback.onCallback = line => { lock (_callbacks) _callbacks.Add(line); };
         }).Ready();
 
@@ -129,4 +128,10 @@ function attack(where) {
         Assert.True(ran.Count == 0, "actions of the untrusted page ran: " + string.Join("; ", ran));
         if (scenario != "link-to-other-origin") Assert.Equal(StoredValues.Value, shell.AskStored(StoredValues.Key));
     }
+}
+
+/// <summary>Records the addresses the shell would open with the system.</summary>
+internal sealed class RecordingOpener(Action<string> record) : IUrlOpener
+{
+    public void Open(string url) => record(url);
 }

@@ -24,7 +24,6 @@ addEventListener('load', () => {
     public void The_pages_console_errors_and_uncaught_errors_reach_the_log_file_limited_with_a_count_of_what_was_left_out()
     {
         var file = Path.Combine(Path.GetTempPath(), "tarne-page-console-" + Guid.NewGuid().ToString("N"), "shell.log");
-        PageConsoleLog.Reset();
         Log.OpenFile(file);
         try
         {
@@ -54,7 +53,6 @@ addEventListener('load', () => {
         finally
         {
             Log.CloseFile();
-            PageConsoleLog.Reset();
             Directory.Delete(Path.GetDirectoryName(file)!, true);
         }
     }
@@ -62,27 +60,19 @@ addEventListener('load', () => {
     [Fact]
     public void A_loaded_page_that_never_sends_onInitialized_gets_one_hint_and_stays_hidden()
     {
-        var before = MainController.InitializeHintSeconds;
-        MainController.InitializeHintSeconds = 1;
-        try
-        {
-            using var shell = new InProcessShell(_server, "<!doctype html><html><body>never ready</body></html>");
-            shell.Until(() => shell.MainLoads > 0 && shell.View != null, "Main");
-            // The field log keeps errors only; the hint is below that, so the test looks at warnings too.
-            Log.Filter = LogLevel.Warning;
-            bool Hint(LogEntry e) => e.Message.Contains("has not sent \"onInitialized\"");
-            shell.Until(() => shell.App.LogEntries.Any(Hint), "the hint", seconds: 60);
-            shell.App.Runner.StepFor(3);
-            var hint = Assert.Single(shell.App.LogEntries, Hint);
-            Assert.Equal(LogLevel.Warning, hint.Level);
-            Assert.Contains("uniwebview://action?json={\"name\":\"onInitialized\"}", hint.Message);
-            Assert.Contains("ready()", hint.Message);
-            Assert.False(shell.View.IsVisible);
-            Assert.Null(UIManager.Instance.CurrentModal);
-        }
-        finally
-        {
-            MainController.InitializeHintSeconds = before;
-        }
+        using var shell = new InProcessShell(_server, "<!doctype html><html><body>never ready</body></html>",
+            beforeBoot: s => s.Host.Services.Add(new MainController.InitializeHint(1)));
+        shell.Until(() => shell.MainLoads > 0 && shell.View != null, "Main");
+        // The field log keeps errors only; the hint is below that, so the test looks at warnings too.
+        Log.Filter = LogLevel.Warning;
+        bool Hint(LogEntry e) => e.Message.Contains("has not sent \"onInitialized\"");
+        shell.Until(() => shell.App.LogEntries.Any(Hint), "the hint", seconds: 60);
+        shell.App.Runner.StepFor(3);
+        var hint = Assert.Single(shell.App.LogEntries, Hint);
+        Assert.Equal(LogLevel.Warning, hint.Level);
+        Assert.Contains("uniwebview://action?json={\"name\":\"onInitialized\"}", hint.Message);
+        Assert.Contains("ready()", hint.Message);
+        Assert.False(shell.View.IsVisible);
+        Assert.Null(UIManager.Instance.CurrentModal);
     }
 }

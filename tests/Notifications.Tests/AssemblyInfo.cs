@@ -1,4 +1,5 @@
-// One engine host per process at a time: tests run one after another.
+// One engine host runs in a process at a time, and the log its tests read (Log.Written, Log.Filter)
+// is the process's: the tests run one after another.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 // D-Bus over Unix sockets: Linux only.

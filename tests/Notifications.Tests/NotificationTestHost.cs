@@ -29,7 +29,7 @@ public sealed class NotificationTestHost : AppProcess
     {
         LocalNotificationCenter.Shown += OnShown;
         Clock = new ManualClock(start ?? DefaultStart, zone ?? TestZones.Tokyo);
-        LocalNotificationCenter.Options = new NotificationServiceOptions
+        Host.Services.Add(new NotificationServiceOptions
         {
             Clock = Clock,
             UseDesktopService = bus != null || busAddress != null,
@@ -40,7 +40,7 @@ public sealed class NotificationTestHost : AppProcess
             ReconnectInterval = reconnectInterval ?? TimeSpan.FromSeconds(30),
             Reminders = reminders,
             Activated = activated,
-        };
+        });
         if (createManager)
         {
             Manager = NotificationManager.Template().Instantiate();

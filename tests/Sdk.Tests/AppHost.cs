@@ -47,9 +47,5 @@ public sealed class AppHost : TestHost
 
     public static string Text(string key) => LanguageManager.Instance.GetText(key);
 
-    public override void Dispose()
-    {
-        ActionCallback.onCallback = null;
-        base.Dispose();
-    }
+    public override void Dispose() => base.Dispose();
 }

@@ -6,8 +6,16 @@ namespace Sdk.Tests;
 
 public class CrashReportTests : IDisposable
 {
-    private readonly TestHost _app = new();
-    public void Dispose() => _app.Dispose();
+    private readonly TestFolder _folder = new();
+    private TestHost _app;
+
+    public CrashReportTests() => _app = new TestHost(_folder);
+
+    public void Dispose()
+    {
+        _app.Dispose();
+        _folder.Dispose();
+    }
 
     private string CrashDir => CrashReporting.ReportsDirectory(_app.DataDir);
 
@@ -72,11 +80,15 @@ public class CrashReportTests : IDisposable
     }
 
     [Fact]
-    public void After_a_reset_errors_are_no_longer_collected()
+    public void After_the_host_ends_errors_are_no_longer_collected()
     {
         _ = CrashAnalyticsApp.DefaultInstance;
         Assert.True(CrashReporting.IsCollecting);
-        CrashAnalyticsApp.Reset();
+        CrashReporting.SetUserId("P-1");
+        // The next run of the same install: the SDK was not brought up in it.
+        _app.Dispose();
+        Log.Unhandled(new InvalidOperationException("after the host ended"));
+        _app = new TestHost(_folder);
         Assert.False(CrashReporting.IsCollecting);
         Assert.Null(CrashReporting.UserId);
         Log.Unhandled(new InvalidOperationException("not collected"));

@@ -54,7 +54,7 @@ public sealed class AppProcessOptions
 /// <summary>
 /// A fresh app process for one test: an engine host (headless unless another backend is given)
 /// over the data, state and runtime folders of a <see cref="TestFolder"/>, the app's resources and
-/// scenes registered, the state a new process starts with put back, and every log line captured.
+/// scenes registered, and every log line captured. The app's state is the host's, so each one starts as a new process.
 /// Two processes made one after the other on the same folder are two runs of the same install.
 /// </summary>
 public class AppProcess : IDisposable
@@ -64,7 +64,7 @@ public class AppProcess : IDisposable
 
     private readonly List<LogEntry> _log = new();
     private readonly TestFolder? _ownedFolder;
-    private readonly HeadlessRunner? _runner;
+    private HeadlessRunner? _runner;
     private readonly bool _captureLog;
     private bool _disposed;
 
@@ -83,9 +83,18 @@ public class AppProcess : IDisposable
             Log.Filter = LogLevel.Info;
             Log.Written += OnLog;
         }
-        ResetProcessState();
+        _options = options;
         if (options.AppScenes) global::App.AppScenes.RegisterResources();
         options.BeforeHost?.Invoke();
+        Start(options.Services);
+    }
+
+    private readonly AppProcessOptions _options;
+
+    /// <summary>Makes the host over the folder; the app's state is the host's, so this is a new process.</summary>
+    private void Start(ServiceContainer? services)
+    {
+        var options = _options;
         var engineOptions = new EngineOptions
         {
             AppName = options.AppName,
@@ -99,43 +108,32 @@ public class AppProcess : IDisposable
         if (options.WindowHeight is { } h) engineOptions.WindowHeight = h;
         if (options.Backend == null)
         {
-            _runner = new HeadlessRunner(engineOptions, services: options.Services);
+            _runner = new HeadlessRunner(engineOptions, services: services);
             Host = _runner.Host;
         }
         else
         {
-            Host = new EngineHost(options.Backend, engineOptions, options.Services);
+            _runner = null;
+            Host = new EngineHost(options.Backend, engineOptions, services);
         }
-        if (options.AppScenes) global::App.AppScenes.Register(Host.Scenes);
+        if (options.AppScenes)
+        {
+            // The production entry asks no server unless a test points it at one.
+            Repository.SetProductionEntryForTests(urlRequestUrl: "");
+            global::App.AppScenes.Register(Host.Scenes);
+        }
         options.Scenes?.Invoke(Host.Scenes);
         if (options.StartScene != null) Host.Scenes.LoadSceneNow(options.StartScene);
     }
 
     /// <summary>
-    /// Puts back what a new process starts with, in state that does not yet end with the host.
-    /// Runs before every process is made and when it ends.
+    /// Ends this run of the app and starts the next on the same folder, as a restart of the
+    /// process does (headless only; the services given at first ended with the first run).
     /// </summary>
-    public static void ResetProcessState()
+    public void Restart()
     {
-        // State that does not yet end with the host.
-        Internals.Call(typeof(CustomPlayerPrefs), "ResetForTests");
-        Internals.Call(typeof(Repository), "ResetForTests", null, "");
-        Internals.Call(typeof(Action_SetSafeArea), "ResetForTests");
-        Internals.Set(typeof(BootController), nameof(BootController.Outcome), BootOutcome.Running);
-        DeepLinkManager.absoluteURL = "";
-        Application.absoluteURL = "";
-        ActionCallback.onCallback = null;
-        CrashAnalyticsApp.Reset();
-        OnlineServices.Reset();
-        Attribution.Reset();
-        SdkCollector.Reset();
-        Messaging.Reset();
-        SdkStorage.DataDirectoryOverride = null;
-        Permissions.Reset();
-        Action_Purchase.DisposePurchase();
-        LocalNotificationCenter.Shutdown();
-        LocalNotificationCenter.Options = new NotificationServiceOptions();
-        Action_Notification.notificationList.Clear();
+        Runner.Dispose();
+        Start(null);
     }
 
     public TestFolder Folder { get; }
@@ -143,7 +141,7 @@ public class AppProcess : IDisposable
     public string DataDir => Folder.DataDir;
     public string StateDir => Folder.StateDir;
 
-    public EngineHost Host { get; }
+    public EngineHost Host { get; private set; } = null!;
 
     /// <summary>The headless runner that steps the frames.</summary>
     public HeadlessRunner Runner => _runner ?? throw new InvalidOperationException("This process runs on another backend than the headless one.");
@@ -193,7 +191,6 @@ public class AppProcess : IDisposable
             Log.Written -= OnLog;
             Log.Filter = LogLevel.Info;
         }
-        ResetProcessState();
         if (_runner != null) _runner.Dispose();
         else Host.Dispose();
         _ownedFolder?.Dispose();

@@ -38,8 +38,8 @@ public sealed class ShellOptions
     /// <summary>The install; null: a temporary one of its own.</summary>
     public TestFolder Folder { get; init; }
 
-    /// <summary>The browser's profile; null: the one profile of this test process (<see cref="InProcessShell.ProfileDir"/>).</summary>
-    public string ProfileDir { get; init; }
+    /// <summary>The browser, lent to the host; null: <see cref="InProcessShell.SharedBrowser"/>, the test process's one (its profile <see cref="InProcessShell.ProfileDir"/>).</summary>
+    public IBrowserService Browser { get; init; }
 
     /// <summary>The window's backend; null: the headless one, frames run by <see cref="InProcessShell.Until"/>.</summary>
     public IBackend Backend { get; init; }
@@ -50,10 +50,7 @@ public sealed class ShellOptions
     /// <summary>Whether log lines are kept (and not written to standard error).</summary>
     public bool CaptureLog { get; init; } = true;
 
-    /// <summary>Runs right before the browser is started, the executable's first step (the host does not exist yet).</summary>
-    public Action BeforeBrowser { get; init; }
-
-    /// <summary>Runs after the browser was started and before the host is made (wiring the executable does there).</summary>
+    /// <summary>Runs before the host is made (wiring the executable does there).</summary>
     public Action BeforeHost { get; init; }
 
     /// <summary>Runs once the host and its scenes exist, before the boot scene starts (the data folder exists then).</summary>
@@ -90,13 +87,16 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
     /// <summary>One browser profile per test process: two browsers must never share a profile.</summary>
     public static readonly string ProfileDir = Path.Combine(TempRoot, "browser");
 
+    /// <summary>The browser the cases share, one case at a time (started on first use); stopped when the test process ends.</summary>
+    public static readonly ChromiumBrowserService SharedBrowser = new(new BrowserServiceOptions { ProfileDir = ProfileDir }) { StopPatience = TimeSpan.FromSeconds(20) };
+
     private static string CreateTempRoot()
     {
         var dir = Path.Combine(TestFolder.TempBase, "run-" + Environment.ProcessId);
         // A suite without a BrowserFixture still ends its browser and leaves nothing behind.
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
-            try { BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(5)); }
+            try { SharedBrowser.Dispose(); }
             catch (Exception) { /* best effort at exit */ }
             Folders.Delete(dir);
         };
@@ -110,11 +110,11 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
     /// exists then) before the boot scene starts.
     /// </summary>
     public InProcessShell(DevServerFixture server, string page, string device = null, string launchLink = "", string urlRequest = null,
-        Action<InProcessShell> beforeBoot = null, bool serveMypage = true)
+        Action<InProcessShell> beforeBoot = null, bool serveMypage = true, IBrowserService browser = null)
         : this(new ShellOptions
         {
             Server = server, Page = page, Device = device, LaunchLink = launchLink, UrlRequest = urlRequest, BeforeBoot = beforeBoot,
-            ServeMypage = serveMypage,
+            ServeMypage = serveMypage, Browser = browser,
         })
     {
     }
@@ -141,6 +141,11 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
 
         var folder = options.Folder ?? new TestFolder(TempRoot);
         _ownedFolder = options.Folder == null ? folder : null;
+        Directory.CreateDirectory(folder.DataDir);
+        // The browser is lent to the host (it outlives it): the test process's shared one unless the test brings its own.
+        var services = new ServiceContainer();
+        var browser = options.Browser ?? SharedBrowser;
+        services.AddBorrowed(browser);
         App = new AppProcess(new AppProcessOptions
         {
             Folder = folder,
@@ -149,17 +154,14 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
             WindowWidth = options.WindowWidth,
             WindowHeight = options.WindowHeight,
             CaptureLog = options.CaptureLog,
-            BeforeHost = () =>
-            {
-                if (Server != null || options.UrlRequest != null)
-                    Internals.Call(typeof(Repository), "ResetForTests", "http://127.0.0.1:9/unused/", options.UrlRequest ?? Server.Server.UrlRequestAddress.ToString());
-                Application.absoluteURL = options.LaunchLink ?? "";
-                Directory.CreateDirectory(folder.DataDir);
-                options.BeforeBrowser?.Invoke();
-                BrowserService.Start(options.ProfileDir ?? ProfileDir);
-                options.BeforeHost?.Invoke();
-            },
+            Services = services,
+            BeforeHost = options.BeforeHost,
         });
+        if (Server != null || options.UrlRequest != null)
+            Repository.SetProductionEntryForTests("http://127.0.0.1:9/unused/", options.UrlRequest ?? Server.Server.UrlRequestAddress.ToString());
+        Application.absoluteURL = options.LaunchLink ?? "";
+        // Started (or found running) before boot, as the executable starts it before its window.
+        _ = BrowserService.Browser;
         App.Host.Scenes.SceneLoaded += n => { if (n == "Main") MainLoads++; };
         options.BeforeBoot?.Invoke(this);
         App.BindMainThread();
@@ -373,8 +375,7 @@ public sealed class BrowserFixture : IDisposable
 
     public void Dispose()
     {
-        try { BrowserService.StopAsync().Wait(TimeSpan.FromSeconds(20)); }
-        catch (AggregateException) { }
+        InProcessShell.SharedBrowser.Dispose();
         ProcTree.KillLeftovers(InProcessShell.TempRoot);
         Environment.SetEnvironmentVariable("TMPDIR", _tmpdir);
         Folders.Delete(InProcessShell.TempRoot);

@@ -19,9 +19,6 @@ public class WindowTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window tests need an X display (the test command runs them under xvfb-run).");
         Log.WriteToStandardError = false;
         AppScenes.RegisterResources();
-        CustomPlayerPrefs.ResetForTests();
-        Repository.ResetForTests(urlRequestUrl: "");
-        OnlineServices.Reset();
         _host = new EngineHost(_backend, new EngineOptions
         {
             AppName = AppScenes.AppName,
@@ -30,6 +27,7 @@ public class WindowTests : IDisposable
             WindowWidth = 540,
             WindowHeight = 960,
         });
+        Repository.SetProductionEntryForTests(urlRequestUrl: "");
         AppScenes.Register(_host.Scenes);
     }
 
@@ -89,7 +87,7 @@ public class WindowTests : IDisposable
         closed.Start();
         var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
-        Repository.ResetForTests(urlRequestUrl: $"http://127.0.0.1:{port}/prod");
+        Repository.SetProductionEntryForTests(urlRequestUrl: $"http://127.0.0.1:{port}/prod");
         OnlineServices.InitBehaviour.Release();
         RunFor(1.5);
         var modal = Capture();

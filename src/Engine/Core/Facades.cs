@@ -33,18 +33,21 @@ public static class Screen
     /// <summary>The safe area in pixels, origin at the bottom-left corner, y growing upwards.</summary>
     public static RectF safeArea => EngineHost.RequireCurrent().SafeArea;
 
-    private static int _sleepTimeout = SleepTimeout.SystemSetting;
+    private sealed class SleepState { public int Timeout = SleepTimeout.SystemSetting; }
 
-    /// <summary>Called with the new value whenever <see cref="sleepTimeout"/> is set (the platform keeps the screen awake).</summary>
-    public static Action<int>? SleepTimeoutHandler { get; set; }
+    private static readonly HostLocal<SleepState> Sleep = new(() => new SleepState());
 
+    /// <summary>
+    /// The screen's sleep time-out as last set in this host; setting it hands the value to the
+    /// host's <see cref="IScreenSleep"/> (the platform keeps the screen awake).
+    /// </summary>
     public static int sleepTimeout
     {
-        get => _sleepTimeout;
+        get => Sleep.ValueOrNull?.Timeout ?? SleepTimeout.SystemSetting;
         set
         {
-            _sleepTimeout = value;
-            SleepTimeoutHandler?.Invoke(value);
+            Sleep.Value.Timeout = value;
+            EngineHost.RequireCurrent().Services.Get<IScreenSleep>()?.Apply(value);
         }
     }
 }
@@ -74,22 +77,40 @@ public static class Application
 
     public static string productName => EngineHost.RequireCurrent().Options.AppName;
 
-    /// <summary>The link that launched the app ("" when none); the platform sets it at start.</summary>
-    public static string absoluteURL { get; set; } = "";
+    private sealed class LinkState
+    {
+        public string AbsoluteUrl = "";
+        public Action<string>? DeepLinkActivated;
+    }
 
-    /// <summary>Raised on the main thread for every link that activates the app while it runs.</summary>
-    public static event Action<string>? deepLinkActivated;
+    private static readonly HostLocal<LinkState> Links = new(() => new LinkState());
+
+    /// <summary>The link that launched the app ("" when none); the platform sets it at start. Kept per host.</summary>
+    public static string absoluteURL
+    {
+        get => Links.ValueOrNull?.AbsoluteUrl ?? "";
+        set => Links.Value.AbsoluteUrl = value ?? "";
+    }
+
+    /// <summary>Raised on the main thread for every link that activates the app while it runs; the subscriptions end with the host.</summary>
+    public static event Action<string>? deepLinkActivated
+    {
+        add => Links.Value.DeepLinkActivated += value;
+        remove
+        {
+            if (Links.ValueOrNull is { } s) s.DeepLinkActivated -= value;
+        }
+    }
 
     /// <summary>Delivers a link that arrived while running (call on the main thread).</summary>
-    public static void RaiseDeepLinkActivated(string url) => deepLinkActivated?.Invoke(url);
+    public static void RaiseDeepLinkActivated(string url) => Links.ValueOrNull?.DeepLinkActivated?.Invoke(url);
 
-    /// <summary>Opens an address with the system; set by the platform.</summary>
-    public static Action<string?>? OpenUrlHandler { get; set; }
-
+    /// <summary>Opens an address with the system through the host's <see cref="IUrlOpener"/>.</summary>
     public static void OpenURL(string? url)
     {
-        if (OpenUrlHandler == null) Log.Error("OpenURL: no handler to open addresses is installed.");
-        else OpenUrlHandler(url);
+        var opener = EngineHost.Current?.Services.Get<IUrlOpener>();
+        if (opener == null) Log.Error("OpenURL: no handler to open addresses is installed.");
+        else opener.Open(url);
     }
 
     public static void Quit() => EngineHost.Current?.Quit();

@@ -29,6 +29,21 @@ public sealed class ServiceContainer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Registers <paramref name="service"/>, which the caller owns, as the host's <typeparamref name="T"/>:
+    /// the host uses it but does not end it (one browser that a test process's hosts share, say).
+    /// </summary>
+    public void AddBorrowed<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_entries.TryGetValue(typeof(T), out var old)) _disposables.Remove(old);
+            _entries[typeof(T)] = service;
+        }
+    }
+
     /// <summary>Removes the host's <typeparamref name="T"/> without disposing it.</summary>
     public void Remove<T>() where T : class
     {
@@ -103,6 +118,15 @@ public sealed class HostLocal<T> where T : class
     /// <summary>The running host's value; throws where no host runs.</summary>
     public T Value => EngineHost.RequireCurrent().Services.GetOrCreate(this, _create);
 
-    /// <summary>The running host's value, or null where no host runs.</summary>
-    public T? ValueOrNull => EngineHost.Current?.Services.GetOrCreate(this, _create);
+    /// <summary>The running host's value, or null where no host runs (or the host is ending on another thread).</summary>
+    public T? ValueOrNull
+    {
+        get
+        {
+            var host = EngineHost.Current;
+            if (host == null) return null;
+            try { return host.Services.GetOrCreate(this, _create); }
+            catch (ObjectDisposedException) { return null; }
+        }
+    }
 }

@@ -19,60 +19,79 @@ namespace Platform.Notifications;
 /// </summary>
 public static class LocalNotificationCenter
 {
-    private static readonly object Gate = new();
-    private static NotificationService? _service;
-    private static NotificationServiceOptions _options = new();
+    /// <summary>What the center keeps for one host: the settings, the running service, the listeners of <see cref="Shown"/>.</summary>
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        public NotificationServiceOptions Options = EngineHost.Current?.Services.Get<NotificationServiceOptions>() ?? new();
+        public NotificationService? Service;
+        public Action<ShownNotification>? Shown;
+    }
 
-    /// <summary>The settings the next <see cref="Initialize()"/> uses.</summary>
+    private static readonly HostLocal<State> S = new(() => new State());
+
+    /// <summary>
+    /// The settings the next <see cref="Initialize()"/> uses: at first those the program
+    /// registered with the host's services (<see cref="NotificationServiceOptions"/>), else the defaults.
+    /// </summary>
     public static NotificationServiceOptions Options
     {
-        get { lock (Gate) return _options; }
-        set { lock (Gate) _options = value ?? throw new ArgumentNullException(nameof(value)); }
+        get { var s = S.Value; lock (s.Gate) return s.Options; }
+        set { var s = S.Value; lock (s.Gate) s.Options = value ?? throw new ArgumentNullException(nameof(value)); }
     }
 
-    public static bool IsInitialized
-    {
-        get { lock (Gate) return _service != null; }
-    }
+    public static bool IsInitialized => Current() != null;
 
     /// <summary>The clock fire times are measured on: the running service's, else that of <see cref="Options"/>.</summary>
     public static TimeProvider Clock
     {
-        get { lock (Gate) return _service?.Clock ?? _options.Clock; }
+        get { var s = S.Value; lock (s.Gate) return s.Service?.Clock ?? s.Options.Clock; }
     }
 
     /// <summary>Raised, on a worker thread, for every notification that has been shown.</summary>
-    public static event Action<ShownNotification>? Shown;
+    public static event Action<ShownNotification>? Shown
+    {
+        add { var s = S.Value; lock (s.Gate) s.Shown += value; }
+        remove { if (S.ValueOrNull is { } s) lock (s.Gate) s.Shown -= value; }
+    }
 
     /// <summary>
-    /// Starts the service with <see cref="Options"/> and begins to look for the desktop's
-    /// notification server in the background. A service started earlier is stopped first, with
-    /// its scheduled notifications and channels.
+    /// Starts the host's service with <see cref="Options"/> (registered with the host as its
+    /// <see cref="ILocalNotifications"/>, so ending the host stops it) and begins to look for the
+    /// desktop's notification server in the background. A service started earlier is stopped
+    /// first, with its scheduled notifications and channels.
     /// </summary>
     public static void Initialize()
     {
         Resources.AddAssembly(typeof(LocalNotificationCenter).Assembly);
+        var host = EngineHost.RequireCurrent();
+        var s = S.Value;
         NotificationService? old;
-        lock (Gate)
+        lock (s.Gate)
         {
-            old = _service;
-            _service = null;
+            old = s.Service;
+            s.Service = null;
         }
+        if (old != null) host.Services.Remove<ILocalNotifications>();
         old?.Dispose();
-        var service = new NotificationService(Options, RaiseShown);
-        lock (Gate) _service = service;
+        var service = new NotificationService(Options, shown => RaiseShown(s, shown));
+        lock (s.Gate) s.Service = service;
+        host.Services.Add<ILocalNotifications>(service);
     }
 
     /// <summary>Stops the service: scheduled notifications are dropped, shown ones stay on the desktop.</summary>
     public static void Shutdown()
     {
+        if (S.ValueOrNull is not { } s) return;
         NotificationService? old;
-        lock (Gate)
+        lock (s.Gate)
         {
-            old = _service;
-            _service = null;
+            old = s.Service;
+            s.Service = null;
         }
-        old?.Dispose();
+        if (old == null) return;
+        EngineHost.Current?.Services.Remove<ILocalNotifications>();
+        old.Dispose();
     }
 
     /// <summary>Registers (or updates) a channel.</summary>
@@ -105,11 +124,35 @@ public static class LocalNotificationCenter
 
     private static NotificationService? Current()
     {
-        lock (Gate) return _service;
+        if (S.ValueOrNull is not { } s) return null;
+        lock (s.Gate) return s.Service;
     }
 
     private static NotificationService Require() =>
         Current() ?? throw new InvalidOperationException("The local notification service is not initialised.");
 
-    private static void RaiseShown(ShownNotification shown) => Shown?.Invoke(shown);
+    private static void RaiseShown(State s, ShownNotification shown)
+    {
+        Action<ShownNotification>? listeners;
+        lock (s.Gate) listeners = s.Shown;
+        listeners?.Invoke(shown);
+    }
+}
+
+/// <summary>
+/// The local notifications of one host, behind <see cref="LocalNotificationCenter"/>: channels,
+/// notifications scheduled under identifiers, what is on display. The desktop's implementation
+/// shows them through the freedesktop notification server (<see cref="Platform.Desktop.DesktopNotifier"/>)
+/// or, without one, as banners in the window. Any thread.
+/// </summary>
+public interface ILocalNotifications : IDisposable
+{
+    TimeProvider Clock { get; }
+    void RegisterChannel(NotificationChannel channel);
+    NotificationChannel? GetChannel(string id);
+    void Schedule(int id, string channelId, LocalNotification notification);
+    bool CancelScheduled(int id);
+    ScheduledNotification? GetScheduled(int id);
+    IReadOnlyList<ScheduledNotification> Scheduled { get; }
+    void CancelAllDisplayed();
 }

@@ -22,7 +22,7 @@ namespace Platform.Notifications;
 /// the notification. Scheduling and cancelling may be called from any thread.
 /// </para>
 /// </summary>
-internal sealed class NotificationService : IDisposable
+internal sealed class NotificationService : ILocalNotifications
 {
     /// <summary>
     /// Longest single timer wait; a longer one is re-armed when it ends. Timers count elapsed

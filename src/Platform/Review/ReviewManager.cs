@@ -41,17 +41,40 @@ public sealed class ReviewOperation<T>
 /// </summary>
 public sealed class ReviewManager
 {
+    /// <summary>What the stand-in keeps for one host (one run of the app).</summary>
+    private sealed class State
+    {
+        public ReviewErrorCode RequestAnswer = ReviewErrorCode.NoError;
+        public ReviewErrorCode LaunchAnswer = ReviewErrorCode.NoError;
+        public bool ShowPrompt = true;
+        public int LastRating = -1;
+    }
+
+    private static readonly HostLocal<State> S = new(() => new State());
+
     /// <summary>The error the next request-flow step answers (tests).</summary>
-    public static ReviewErrorCode RequestAnswer { get; set; } = ReviewErrorCode.NoError;
+    public static ReviewErrorCode RequestAnswer
+    {
+        get => S.ValueOrNull?.RequestAnswer ?? ReviewErrorCode.NoError;
+        set => S.Value.RequestAnswer = value;
+    }
 
     /// <summary>The error the launch step answers (tests); launching also completes at once when set to an error.</summary>
-    public static ReviewErrorCode LaunchAnswer { get; set; } = ReviewErrorCode.NoError;
+    public static ReviewErrorCode LaunchAnswer
+    {
+        get => S.ValueOrNull?.LaunchAnswer ?? ReviewErrorCode.NoError;
+        set => S.Value.LaunchAnswer = value;
+    }
 
     /// <summary>Whether the prompt is shown (false in tests that only follow the codes).</summary>
-    public static bool ShowPrompt { get; set; } = true;
+    public static bool ShowPrompt
+    {
+        get => S.ValueOrNull?.ShowPrompt ?? true;
+        set => S.Value.ShowPrompt = value;
+    }
 
-    /// <summary>The stars given in the last prompt, 0 for "Not now" (for the shell's own log and tests).</summary>
-    public static int LastRating { get; private set; } = -1;
+    /// <summary>The stars given in the last prompt of this run, 0 for "Not now" (for the shell's own log and tests).</summary>
+    public static int LastRating => S.ValueOrNull?.LastRating ?? -1;
 
     public ReviewOperation<ReviewInfo> RequestReviewFlow()
     {
@@ -72,18 +95,10 @@ public sealed class ReviewManager
         }
         ReviewPrompt.Show(stars =>
         {
-            LastRating = stars;
+            S.Value.LastRating = stars;
             op.Complete(ReviewErrorCode.NoError, true);
         });
         return op;
-    }
-
-    public static void ResetForTests()
-    {
-        RequestAnswer = ReviewErrorCode.NoError;
-        LaunchAnswer = ReviewErrorCode.NoError;
-        ShowPrompt = true;
-        LastRating = -1;
     }
 }
 

@@ -72,7 +72,10 @@ public static class Analytics
     public const string CollectorName = "analytics";
 
     /// <summary>A <see cref="SdkAnswer.Fail"/> answer makes <see cref="LogEvent(string)"/> throw <see cref="SdkException"/>; nothing is recorded then.</summary>
-    public static SdkBehaviour Behaviour { get; } = new();
+    public static SdkBehaviour Behaviour => Behaviours.Value;
+
+    // The behaviour is the running host's: a new host (a new run of the app) starts with the default.
+    private static readonly HostLocal<SdkBehaviour> Behaviours = new(() => new SdkBehaviour());
 
     public static string EventsPath(string dataDir) => Path.Combine(SdkStorage.EventsDirectory(dataDir), FileName);
 
@@ -112,6 +115,4 @@ public static class Analytics
         }
         SdkCollector.Send(CollectorName, line);
     }
-
-    public static void Reset() => Behaviour.Reset();
 }

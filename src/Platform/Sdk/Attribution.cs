@@ -55,37 +55,54 @@ public static partial class Attribution
     public const string AdidFileName = "attribution-adid";
     public const string AdvertisingIdFileName = "advertising-id";
 
-    private static readonly InstallIdentifier Adid = new(AdidFileName, "Attribution", MakeAdid, IsWellFormedAdid);
-    private static readonly InstallIdentifier AdvertisingId = new(AdvertisingIdFileName, "Attribution", MakeAdvertisingId, IsWellFormedAdvertisingId);
-    private static volatile AttributionConfig? _config;
+    // Only their paths are read from these; the identifiers themselves are the host's.
+    private static readonly InstallIdentifier AdidFile = new(AdidFileName, "Attribution", MakeAdid, IsWellFormedAdid);
+    private static readonly InstallIdentifier AdvertisingIdFile = new(AdvertisingIdFileName, "Attribution", MakeAdvertisingId, IsWellFormedAdvertisingId);
 
-    public static AttributionConfig? Config => _config;
-    public static bool IsStarted => _config != null;
+    /// <summary>What the SDK keeps for one host (one run of the app): its start, its identifiers, the test behaviours.</summary>
+    private sealed class State
+    {
+        public readonly InstallIdentifier Adid = new(AdidFileName, "Attribution", MakeAdid, IsWellFormedAdid);
+        public readonly InstallIdentifier AdvertisingId = new(AdvertisingIdFileName, "Attribution", MakeAdvertisingId, IsWellFormedAdvertisingId);
+        public readonly SdkBehaviour TrackBehaviour = new();
+        public readonly SdkBehaviour AdvertisingIdBehaviour = new();
+        public volatile AttributionConfig? Config;
+        public TimeSpan AdvertisingIdDelay = TimeSpan.FromMilliseconds(50);
+    }
+
+    private static readonly HostLocal<State> S = new(() => new State());
+
+    public static AttributionConfig? Config => S.ValueOrNull?.Config;
+    public static bool IsStarted => Config != null;
 
     /// <summary>A <see cref="SdkAnswer.Fail"/> answer makes <see cref="TrackEvent"/> throw <see cref="SdkException"/>; nothing is recorded then.</summary>
-    public static SdkBehaviour TrackBehaviour { get; } = new();
+    public static SdkBehaviour TrackBehaviour => S.Value.TrackBehaviour;
 
     /// <summary>
     /// Controls the advertising identifier's delivery after <see cref="AdvertisingIdDelay"/>:
     /// at once, slowly, on release, never (stall), or as null (fail: the identifier is unavailable).
     /// </summary>
-    public static SdkBehaviour AdvertisingIdBehaviour { get; } = new();
+    public static SdkBehaviour AdvertisingIdBehaviour => S.Value.AdvertisingIdBehaviour;
 
     /// <summary>The short wait before the advertising identifier is delivered.</summary>
-    public static TimeSpan AdvertisingIdDelay { get; set; } = TimeSpan.FromMilliseconds(50);
+    public static TimeSpan AdvertisingIdDelay
+    {
+        get => S.Value.AdvertisingIdDelay;
+        set => S.Value.AdvertisingIdDelay = value;
+    }
 
     public static string EventsPath(string dataDir) => Path.Combine(SdkStorage.EventsDirectory(dataDir), FileName);
-    public static string AdidPath(string dataDir) => Adid.PathIn(dataDir);
-    public static string AdvertisingIdPath(string dataDir) => AdvertisingId.PathIn(dataDir);
+    public static string AdidPath(string dataDir) => AdidFile.PathIn(dataDir);
+    public static string AdvertisingIdPath(string dataDir) => AdvertisingIdFile.PathIn(dataDir);
 
     public static void Start(AttributionConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        _config = config;
+        S.Value.Config = config;
     }
 
     /// <summary>The device identifier of this install, or null while the SDK has none (before it is started).</summary>
-    public static string? GetAdid() => IsStarted ? Adid.GetOrCreate(SdkStorage.DataDirectory) : null;
+    public static string? GetAdid() => S.ValueOrNull is { Config: not null } s ? s.Adid.GetOrCreate(SdkStorage.DataDirectory) : null;
 
     /// <summary>
     /// Asks for the advertising identifier. <paramref name="onDelivered"/> is called once, later, on a
@@ -96,14 +113,15 @@ public static partial class Attribution
     {
         ArgumentNullException.ThrowIfNull(onDelivered);
         var dataDir = SdkStorage.DataDirectory;
-        var delay = AdvertisingIdDelay;
+        var s = S.Value;
+        var delay = s.AdvertisingIdDelay;
         Task.Run(async () =>
         {
             if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
             string? id;
             try
             {
-                id = await AdvertisingIdBehaviour.Run(() => AdvertisingId.GetOrCreate(dataDir)).ConfigureAwait(false);
+                id = await s.AdvertisingIdBehaviour.Run(() => s.AdvertisingId.GetOrCreate(dataDir)).ConfigureAwait(false);
             }
             catch (SdkException)
             {
@@ -118,9 +136,10 @@ public static partial class Attribution
     public static void TrackEvent(AttributionEvent evt)
     {
         ArgumentNullException.ThrowIfNull(evt);
-        TrackBehaviour.ThrowIfFailing();
+        var s = S.Value;
+        s.TrackBehaviour.ThrowIfFailing();
         var dataDir = SdkStorage.DataDirectory;
-        var adid = IsStarted ? Adid.GetOrCreate(dataDir) : null;
+        var adid = s.Config != null ? s.Adid.GetOrCreate(dataDir) : null;
         var line = SdkJson.Object(w =>
         {
             w.WriteString("time", SdkJson.Time(DateTime.UtcNow));
@@ -164,15 +183,4 @@ public static partial class Attribution
 
     [GeneratedRegex("^[0-9a-f]{32}$")]
     private static partial Regex AdidShape();
-
-    /// <summary>Back to a process in which the SDK was never started (tests).</summary>
-    public static void Reset()
-    {
-        _config = null;
-        TrackBehaviour.Reset();
-        AdvertisingIdBehaviour.Reset();
-        AdvertisingIdDelay = TimeSpan.FromMilliseconds(50);
-        Adid.Reset();
-        AdvertisingId.Reset();
-    }
 }

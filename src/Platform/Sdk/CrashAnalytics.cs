@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Platform.Sdk;
 
 /// <summary>Result of the crash-reporting SDK's dependency check; only <see cref="Available"/> lets it start.</summary>
@@ -21,38 +23,43 @@ public enum DependencyStatus
 /// </summary>
 public static class CrashAnalyticsApp
 {
-    public static SdkBehaviour CheckBehaviour { get; } = new();
+    /// <summary>What the core keeps for one host (one run of the app).</summary>
+    private sealed class State
+    {
+        public readonly SdkBehaviour CheckBehaviour = new();
+        public volatile DependencyStatus Status = DependencyStatus.Available;
+        public volatile bool Started;
+    }
+
+    private static readonly HostLocal<State> S = new(() => new State());
+
+    public static SdkBehaviour CheckBehaviour => S.Value.CheckBehaviour;
 
     /// <summary>The status the dependency check reports when it succeeds.</summary>
-    public static DependencyStatus Status { get; set; } = DependencyStatus.Available;
+    public static DependencyStatus Status
+    {
+        get => S.Value.Status;
+        set => S.Value.Status = value;
+    }
 
-    private static volatile bool _started;
-
-    public static bool IsStarted { get => _started; private set => _started = value; }
+    public static bool IsStarted => S.ValueOrNull?.Started ?? false;
 
     /// <summary>Checks (and where it can, repairs) the SDK's dependencies; completes on a worker thread.</summary>
     /// <remarks>Fails with <see cref="SdkException"/> when <see cref="CheckBehaviour"/> says so.</remarks>
-    public static Task<DependencyStatus> CheckAndFixDependenciesAsync() => CheckBehaviour.Run(() => Status);
+    public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        var s = S.Value;
+        return s.CheckBehaviour.Run(() => s.Status);
+    }
 
     /// <summary>Obtaining the default instance starts the SDK: from then on unhandled and fatal errors are reported.</summary>
     public static object DefaultInstance
     {
         get
         {
-            IsStarted = true;
+            S.Value.Started = true;
             CrashReporting.StartCollecting();
             return typeof(CrashAnalyticsApp);
         }
-    }
-
-    /// <summary>Puts the stand-in and its services back to their first state (tests).</summary>
-    public static void Reset()
-    {
-        CheckBehaviour.Reset();
-        CrashReporting.Reset();
-        Analytics.Reset();
-        Messaging.Reset();
-        Status = DependencyStatus.Available;
-        IsStarted = false;
     }
 }

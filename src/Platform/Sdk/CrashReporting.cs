@@ -26,11 +26,24 @@ public static class CrashReporting
     public const string CollectorName = "crash";
     private const string UnhandledPrefix = "Unhandled error: ";
 
-    private static readonly object Gate = new();
-    private static volatile string? _userId;
-    private static bool _collecting;
-    private static readonly Dictionary<string, string?> Reported = new(StringComparer.Ordinal);
-    private static long _repeats;
+    /// <summary>
+    /// What the service keeps for one host (one run of the app): the user identifier, what was
+    /// reported, and the subscriptions of collecting, which end with the host.
+    /// </summary>
+    private sealed class State : IDisposable
+    {
+        public readonly object Gate = new();
+        public readonly Dictionary<string, string?> Reported = new(StringComparer.Ordinal);
+        public volatile string? UserId;
+        public bool Collecting;
+        public long Repeats;
+        // The data folder of the host that made this state: where its reports go, also from other threads.
+        public readonly string? DataDir = EngineHost.Current?.Options.ResolveDataDir();
+
+        public void Dispose() => StopCollecting(this);
+    }
+
+    private static readonly HostLocal<State> S = new(() => new State());
 
     /// <summary>The most reports the folder keeps.</summary>
     public const int MaxReports = 100;
@@ -43,97 +56,100 @@ public static class CrashReporting
     /// <summary>How many reports were left out this run because the same error was reported already.</summary>
     public static long RepeatsLeftOut
     {
-        get { lock (Gate) return _repeats; }
+        get
+        {
+            if (S.ValueOrNull is not { } s) return 0;
+            lock (s.Gate) return s.Repeats;
+        }
     }
 
     /// <summary>The identifier attached to later reports, or null while none is set.</summary>
-    public static string? UserId => _userId;
+    public static string? UserId => S.ValueOrNull?.UserId;
 
     /// <summary>Whether unhandled and fatal errors are being collected.</summary>
     public static bool IsCollecting
     {
-        get { lock (Gate) return _collecting; }
+        get
+        {
+            if (S.ValueOrNull is not { } s) return false;
+            lock (s.Gate) return s.Collecting;
+        }
     }
 
     public static string ReportsDirectory(string dataDir) => SdkStorage.CrashDirectory(dataDir);
 
-    public static void SetUserId(string userId) => _userId = userId;
+    public static void SetUserId(string userId) => S.Value.UserId = userId;
 
     /// <summary>Writes a non-fatal report of <paramref name="error"/> with its stack trace; returns the report's path, or null when it could not be written (then logged).</summary>
     public static string? RecordException(Exception error)
     {
         ArgumentNullException.ThrowIfNull(error);
-        return Write(SdkStorage.DataDirectory, "non_fatal", error.GetType().FullName ?? error.GetType().Name, error.Message,
+        return Write(S.Value, SdkStorage.DataDirectory, "non_fatal", error.GetType().FullName ?? error.GetType().Name, error.Message,
             error.StackTrace ?? "", error.ToString());
     }
 
-    /// <summary>Starts collecting unhandled and fatal errors of the process (once; later calls do nothing).</summary>
+    /// <summary>
+    /// Starts collecting the unhandled and fatal errors of the process for the running host
+    /// (once; later calls do nothing). Ending the host stops it.
+    /// </summary>
     internal static void StartCollecting()
     {
-        lock (Gate)
+        var s = S.Value;
+        lock (s.Gate)
         {
-            if (_collecting) return;
-            _collecting = true;
-            Log.Written += OnLogWritten;
-            TaskScheduler.UnobservedTaskException += OnUnobservedTask;
-            AppDomain.CurrentDomain.UnhandledException += OnFatal;
+            if (s.Collecting) return;
+            s.Collecting = true;
+            Log.Written += s.OnLogWritten;
+            TaskScheduler.UnobservedTaskException += s.OnUnobservedTask;
+            AppDomain.CurrentDomain.UnhandledException += s.OnFatal;
         }
     }
 
-    private static void StopCollecting()
+    private static void StopCollecting(State s)
     {
-        lock (Gate)
+        lock (s.Gate)
         {
-            if (!_collecting) return;
-            _collecting = false;
-            Log.Written -= OnLogWritten;
-            TaskScheduler.UnobservedTaskException -= OnUnobservedTask;
-            AppDomain.CurrentDomain.UnhandledException -= OnFatal;
+            if (!s.Collecting) return;
+            s.Collecting = false;
+            Log.Written -= s.OnLogWritten;
+            TaskScheduler.UnobservedTaskException -= s.OnUnobservedTask;
+            AppDomain.CurrentDomain.UnhandledException -= s.OnFatal;
         }
-    }
-
-    private static string? CurrentDataDirectory()
-    {
-        try { return SdkStorage.DataDirectory; }
-        catch (InvalidOperationException) { return null; }
     }
 
     // Called under the log's lock: the report is written on a worker thread, away from it.
-    private static void OnLogWritten(LogEntry entry)
+    private static void OnLogWritten(this State s, LogEntry entry)
     {
         if (entry.Level != LogLevel.Exception || !entry.Message.StartsWith(UnhandledPrefix, StringComparison.Ordinal)) return;
-        var dataDir = CurrentDataDirectory();
-        if (dataDir == null) return;
+        if (s.DataDir is not { } dataDir) return;
         var text = entry.Message[UnhandledPrefix.Length..];
         var (type, message, trace) = SplitErrorText(text);
         // A repeat is only counted, here, so that a flood of one error sends no work to other threads.
-        lock (Gate)
+        lock (s.Gate)
         {
-            if (Reported.ContainsKey(Signature("unhandled", type, message, trace)))
+            if (s.Reported.ContainsKey(Signature("unhandled", type, message, trace)))
             {
-                _repeats++;
+                s.Repeats++;
                 return;
             }
         }
-        Task.Run(() => Write(dataDir, "unhandled", type, message, trace, text));
+        Task.Run(() => Write(s, dataDir, "unhandled", type, message, trace, text));
     }
 
-    private static void OnUnobservedTask(object? sender, UnobservedTaskExceptionEventArgs e)
+    private static void OnUnobservedTask(this State s, object? sender, UnobservedTaskExceptionEventArgs e)
     {
-        var dataDir = CurrentDataDirectory();
-        if (dataDir == null) return;
+        if (s.DataDir is not { } dataDir) return;
         var error = e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerException! : e.Exception;
-        Write(dataDir, "unhandled", error.GetType().FullName ?? "", error.Message, error.StackTrace ?? "", error.ToString());
+        Write(s, dataDir, "unhandled", error.GetType().FullName ?? "", error.Message, error.StackTrace ?? "", error.ToString());
     }
 
-    private static void OnFatal(object sender, UnhandledExceptionEventArgs e)
+    private static void OnFatal(this State s, object sender, UnhandledExceptionEventArgs e)
     {
-        var dataDir = CurrentDataDirectory();
-        if (dataDir == null) return;
+        if (s.DataDir is not { } dataDir) return;
         if (e.ExceptionObject is Exception error)
-            Write(dataDir, "fatal", error.GetType().FullName ?? "", error.Message, error.StackTrace ?? "", error.ToString());
+            Write(s, dataDir, "fatal", error.GetType().FullName ?? "", error.Message, error.StackTrace ?? "", error.ToString());
         else
-            Write(dataDir, "fatal", "", e.ExceptionObject?.ToString() ?? "", "", e.ExceptionObject?.ToString() ?? "");
+            Write(s, dataDir, "fatal", "", e.ExceptionObject?.ToString() ?? "", "", e.ExceptionObject?.ToString() ?? "");
     }
 
     /// <summary>
@@ -152,17 +168,17 @@ public static class CrashReporting
         return colon > 0 ? (head, first[(colon + 2)..], rest) : (head, "", rest);
     }
 
-    private static string? Write(string dataDir, string kind, string type, string message, string stackTrace, string detail)
+    private static string? Write(State s, string dataDir, string kind, string type, string message, string stackTrace, string detail)
     {
         var signature = Signature(kind, type, message, stackTrace);
-        lock (Gate)
+        lock (s.Gate)
         {
-            if (Reported.TryGetValue(signature, out var earlier) || Reported.Count >= MaxDistinct)
+            if (s.Reported.TryGetValue(signature, out var earlier) || s.Reported.Count >= MaxDistinct)
             {
-                _repeats++;
+                s.Repeats++;
                 return earlier;
             }
-            Reported[signature] = null;
+            s.Reported[signature] = null;
         }
         message = Cut(message);
         stackTrace = Cut(stackTrace);
@@ -172,7 +188,7 @@ public static class CrashReporting
         {
             w.WriteString("kind", kind);
             w.WriteString("time", SdkJson.Time(now));
-            w.WriteString("user_id", _userId);
+            w.WriteString("user_id", s.UserId);
             w.WriteString("type", type);
             w.WriteString("message", message);
             w.WriteString("stack_trace", stackTrace);
@@ -185,7 +201,7 @@ public static class CrashReporting
         try
         {
             SdkStorage.WriteAtomic(path, SdkStorage.Utf8.GetBytes(json));
-            lock (Gate) Reported[signature] = path;
+            lock (s.Gate) s.Reported[signature] = path;
             Prune(ReportsDirectory(dataDir));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -226,16 +242,4 @@ public static class CrashReporting
     }
 
     private static readonly object PruneGate = new();
-
-    /// <summary>No user identifier, nothing collected, no error reported yet (tests).</summary>
-    public static void Reset()
-    {
-        StopCollecting();
-        _userId = null;
-        lock (Gate)
-        {
-            Reported.Clear();
-            _repeats = 0;
-        }
-    }
 }

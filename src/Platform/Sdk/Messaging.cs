@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
+using Engine;
 
 namespace Platform.Sdk;
 
@@ -15,22 +16,34 @@ public static partial class Messaging
 {
     public const string TokenFileName = "messaging-token";
 
-    private static readonly InstallIdentifier Token = new(TokenFileName, "Messaging", MakeToken, IsWellFormedToken);
-    private static int _permissionRequests;
+    // Only its path is read from this one; the token itself is the host's.
+    private static readonly InstallIdentifier TokenFile = new(TokenFileName, "Messaging", MakeToken, IsWellFormedToken);
 
-    public static SdkBehaviour TokenBehaviour { get; } = new();
-    public static SdkBehaviour PermissionBehaviour { get; } = new();
+    /// <summary>What the service keeps for one host (one run of the app).</summary>
+    private sealed class State
+    {
+        public readonly InstallIdentifier Token = new(TokenFileName, "Messaging", MakeToken, IsWellFormedToken);
+        public readonly SdkBehaviour TokenBehaviour = new();
+        public readonly SdkBehaviour PermissionBehaviour = new();
+        public int PermissionRequests;
+    }
 
-    /// <summary>How many notification-permission requests were made in this process.</summary>
-    public static int PermissionRequests => Volatile.Read(ref _permissionRequests);
+    private static readonly HostLocal<State> S = new(() => new State());
 
-    public static string TokenPath(string dataDir) => Token.PathIn(dataDir);
+    public static SdkBehaviour TokenBehaviour => S.Value.TokenBehaviour;
+    public static SdkBehaviour PermissionBehaviour => S.Value.PermissionBehaviour;
+
+    /// <summary>How many notification-permission requests were made in this run.</summary>
+    public static int PermissionRequests => S.ValueOrNull is { } s ? Volatile.Read(ref s.PermissionRequests) : 0;
+
+    public static string TokenPath(string dataDir) => TokenFile.PathIn(dataDir);
 
     /// <summary>Asks for this install's registration token.</summary>
     public static Task<string> GetTokenAsync()
     {
         var dataDir = SdkStorage.DataDirectory;
-        return TokenBehaviour.Run(() => Token.GetOrCreate(dataDir));
+        var s = S.Value;
+        return s.TokenBehaviour.Run(() => s.Token.GetOrCreate(dataDir));
     }
 
     /// <summary>
@@ -40,8 +53,9 @@ public static partial class Messaging
     /// </summary>
     public static Task RequestPermissionAsync()
     {
-        Interlocked.Increment(ref _permissionRequests);
-        return PermissionBehaviour.Run(() => true);
+        var s = S.Value;
+        Interlocked.Increment(ref s.PermissionRequests);
+        return s.PermissionBehaviour.Run(() => true);
     }
 
     /// <summary>A token like the real ones: a 22-character instance part, ":APA91b", then 134 characters.</summary>
@@ -56,13 +70,5 @@ public static partial class Messaging
     {
         const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
         return RandomNumberGenerator.GetString(alphabet, length);
-    }
-
-    public static void Reset()
-    {
-        TokenBehaviour.Reset();
-        PermissionBehaviour.Reset();
-        Token.Reset();
-        Interlocked.Exchange(ref _permissionRequests, 0);
     }
 }

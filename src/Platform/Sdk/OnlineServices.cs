@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Platform.Sdk;
 
 /// <summary>Options of the engine vendor's online-services core.</summary>
@@ -10,21 +12,25 @@ public sealed class InitializationOptions
 /// <summary>Stand-in for the engine vendor's online-services core.</summary>
 public static class OnlineServices
 {
-    public static SdkBehaviour InitBehaviour { get; } = new();
-    public static string? Environment { get; private set; }
-    public static bool IsInitialized { get; private set; }
+    /// <summary>What the core keeps for one host (one run of the app).</summary>
+    private sealed class State
+    {
+        public readonly SdkBehaviour InitBehaviour = new();
+        public volatile string? Environment;
+        public volatile bool IsInitialized;
+    }
+
+    private static readonly HostLocal<State> S = new(() => new State());
+
+    public static SdkBehaviour InitBehaviour => S.Value.InitBehaviour;
+    public static string? Environment => S.ValueOrNull?.Environment;
+    public static bool IsInitialized => S.ValueOrNull?.IsInitialized ?? false;
 
     public static async Task InitializeAsync(InitializationOptions options)
     {
-        await InitBehaviour.Run(() => true).ConfigureAwait(false);
-        Environment = options.EnvironmentName;
-        IsInitialized = true;
-    }
-
-    public static void Reset()
-    {
-        InitBehaviour.Reset();
-        Environment = null;
-        IsInitialized = false;
+        var s = S.Value;
+        await s.InitBehaviour.Run(() => true).ConfigureAwait(false);
+        s.Environment = options.EnvironmentName;
+        s.IsInitialized = true;
     }
 }

@@ -14,12 +14,18 @@ public static class SdkCollector
     /// <summary>Records waiting beyond this are dropped from the upload (oldest first), never from the local files.</summary>
     public const int Capacity = 10_000;
 
-    private static readonly object Gate = new();
-    private static readonly Queue<(string Sdk, string Url, string Json)> Items = new();
-    private static TaskCompletionSource _idle = Completed();
-    private static bool _running;
-    private static bool _overflowReported;
-    private static Uri? _address;
+    /// <summary>The collector of one host (one run of the app): its address and its queue.</summary>
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        public readonly Queue<(string Sdk, string Url, string Json)> Items = new();
+        public TaskCompletionSource Idle = Completed();
+        public bool Running;
+        public bool OverflowReported;
+        public Uri? Address;
+    }
+
+    private static readonly HostLocal<State> S = new(() => new State());
 
     /// <summary>
     /// The collector's base address (scheme, host, port and an optional path), for example
@@ -28,7 +34,11 @@ public static class SdkCollector
     /// </summary>
     public static string? Address
     {
-        get { lock (Gate) return _address?.ToString(); }
+        get
+        {
+            if (S.ValueOrNull is not { } s) return null;
+            lock (s.Gate) return s.Address?.ToString();
+        }
         set
         {
             Uri? parsed = null;
@@ -39,59 +49,66 @@ public static class SdkCollector
                 else
                     Log.Error("SDK collector: the address is not an absolute http or https address; uploads are off.");
             }
-            lock (Gate) _address = parsed;
+            var s = S.Value;
+            lock (s.Gate) s.Address = parsed;
         }
     }
 
     /// <summary>Records queued or being sent now.</summary>
     public static int Pending
     {
-        get { lock (Gate) return Items.Count + (_running ? 1 : 0); }
+        get
+        {
+            if (S.ValueOrNull is not { } s) return 0;
+            lock (s.Gate) return s.Items.Count + (s.Running ? 1 : 0);
+        }
     }
 
     /// <summary>Completes once every record queued so far has been sent or has failed.</summary>
     public static Task WhenIdleAsync()
     {
-        lock (Gate) return _running ? _idle.Task : Task.CompletedTask;
+        if (S.ValueOrNull is not { } s) return Task.CompletedTask;
+        lock (s.Gate) return s.Running ? s.Idle.Task : Task.CompletedTask;
     }
 
     /// <summary>Queues one record for upload; does nothing while no address is set.</summary>
     internal static void Send(string sdk, string json)
     {
-        lock (Gate)
+        if (S.ValueOrNull is not { } s) return;
+        lock (s.Gate)
         {
-            if (_address == null) return;
-            var url = _address.ToString().TrimEnd('/') + "/collect/" + sdk;
-            if (Items.Count >= Capacity)
+            if (s.Address == null) return;
+            var url = s.Address.ToString().TrimEnd('/') + "/collect/" + sdk;
+            if (s.Items.Count >= Capacity)
             {
-                Items.Dequeue();
-                if (!_overflowReported)
+                s.Items.Dequeue();
+                if (!s.OverflowReported)
                 {
-                    _overflowReported = true;
+                    s.OverflowReported = true;
                     Log.Error($"SDK collector: more than {Capacity} records wait for upload; the oldest are not uploaded (they stay in the local files).");
                 }
             }
-            Items.Enqueue((sdk, url, json));
-            if (_running) return;
-            _running = true;
-            if (_idle.Task.IsCompleted) _idle = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            s.Items.Enqueue((sdk, url, json));
+            if (s.Running) return;
+            s.Running = true;
+            if (s.Idle.Task.IsCompleted) s.Idle = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         }
-        Task.Run(DrainAsync);
+        Task.Run(() => DrainAsync(s));
     }
 
-    private static async Task DrainAsync()
+    private static async Task DrainAsync(State s)
     {
         while (true)
         {
             (string Sdk, string Url, string Json) item;
             TaskCompletionSource? idle = null;
-            lock (Gate)
+            lock (s.Gate)
             {
-                if (!Items.TryDequeue(out item))
+                if (!s.Items.TryDequeue(out item))
                 {
-                    _running = false;
-                    _overflowReported = false;
-                    idle = _idle;
+                    s.Running = false;
+                    s.OverflowReported = false;
+                    idle = s.Idle;
                 }
             }
             if (idle != null)
@@ -129,15 +146,5 @@ public static class SdkCollector
         var t = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         t.SetResult();
         return t;
-    }
-
-    /// <summary>Turns uploads off and forgets queued records (tests).</summary>
-    public static void Reset()
-    {
-        lock (Gate)
-        {
-            _address = null;
-            Items.Clear();
-        }
     }
 }

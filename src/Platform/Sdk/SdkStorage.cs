@@ -11,14 +11,10 @@ namespace Platform.Sdk;
 /// </summary>
 public static class SdkStorage
 {
-    /// <summary>A folder to use instead of the engine's data folder (tools without an engine host).</summary>
-    public static string? DataDirectoryOverride { get; set; }
-
-    /// <summary>The data folder in use now.</summary>
-    /// <exception cref="InvalidOperationException">No engine host is running and no override is set.</exception>
+    /// <summary>The data folder in use now: the running host's.</summary>
+    /// <exception cref="InvalidOperationException">No engine host is running.</exception>
     public static string DataDirectory =>
-        DataDirectoryOverride
-        ?? EngineHost.Current?.Options.ResolveDataDir()
+        EngineHost.Current?.Options.ResolveDataDir()
         ?? throw new InvalidOperationException("The SDKs have no data folder: no engine host is running.");
 
     public static string SdkDirectory(string dataDir) => Path.Combine(dataDir, "sdk");
@@ -133,11 +129,5 @@ internal sealed class InstallIdentifier(string fileName, string what, Func<strin
             }
             return id;
         }
-    }
-
-    /// <summary>Forgets identifiers that could not be saved (tests start from a fresh process state).</summary>
-    public void Reset()
-    {
-        lock (_gate) _unsaved.Clear();
     }
 }

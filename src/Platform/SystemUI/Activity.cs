@@ -8,26 +8,13 @@ namespace Platform.SystemUI;
 /// </summary>
 public sealed class Activity
 {
-    private static Activity? _current;
+    private static readonly HostLocal<Activity> Of = new(() => new Activity(EngineHost.RequireCurrent()));
 
     private Activity(EngineHost host) { Host = host; }
 
     /// <summary>The activity of the running engine host.</summary>
     /// <exception cref="InvalidOperationException">No engine host is running.</exception>
-    public static Activity Current
-    {
-        get
-        {
-            var host = EngineHost.RequireCurrent();
-            var a = Volatile.Read(ref _current);
-            if (a == null || a.Host != host)
-            {
-                a = new Activity(host);
-                Volatile.Write(ref _current, a);
-            }
-            return a;
-        }
-    }
+    public static Activity Current => Of.Value;
 
     public EngineHost Host { get; }
 

@@ -65,8 +65,11 @@ public static class Permissions
 
     private static readonly object FileGate = new();
 
-    // Main thread only: the prompt open for each permission, with every request waiting on it.
-    private static readonly Dictionary<string, (SystemDialogView View, List<Handlers> Waiting)> OpenPrompts = new(StringComparer.Ordinal);
+    // Main thread only: the prompt open for each permission in the running host, with every request waiting on it.
+    private static readonly HostLocal<Dictionary<string, (SystemDialogView View, List<Handlers> Waiting)>> Prompts =
+        new(() => new(StringComparer.Ordinal));
+
+    private static Dictionary<string, (SystemDialogView View, List<Handlers> Waiting)> OpenPrompts => Prompts.Value;
 
     private sealed record Handlers(Action<string>? Granted, Action<string>? Denied, Action<string>? DeniedDontAskAgain);
 
@@ -277,7 +280,4 @@ public static class Permissions
             }
         }
     }
-
-    /// <summary>Forgets prompts of an earlier engine host (tests).</summary>
-    public static void Reset() => OpenPrompts.Clear();
 }

@@ -38,7 +38,9 @@ public sealed class SystemDialogLayer : Component
     public const int SortingOrder = 1000;
     public const string ObjectName = "SystemUI";
 
-    private static SystemDialogLayer? _cached;
+    // The running host's layer, once found or made.
+    private sealed class Cache { public SystemDialogLayer? Layer; }
+    private static readonly HostLocal<Cache> Cached = new(() => new Cache());
     private readonly List<SystemDialogView> _views = new();
     private IKeyboardHandler? _setAsideFocus;
 
@@ -51,10 +53,9 @@ public sealed class SystemDialogLayer : Component
     /// <summary>The layer of the running host, or null while none has been made (main thread).</summary>
     public static SystemDialogLayer? Find()
     {
-        if (_cached is { IsAlive: true } && EngineHost.Current != null) return _cached;
-        if (EngineHost.Current == null) return null;
-        _cached = FindObjectOfType<SystemDialogLayer>();
-        return _cached;
+        if (Cached.ValueOrNull is not { } cache) return null;
+        if (cache.Layer is { IsAlive: true }) return cache.Layer;
+        return cache.Layer = FindObjectOfType<SystemDialogLayer>();
     }
 
     /// <summary>The layer of the running host, made on first need (main thread).</summary>
@@ -67,7 +68,7 @@ public sealed class SystemDialogLayer : Component
         root.AddComponent<Canvas>().SortingOrder = SortingOrder;
         GameObject.DontDestroyOnLoad(root);
         layer = root.AddComponent<SystemDialogLayer>();
-        _cached = layer;
+        Cached.Value.Layer = layer;
         return layer;
     }
 
@@ -104,7 +105,7 @@ public sealed class SystemDialogLayer : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_cached, this)) _cached = null;
+        if (Cached.ValueOrNull is { } cache && ReferenceEquals(cache.Layer, this)) cache.Layer = null;
     }
 }
 

@@ -10,8 +10,11 @@ namespace Platform.WebView;
 /// </summary>
 public static class DevelopmentRun
 {
-    /// <summary>On in a development run; never on by default.</summary>
-    public static bool Enabled { get; set; }
+    /// <summary>Registered with the host's services by the program of a development run.</summary>
+    public sealed class Marker;
+
+    /// <summary>On in a development run (the host's services hold a <see cref="Marker"/>); never on by default.</summary>
+    public static bool Enabled => EngineHost.Current?.Services.Get<Marker>() != null;
 
     /// <summary>
     /// Writes <paramref name="text"/> to the engine's log at <paramref name="level"/>; in a

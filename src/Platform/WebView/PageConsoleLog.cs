@@ -32,90 +32,114 @@ public static class PageConsoleLog
     public static readonly TimeSpan SummaryEvery = TimeSpan.FromSeconds(5);
     private const int MaxSites = 256;
 
-    private static readonly object Gate = new();
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
-    private static LineRateLimiter _errors = NewLimiter(ErrorLinesPerSecond);
-    private static LineRateLimiter _others = NewLimiter(OtherLinesPerSecond);
-    private static readonly Dictionary<string, LineRateLimiter> Sites = new(StringComparer.Ordinal);
-    private static Timer? _timer;
 
     /// <summary>
-    /// Every line written for the page (its messages within the limits, and the summaries), with
-    /// its level, on the thread that wrote it, for a view of the page's recent lines.
+    /// The limits and listeners of one host's pages. Ending the host writes the summaries of what
+    /// was left out and stops the summary timer.
     /// </summary>
-    public static event Action<LogLevel, string>? Written;
+    private sealed class State : IDisposable
+    {
+        public readonly object Gate = new();
+        public readonly LineRateLimiter Errors = NewLimiter(ErrorLinesPerSecond);
+        public readonly LineRateLimiter Others = NewLimiter(OtherLinesPerSecond);
+        public readonly Dictionary<string, LineRateLimiter> Sites = new(StringComparer.Ordinal);
+        public Timer? Timer;
+        public Action<LogLevel, string>? Written;
+        private bool _disposed;
 
-    /// <summary>Writes one message of the page, within the limits.</summary>
+        public void Dispose()
+        {
+            lock (Gate)
+            {
+                if (_disposed) return;
+                _disposed = true;
+                Timer?.Dispose();
+                Timer = null;
+                WriteSummaries(this, Clock.Elapsed, force: true);
+            }
+        }
+
+        public bool IsDisposed => _disposed;
+    }
+
+    private static readonly HostLocal<State> S = new(() => new State());
+
+    /// <summary>
+    /// Every line written for the page of the running host (its messages within the limits, and
+    /// the summaries), with its level, on the thread that wrote it, for a view of the page's recent lines.
+    /// </summary>
+    public static event Action<LogLevel, string>? Written
+    {
+        add { var s = S.Value; lock (s.Gate) s.Written += value; }
+        remove { if (S.ValueOrNull is { } s) lock (s.Gate) s.Written -= value; }
+    }
+
+    /// <summary>Writes one message of the page, within the running host's limits (a line that comes after the host has ended is dropped).</summary>
     public static void Write(PageConsoleMessage message)
     {
         var level = LevelOf(message.Level);
         if (!DevelopmentRun.Reaches(level))
             return;
-        lock (Gate)
+        if (S.ValueOrNull is not { } s)
+            return;
+        lock (s.Gate)
         {
+            if (s.IsDisposed) return;
             var now = Clock.Elapsed;
-            var limiter = level >= LogLevel.Error ? _errors : _others;
-            var admitted = Site(message).TryAdmit(now);
+            var limiter = level >= LogLevel.Error ? s.Errors : s.Others;
+            var admitted = Site(s, message).TryAdmit(now);
             if (admitted)
                 admitted = limiter.TryAdmit(now);
             else
                 limiter.CountDropped(now);
-            WriteSummaries(now, force: false);
+            WriteSummaries(s, now, force: false);
             if (!admitted)
             {
-                _timer ??= new Timer(_ => OnTimer(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+                s.Timer ??= new Timer(_ => OnTimer(s), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
                 return;
             }
-            Emit(level, message.ToString());
+            Emit(s, level, message.ToString());
         }
     }
 
-    /// <summary>Writes the summaries of what was left out so far, at once (at exit, and in tests).</summary>
+    /// <summary>Writes the summaries of what was left out so far, at once (tests; ending the host does it too).</summary>
     public static void Flush()
     {
-        lock (Gate)
-            WriteSummaries(Clock.Elapsed, force: true);
+        if (S.ValueOrNull is not { } s) return;
+        lock (s.Gate)
+            WriteSummaries(s, Clock.Elapsed, force: true);
     }
 
-    /// <summary>Starts the limits afresh (tests).</summary>
-    public static void Reset()
+    private static void OnTimer(State s)
     {
-        lock (Gate)
+        lock (s.Gate)
         {
-            _errors = NewLimiter(ErrorLinesPerSecond);
-            _others = NewLimiter(OtherLinesPerSecond);
-            Sites.Clear();
-        }
-    }
-
-    private static void OnTimer()
-    {
-        lock (Gate)
-        {
-            WriteSummaries(Clock.Elapsed, force: false);
+            if (s.IsDisposed) return;
+            WriteSummaries(s, Clock.Elapsed, force: false);
             // Once the page has gone quiet for a summary period, the last summary is written and the timer stops.
-            if (_errors.Dropped == 0 && _others.Dropped == 0)
+            if (s.Errors.Dropped == 0 && s.Others.Dropped == 0)
             {
-                _timer?.Dispose();
-                _timer = null;
+                s.Timer?.Dispose();
+                s.Timer = null;
             }
         }
     }
 
-    private static void WriteSummaries(TimeSpan now, bool force)
+    private static void WriteSummaries(State s, TimeSpan now, bool force)
     {
-        if (_errors.TakeSummary(now, force) is { } errors)
-            Emit(LogLevel.Error, Summary(errors.Dropped, "error", errors.Over, ErrorLinesPerSecond));
-        if (_others.TakeSummary(now, force) is { } others)
-            Emit(LogLevel.Warning, Summary(others.Dropped, "console", others.Over, OtherLinesPerSecond));
+        if (s.Errors.TakeSummary(now, force) is { } errors)
+            Emit(s, LogLevel.Error, Summary(errors.Dropped, "error", errors.Over, ErrorLinesPerSecond));
+        if (s.Others.TakeSummary(now, force) is { } others)
+            Emit(s, LogLevel.Warning, Summary(others.Dropped, "console", others.Over, OtherLinesPerSecond));
     }
 
-    private static void Emit(LogLevel level, string line)
+    private static void Emit(State s, LogLevel level, string line)
     {
         DevelopmentRun.Write(level, line);
         try
         {
-            Written?.Invoke(level, line);
+            s.Written?.Invoke(level, line);
         }
         catch (Exception)
         {
@@ -138,14 +162,14 @@ public static class PageConsoleLog
     private static LineRateLimiter NewLimiter(double perSecond) => new(Burst, perSecond, SummaryEvery);
 
     /// <summary>The limit of the place in the page's code a line comes from.</summary>
-    private static LineRateLimiter Site(PageConsoleMessage message)
+    private static LineRateLimiter Site(State s, PageConsoleMessage message)
     {
         var key = message.Kind + " " + message.Method + " " + message.Source + ":" + message.Line;
-        if (!Sites.TryGetValue(key, out var site))
+        if (!s.Sites.TryGetValue(key, out var site))
         {
-            if (Sites.Count >= MaxSites)
-                Sites.Clear();
-            Sites[key] = site = new LineRateLimiter(SiteBurst, SiteLinesPerSecond, SummaryEvery);
+            if (s.Sites.Count >= MaxSites)
+                s.Sites.Clear();
+            s.Sites[key] = site = new LineRateLimiter(SiteBurst, SiteLinesPerSecond, SummaryEvery);
         }
         return site;
     }

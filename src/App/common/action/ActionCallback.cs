@@ -19,8 +19,21 @@ namespace App.Common.Action
     {
         private const string NATIVE_BRIDGE = "window.nativeBridge";
 
-        /// <summary>When set, receives every script line after the page has been given it.</summary>
-        public static Action<string>? onCallback { get; set; }
+        private sealed class Hook { public Action<string>? OnCallback; }
+
+        private static readonly HostLocal<Hook> Hooks = new(() => new Hook());
+
+        /// <summary>When set, receives every script line after the page has been given it; the running host's, so it ends with the host.</summary>
+        public static Action<string>? onCallback
+        {
+            get => Hooks.ValueOrNull?.OnCallback;
+            set
+            {
+                // Clearing it where no host runs has nothing to clear.
+                if (value == null && Hooks.ValueOrNull == null) return;
+                Hooks.Value.OnCallback = value;
+            }
+        }
 
         private static void Callback(AppWebViewObject? webView, string method, (string Key, object? Value)[] paramList)
         {

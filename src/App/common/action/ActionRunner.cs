@@ -48,10 +48,11 @@ namespace App.Common.Action
             list[20] = new Action_GetPlayerPrefs();
             list[21] = new Action_RequestStoreReview();
             list[22] = new Action_ScreenSleep();
+            Table = list;
             actions = CreateActionList(list);
         }
 
-        private static IAction[] Table = null!; // filled by the static constructor
+        private static readonly IAction[] Table; // filled by the static constructor; the actions keep no state of their own
 
         /// <summary>The action names in table order (tests).</summary>
         internal static string[] GetTableNamesForTests() => Table.Select(a => a.actionName).ToArray();
@@ -136,7 +137,6 @@ namespace App.Common.Action
         {
             var dict = new Dictionary<string, IAction>(list.Length, StringComparer.Ordinal);
             foreach (var a in list) dict.Add(a.actionName, a);
-            Table = list;
             return dict;
         }
 

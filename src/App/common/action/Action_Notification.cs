@@ -42,9 +42,11 @@ namespace App.Common.Action
 
         /// <summary>
         /// The stored reminders, at most one per identifier, in the order they were added (a
-        /// replacement keeps the position of the entry it replaces). In memory only.
+        /// replacement keeps the position of the entry it replaces). In memory only, for the running host.
         /// </summary>
-        public static readonly List<Param.Notification> notificationList = new();
+        public static List<Param.Notification> notificationList => Stored.Value;
+
+        private static readonly Engine.HostLocal<List<Param.Notification>> Stored = new(() => new List<Param.Notification>());
 
         protected override string name => "notification";
 

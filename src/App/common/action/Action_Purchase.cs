@@ -28,8 +28,26 @@ namespace App.Common.Action
         }
 
         private static Action_Purchase instance = null!; // made by the action table before any purchase action runs
-        private static Purchaser? purchaser;
-        private AppWebViewObject? _webView;
+        // The live purchaser and the page it answers belong to the running host (one run of the app).
+        private sealed class Live
+        {
+            public Purchaser? Purchaser;
+            public AppWebViewObject? WebView;
+        }
+
+        private static readonly HostLocal<Live> S = new(() => new Live());
+
+        private static Purchaser? purchaser
+        {
+            get => S.ValueOrNull?.Purchaser;
+            set => S.Value.Purchaser = value;
+        }
+
+        private AppWebViewObject? _webView
+        {
+            get => S.ValueOrNull?.WebView;
+            set => S.Value.WebView = value;
+        }
 
         public Action_Purchase()
         {

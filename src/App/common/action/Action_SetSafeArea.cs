@@ -16,8 +16,26 @@ namespace App.Common.Action
             public string? sal;
         }
 
-        private static bool _isSetSafeArea;
-        private static Param? _safeArea;
+        // The values the page stored in this host (one run of the app); a new run starts without them.
+        private sealed class Stored
+        {
+            public bool IsSet;
+            public Param? SafeArea;
+        }
+
+        private static readonly HostLocal<Stored> S = new(() => new Stored());
+
+        private static bool _isSetSafeArea
+        {
+            get => S.ValueOrNull?.IsSet ?? false;
+            set => S.Value.IsSet = value;
+        }
+
+        private static Param? _safeArea
+        {
+            get => S.ValueOrNull?.SafeArea;
+            set => S.Value.SafeArea = value;
+        }
 
         protected override string name => "setSafeArea";
 
@@ -60,13 +78,6 @@ namespace App.Common.Action
                 }
             }
             return sb.ToString();
-        }
-
-        /// <summary>Forgets the stored values (a new process starts without them).</summary>
-        internal static void ResetForTests()
-        {
-            _isSetSafeArea = false;
-            _safeArea = null;
         }
     }
 }

@@ -40,10 +40,29 @@ namespace App.Common.Util
             }
         }
 
-        private static SaveData saveData = new SaveData();
+        /// <summary>The store of one host (one run of the app): what the file held at its load, and the changes since.</summary>
+        private sealed class State
+        {
+            public SaveData Data = new SaveData();
+            // Length in bytes of the compact JSON of Data, kept up to date by the setters.
+            public long JsonBytes = EmptyJsonBytes;
+            // An unreadable file that could not be moved aside yet; the next save moves it first, so no save replaces it.
+            public string? NotSetAside;
+        }
 
-        /// <summary>Length in bytes of the compact JSON of <see cref="saveData"/>, kept up to date by the setters.</summary>
-        private static long _jsonBytes = EmptyJsonBytes;
+        private static readonly HostLocal<State> S = new(() => new State());
+
+        private static SaveData saveData
+        {
+            get => S.Value.Data;
+            set => S.Value.Data = value;
+        }
+
+        private static long _jsonBytes
+        {
+            get => S.Value.JsonBytes;
+            set => S.Value.JsonBytes = value;
+        }
 
         private const long EmptyJsonBytes = 29; // {"int_data":[],"str_data":[]}
 
@@ -126,8 +145,11 @@ namespace App.Common.Util
             return JsonRecord.FromJson<SaveData>(json);
         }
 
-        /// <summary>An unreadable file that could not be moved aside yet; the next save moves it first, so no save replaces it.</summary>
-        private static string? _notSetAside;
+        private static string? _notSetAside
+        {
+            get => S.Value.NotSetAside;
+            set => S.Value.NotSetAside = value;
+        }
 
         private static void SetAside(string path, string reason)
         {
@@ -228,14 +250,6 @@ namespace App.Common.Util
             return entry != null ? entry.val : defaultVal;
         }
 
-        /// <summary>Empties the in-memory store without touching the file (tests start from a fresh process state).</summary>
-        internal static void ResetForTests()
-        {
-            _notSetAside = null;
-            saveData = new SaveData();
-            _jsonBytes = EmptyJsonBytes;
-        }
-
         private static void CheckSize(string? key, string? val)
         {
             var max = MaxValueBytes;
@@ -282,8 +296,15 @@ namespace App.Common.Util
     /// <summary>Writes a file so that readers see the old content or the new, never a part.</summary>
     public static class AtomicFile
     {
-        /// <summary>Runs after the temporary file is on disk and before the rename (tests interrupt a save here).</summary>
-        internal static Action<string>? BeforeRename;
+        private sealed class Hook { public Action<string>? BeforeRename; }
+        private static readonly HostLocal<Hook> Hooks = new(() => new Hook());
+
+        /// <summary>Runs after the temporary file is on disk and before the rename, in the running host (tests interrupt a save here).</summary>
+        internal static Action<string>? BeforeRename
+        {
+            get => Hooks.ValueOrNull?.BeforeRename;
+            set => Hooks.Value.BeforeRename = value;
+        }
 
         public static void WriteAllBytes(string path, byte[] content)
         {

@@ -12,7 +12,9 @@ using Platform.SystemUI;
 /// </summary>
 public class HalvoNativeDialog : Component
 {
-    private static HalvoNativeDialog? _instance;
+    // The running host's component, once found or made.
+    private sealed class Cache { public HalvoNativeDialog? Dialog; }
+    private static readonly HostLocal<Cache> S = new(() => new Cache());
 
     private Action? _positiveButtonAction;
     private Action? _negativeButtonAction;
@@ -24,8 +26,8 @@ public class HalvoNativeDialog : Component
     {
         get
         {
-            // A component destroyed with an earlier engine host counts as no component.
-            if (_instance == null || !_instance.IsAlive)
+            var cache = S.Value;
+            if (cache.Dialog == null || !cache.Dialog.IsAlive)
             {
                 var dialog = FindObjectOfType<HalvoNativeDialog>();
                 if (dialog == null)
@@ -34,9 +36,9 @@ public class HalvoNativeDialog : Component
                     dialog = obj.AddComponent<HalvoNativeDialog>();
                 }
                 GameObject.DontDestroyOnLoad(dialog.GameObject);
-                _instance = dialog;
+                cache.Dialog = dialog;
             }
-            return _instance;
+            return cache.Dialog;
         }
     }
 

@@ -9,15 +9,19 @@ namespace App.Common.Util
     /// </summary>
     public abstract class SingletonMonoBehaviour<T> : Component where T : SingletonMonoBehaviour<T>
     {
-        private static T? instance;
+        // The running host's instance, once found.
+        private sealed class Cache { public T? Instance; }
+        private static readonly HostLocal<Cache> S = new(() => new Cache());
 
         /// <summary>The live instance, looked up among the loaded scenes when none is cached (or it was destroyed).</summary>
         public static T Instance
         {
             get
             {
+                if (S.ValueOrNull is not { } cache) return null!;
+                var instance = cache.Instance;
                 if (instance == null || !instance.IsAlive || instance.GameObject.IsDestroyPending)
-                    instance = EngineHost.Current == null ? null : FindObjectOfType<T>();
+                    cache.Instance = instance = FindObjectOfType<T>();
                 // Boot creates every singleton before anything asks for it; a caller that can run
                 // earlier (or in a host without one) compares the answer with null.
                 return instance!;

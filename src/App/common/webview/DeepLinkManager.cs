@@ -9,7 +9,16 @@ namespace App.Common.WebView
     /// </summary>
     public class DeepLinkManager : SingletonMonoBehaviour<DeepLinkManager>
     {
-        public static string absoluteURL { get; set; } = "";
+        private sealed class Launch { public string AbsoluteUrl = ""; }
+
+        private static readonly HostLocal<Launch> S = new(() => new Launch());
+
+        /// <summary>The launch link as the manager took it from the engine at its start ("" when none); the running host's.</summary>
+        public static string absoluteURL
+        {
+            get => S.ValueOrNull?.AbsoluteUrl ?? "";
+            set => S.Value.AbsoluteUrl = value ?? "";
+        }
 
         private readonly List<Action<string>> _onDeepLinkActivatedList = new();
 

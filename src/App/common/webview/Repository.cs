@@ -44,14 +44,17 @@ namespace App.Common.WebView
             }
         }
 
-        private static readonly Dictionary<string, EntryPoint> entryPointURLList = new(StringComparer.Ordinal)
+        // The table of the running host: the URL request changes the production entry for that run only.
+        private static readonly HostLocal<Dictionary<string, EntryPoint>> Table = new(() => new(StringComparer.Ordinal)
         {
             { SERVER_NAME_LOCAL, new EntryPoint(ConstSetting.Repository.LocalServer, "") },
             { SERVER_NAME_DEBUG, new EntryPoint(ConstSetting.Repository.DebugServer, "") },
             { SERVER_NAME_STAGING, new EntryPoint(ConstSetting.Repository.StagingServer, "") },
             { SERVER_NAME_STAGING_LOAD, new EntryPoint(ConstSetting.Repository.StagingLoadServer, "") },
             { SERVER_NAME_PRODUCTION, new EntryPoint(ConstSetting.Repository.ProductionServer, ConstSetting.Repository.ProductionUrlRequest) },
-        };
+        });
+
+        private static Dictionary<string, EntryPoint> entryPointURLList => Table.Value;
 
         public static string entryPointURL => entryPoint.webViewURL;
 
@@ -97,8 +100,8 @@ namespace App.Common.WebView
         /// <summary>The stored debug server name as the table answers it (nothing in the app asks; tests do).</summary>
         internal static string GetDebugServerNameForTests() => GetDebugServerName();
 
-        /// <summary>Puts the production entry back to its built-in address (a new process starts there).</summary>
-        internal static void ResetForTests(string? webViewUrl = null, string? urlRequestUrl = null)
+        /// <summary>Points the running host's production entry at other addresses (tests: a local server, or no URL request at all).</summary>
+        internal static void SetProductionEntryForTests(string? webViewUrl = null, string? urlRequestUrl = null)
         {
             entryPointURLList[SERVER_NAME_PRODUCTION] = new EntryPoint(
                 webViewUrl ?? ConstSetting.Repository.ProductionServer,

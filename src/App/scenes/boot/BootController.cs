@@ -31,8 +31,16 @@ namespace App.Scenes.Boot
             _prefDeepLinkManager = deepLinkManager;
         }
 
-        /// <summary>How the boot routine ended, for the shell's own reporting.</summary>
-        public static BootOutcome Outcome { get; internal set; } = BootOutcome.Running;
+        private sealed class Result { public BootOutcome Outcome = BootOutcome.Running; }
+
+        private static readonly HostLocal<Result> S = new(() => new Result());
+
+        /// <summary>How the boot routine of the running host ended, for the shell's own reporting.</summary>
+        public static BootOutcome Outcome
+        {
+            get => S.ValueOrNull?.Outcome ?? BootOutcome.Running;
+            private set => S.Value.Outcome = value;
+        }
 
         protected override void Start()
         {

@@ -81,8 +81,14 @@ namespace App.Scenes.Main
             if (watch.isLoaded && !watch.isError) HintIfNeverInitialized(watch).Forget();
         }
 
-        /// <summary>Frame-clock seconds after the first load before the shell says that it still waits for "onInitialized".</summary>
-        internal static float InitializeHintSeconds { get; set; } = 5;
+        /// <summary>
+        /// Frame-clock seconds after the first load before the shell says that it still waits for
+        /// "onInitialized": five, unless the host's services hold an <see cref="InitializeHint"/>.
+        /// </summary>
+        internal static float InitializeHintSeconds => EngineHost.Current?.Services.Get<InitializeHint>()?.Seconds ?? 5;
+
+        /// <summary>Another wait before the hint, registered with the host's services.</summary>
+        internal sealed record InitializeHint(float Seconds);
 
         /// <summary>
         /// A page that loaded but never reports itself initialised stays hidden, as it must; one
