@@ -160,17 +160,17 @@ window.flood = function (perTick, seconds) {
     {
         var floodCallbacks = 0L;
         var bigCallbacks = 0;
-        var defaultBacklog = WebViewComponent.MaxBacklog;
-        // A small backlog (a setting of the view) shows the drops being counted even where the shell keeps up with the page.
-        if (backlog > 0) WebViewComponent.MaxBacklog = backlog;
-        try
         {
             using var shell = new InProcessShell(_server, InProcessShell.Page("<div id=spin></div>", FloodPage), beforeBoot: s =>
+            {
+                // A small backlog (a setting of the host's views) shows the drops being counted even where the shell keeps up with the page.
+                if (backlog > 0) WebViewComponent.MaxBacklog = backlog;
                 ActionCallback.onCallback = line =>
                 {
                     if (line.Contains("flood")) Interlocked.Increment(ref floodCallbacks);
                     else if (line.Contains("big:")) Interlocked.Increment(ref bigCallbacks);
-                }).Ready();
+                };
+            }).Ready();
             var before = Memory();
             var peak = before;
             var framesBefore = shell.View.FramesReceived;
@@ -246,10 +246,6 @@ window.flood = function (perTick, seconds) {
             }
             Assert.True(longestGap < TimeSpan.FromSeconds(5), "the main thread stalled for " + longestGap);
             Assert.True(frames >= 10, $"only {frames} page frames drawn in {elapsed.TotalSeconds:0.0} s");
-        }
-        finally
-        {
-            WebViewComponent.MaxBacklog = defaultBacklog;
         }
     }
 

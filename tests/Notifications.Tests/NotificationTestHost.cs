@@ -27,7 +27,6 @@ public sealed class NotificationTestHost : AppProcess
     public NotificationTestHost(PrivateSessionBus? bus = null, DateTimeOffset? start = null, TimeZoneInfo? zone = null, bool createManager = true, TimeSpan? reconnectInterval = null,
         string? busAddress = null, IReminderHandOver? reminders = null, Action<int>? activated = null)
     {
-        LocalNotificationCenter.Shown += OnShown;
         Clock = new ManualClock(start ?? DefaultStart, zone ?? TestZones.Tokyo);
         Host.Services.Add(new NotificationServiceOptions
         {
@@ -41,6 +40,8 @@ public sealed class NotificationTestHost : AppProcess
             Reminders = reminders,
             Activated = activated,
         });
+        // After the options: the center takes the host's options when it is first used.
+        LocalNotificationCenter.Shown += OnShown;
         if (createManager)
         {
             Manager = NotificationManager.Template().Instantiate();

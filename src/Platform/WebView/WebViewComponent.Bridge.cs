@@ -12,11 +12,31 @@ public partial class WebViewComponent
     /// <summary>The longest bridge message taken, in bytes (longer ones are dropped with an error line); read when the page is made.</summary>
     public int MaxMessageBytes { get; set; } = 1 << 20;
 
-    /// <summary>Bridge messages that may wait for the main thread; more are dropped and counted.</summary>
-    public static int MaxBacklog { get; set; } = 16384;
+    /// <summary>Bridge messages that may wait for the main thread; more are dropped and counted. The running host's; read when a page is made.</summary>
+    public static int MaxBacklog
+    {
+        get => BacklogLimits.Value.Messages;
+        set => BacklogLimits.Value.Messages = value;
+    }
 
-    /// <summary>Bytes of bridge messages that may wait for the main thread.</summary>
-    public static long MaxBacklogBytes { get; set; } = 32L << 20;
+    /// <summary>Bytes of bridge messages that may wait for the main thread. The running host's; read when a page is made.</summary>
+    public static long MaxBacklogBytes
+    {
+        get => BacklogLimits.Value.Bytes;
+        set => BacklogLimits.Value.Bytes = value;
+    }
+
+    private sealed class Limits
+    {
+        public int Messages = 16384;
+        public long Bytes = 32L << 20;
+    }
+
+    private static readonly HostLocal<Limits> BacklogLimits = new(() => new Limits());
+
+    // The limits of this view's page, taken when it was made (messages arrive on the browser's threads).
+    private int _maxBacklog = 16384;
+    private long _maxBacklogBytes = 32L << 20;
 
     /// <summary>Script evaluations that may be under way in the page at once; more are dropped and counted.</summary>
     public const int MaxEvaluating = 4096;
@@ -54,7 +74,7 @@ public partial class WebViewComponent
         _queue ??= queue;
         var count = Interlocked.Increment(ref _backlog);
         var bytes = Interlocked.Add(ref _backlogBytes, raw.Length + 1);
-        if (count > MaxBacklog || bytes > MaxBacklogBytes)
+        if (count > _maxBacklog || bytes > _maxBacklogBytes)
         {
             Interlocked.Decrement(ref _backlog);
             Interlocked.Add(ref _backlogBytes, -(raw.Length + 1));

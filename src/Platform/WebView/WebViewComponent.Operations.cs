@@ -106,8 +106,8 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             TextZoom = TextZoom,
             ThirdPartyCookies = AcceptThirdPartyCookies,
             MaxMessageBytes = MaxMessageBytes,
-            MaxBacklog = MaxBacklog,
-            MaxBacklogBytes = MaxBacklogBytes,
+            MaxBacklog = _maxBacklog = MaxBacklog,
+            MaxBacklogBytes = _maxBacklogBytes = MaxBacklogBytes,
         };
         var factory = host.Services.Get<IWebPageFactory>() ?? ChromiumPageFactory.Default;
         _viewTask = CreateAsync(factory, options, host);
