@@ -134,6 +134,8 @@ public sealed class MainThreadQueue : SynchronizationContext
         _signal.Set();
         // The exchange orders this thread's earlier writes (the posted item, a frame request)
         // before the read of the flag, as the waiting side orders its flag before its second look.
-        if (Interlocked.CompareExchange(ref _blocked, 0, 0) != 0) Volatile.Read(ref _wakeBlocked)?.Invoke();
+        // On the main thread itself the wait is not under way (or it is the wait's own reading
+        // that posts): the loop looks at the queue again before it waits.
+        if (Interlocked.CompareExchange(ref _blocked, 0, 0) != 0 && !IsMainThread) Volatile.Read(ref _wakeBlocked)?.Invoke();
     }
 }
