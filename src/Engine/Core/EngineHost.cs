@@ -180,6 +180,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs frames until <see cref="Quit"/> or the window is closed.</summary>
     public void Run()
     {
+        var deadline = double.NaN;
         while (!_quitRequested)
         {
             RunFrame();
@@ -187,10 +188,18 @@ public sealed class EngineHost : IDisposable
             if (_quitRequested) break;
             var fps = TargetFrameRate > 0 ? TargetFrameRate : 60;
             if (IsPaused) fps = Math.Min(fps, 10);
+            var period = 1.0 / fps;
             // After a frame that a new web frame asked for, the next deadline leaves the browser's
             // next frame a quarter period of lateness: its request then starts the frame, rather
-            // than a deadline frame just before it and a second frame just after.
-            WaitForNextFrame(_lastFrameStart + (_lastFrameRequested ? 1.25 : 1.0) / fps);
+            // than a deadline frame just before it and a second frame just after. Otherwise the
+            // deadlines keep their beat: a frame that started a little after its deadline (the
+            // thread woke late, posted work ran first) does not push every later frame back, which
+            // would lower the frame rate by that lateness. More than a period late, the beat starts
+            // again from this frame.
+            deadline = _lastFrameRequested || double.IsNaN(deadline) || Math.Abs(_lastFrameStart - deadline) > period
+                ? _lastFrameStart + (_lastFrameRequested ? 1.25 : 1.0) * period
+                : deadline + period;
+            WaitForNextFrame(deadline);
         }
     }
 
