@@ -70,6 +70,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         Raylib.InitWindow(wishedW, wishedH, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         _open = true;
+        lock (_wakeGate) _wakeable = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
 
@@ -249,7 +250,14 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         TakePending(arrived);
     }
 
-    public void WakeWait() => Glfw.PostEmptyEvent();
+    public void WakeWait()
+    {
+        lock (_wakeGate)
+            if (_wakeable) Glfw.PostEmptyEvent();
+    }
+
+    private readonly object _wakeGate = new();
+    private bool _wakeable;
 
     private Vector2 _positionTaken;
 
@@ -377,6 +385,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         if (!_open) return;
         if (_lastNormal is { } placement) WindowPlacement.Save(_placementFile, placement);
         _renderer.Unload();
+        // A wake from another thread must not reach GLFW while (or after) it ends.
+        lock (_wakeGate) _wakeable = false;
         Raylib.CloseWindow();
         _open = false;
     }
