@@ -221,11 +221,15 @@ internal static class WindowBench
             });
         };
         page.FrameReady += onFrame;
+        var window = s.Host.Backend as Engine.RaylibBackend.RaylibBackend;
+        long Swapped() => window?.FramesShown ?? 0;
+        var idleSwapped0 = Swapped();
         var idleFrom = Stopwatch.GetTimestamp();
         var idleTicks0 = ProcFs.CpuTicks(ProcFs.Self);
         var idleThreads0 = ProcFs.ThreadTicks(ProcFs.Self);
         await Task.Delay(2000);
         var idleTo = Stopwatch.GetTimestamp();
+        var idleSwapped = Swapped() - idleSwapped0;
         var idleWall = Seconds(idleFrom, idleTo);
         var idleCpu = (ProcFs.CpuTicks(ProcFs.Self) - idleTicks0) / ProcFs.TicksPerSecond / idleWall * 100;
         var idleBusiest = BusiestThreads(idleThreads0, ProcFs.ThreadTicks(ProcFs.Self), idleWall, 3);
@@ -239,6 +243,7 @@ internal static class WindowBench
         var selfTicks0 = ProcFs.CpuTicks(ProcFs.Self);
         var threads0 = ProcFs.ThreadTicks(ProcFs.Self);
         var browserTicks0 = BrowserTicks();
+        var swapped0 = Swapped();
         var t0 = Stopwatch.GetTimestamp();
         Volatile.Write(ref measuring, true);
 
@@ -266,6 +271,7 @@ internal static class WindowBench
             painted.Add((rafB - rafA) / seconds);
         }
         var t1 = Stopwatch.GetTimestamp();
+        var swapped = Swapped() - swapped0;
         Volatile.Write(ref measuring, false);
         s.AfterFrame = null;
         var wall = Seconds(t0, t1);
@@ -290,9 +296,11 @@ internal static class WindowBench
             $"median {Ms(Median(costs), 2)}, p99 {Ms(Percentile(costs, 0.99), 2)}",
             $"same page not animating: median {Ms(Median(idleCosts), 2)}, p99 {Ms(Percentile(idleCosts, 0.99), 2)}; budget 16.67 ms");
         table.Add(4, $"CPU meanwhile, % of one core ({F(wall, 1)} s, /proc utime+stime)",
-            $"shell process {F(selfCpu, 0)} % ({busiest})", $"browser processes {F(browserCpu, 0)} %");
+            $"shell process {F(selfCpu, 0)} % ({busiest})", $"browser processes {F(browserCpu, 0)} %; window frames drawn and swapped {F(swapped / wall, 1)} /s");
+        var idleFrames = s.FramesBetween(idleFrom, idleTo).Count;
         table.Add(4, $"CPU of the shell process with the same page still, before it animates ({F(idleWall, 1)} s)",
-            $"{F(idleCpu, 0)} % ({idleBusiest})", "the window still draws 60 frames/s");
+            $"{F(idleCpu, 0)} % ({idleBusiest})",
+            $"window frames {F(idleFrames / idleWall, 1)} /s, of which drawn and swapped {F(idleSwapped / idleWall, 1)} /s (an unchanged picture is not drawn again)");
     }
 
     /// <summary>The five thread groups (by name, numbers stripped) that used the most CPU between two readings.</summary>

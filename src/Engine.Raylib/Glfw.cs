@@ -7,7 +7,8 @@ namespace Engine.RaylibBackend;
 /// The few functions of the GLFW library inside the Raylib native library that Raylib itself does
 /// not offer: the mouse-button callback (Raylib keeps only button states, so a press and release
 /// that arrive in one reading of events cancel out), the scroll callback (Raylib keeps only the
-/// last scroll of a reading), the wait for window events with a time-out
+/// last scroll of a reading), the window-refresh callback (the window's content was lost and
+/// must be drawn again), the wait for window events with a time-out
 /// and its wake-up from another thread, the X11 handles of the window, and the monitor's work
 /// area. The native library links GLFW statically and does not export it, so the
 /// functions are found by name in the library's ELF symbol table and called at the loaded
@@ -26,12 +27,13 @@ internal static unsafe class Glfw
     private static delegate* unmanaged[Cdecl]<void> _postEmptyEvent;
     private static delegate* unmanaged[Cdecl]<IntPtr, int> _windowShouldClose;
     private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> _setScrollCallback;
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> _setWindowRefreshCallback;
 
     private static readonly string[] Names =
     {
         "InitWindow", "glfwSetMouseButtonCallback", "glfwGetX11Display", "glfwGetX11Window", "glfwGetPrimaryMonitor",
         "glfwGetMonitorWorkarea", "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwWindowShouldClose",
-        "glfwSetScrollCallback",
+        "glfwSetScrollCallback", "glfwSetWindowRefreshCallback",
     };
 
     /// <summary>Why the functions could not be found, or null.</summary>
@@ -63,6 +65,7 @@ internal static unsafe class Glfw
             _postEmptyEvent = (delegate* unmanaged[Cdecl]<void>)At("glfwPostEmptyEvent");
             _windowShouldClose = (delegate* unmanaged[Cdecl]<IntPtr, int>)At("glfwWindowShouldClose");
             _setScrollCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)At("glfwSetScrollCallback");
+            _setWindowRefreshCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)At("glfwSetWindowRefreshCallback");
             var missing = symbols.Count < Names.Length ? "some GLFW functions are not in the symbol table of " + path : null;
             Problem = missing;
         }
@@ -83,6 +86,15 @@ internal static unsafe class Glfw
     /// <summary>Sets the window's scroll callback; returns the one it replaces.</summary>
     public static IntPtr SetScrollCallback(IntPtr window, IntPtr callback) =>
         _setScrollCallback == null ? IntPtr.Zero : _setScrollCallback(window, callback);
+
+    public static bool HasWindowRefreshCallback => _setWindowRefreshCallback != null;
+
+    /// <summary>
+    /// Sets the window's refresh callback, which GLFW calls when the window's content must be drawn
+    /// again (X11's Expose, after a resize); returns the one it replaces.
+    /// </summary>
+    public static IntPtr SetWindowRefreshCallback(IntPtr window, IntPtr callback) =>
+        _setWindowRefreshCallback == null ? IntPtr.Zero : _setWindowRefreshCallback(window, callback);
 
     /// <summary>Whether <see cref="WaitEvents"/> and <see cref="PostEmptyEvent"/> are there.</summary>
     public static bool CanWaitForEvents => _waitEventsTimeout != null && _postEmptyEvent != null && _windowShouldClose != null;

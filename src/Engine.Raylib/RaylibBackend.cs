@@ -37,6 +37,9 @@ namespace Engine.RaylibBackend;
 ///   recording; the backend's key callback hands it to the engine (see <see cref="HookKeys"/>).
 /// - Without a display the window fails with an exception, not with Raylib's crash in OpenGL
 ///   (see <see cref="StartWindowSystem"/>).
+/// - A frame that would show the same picture as the one on screen is neither drawn nor swapped
+///   (see <see cref="EndDraw"/>): software OpenGL spends most of a core redrawing a still page 60
+///   times a second. Its reading of window events still happens.
 /// </summary>
 public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
 {
@@ -86,6 +89,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         HookMouseButtons(window);
         HookKeys(window);
         HookWheel(window);
+        HookRefresh(window);
         if (options.WindowClass != null && !TrySetClass(window, options.WindowClass))
             Log.Warning("Window: the window class could not be set.");
         SetIcons(options.IconPngs);
@@ -269,6 +273,30 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
             ((delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)_raylibScrollCallback)(window, x, y);
     }
 
+    // ---- the window's content lost -------------------------------------------------------
+
+    // GLFW calls the refresh callback (on the main thread, inside a reading of events) when the
+    // window's content must be drawn again: an X11 Expose after the window was uncovered, mapped
+    // or resized. The next frame is then drawn even if its picture did not change.
+    private static bool _contentLost;
+    private static IntPtr _raylibRefreshCallback;
+
+    private static void HookRefresh(IntPtr window)
+    {
+        if (!Glfw.HasWindowRefreshCallback || window == IntPtr.Zero) return;
+        _contentLost = true;
+        delegate* unmanaged[Cdecl]<IntPtr, void> ours = &OnRefresh;
+        _raylibRefreshCallback = Glfw.SetWindowRefreshCallback(window, (IntPtr)ours);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnRefresh(IntPtr window)
+    {
+        _contentLost = true;
+        if (_raylibRefreshCallback != IntPtr.Zero)
+            ((delegate* unmanaged[Cdecl]<IntPtr, void>)_raylibRefreshCallback)(window);
+    }
+
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys =
     {
         (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Enter), (KeyboardKey.KpEnter, KeyCode.Enter),
@@ -406,10 +434,41 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         if (w > 0 && h > 0) _lastNormal = new WindowRect((int)pos.X, (int)pos.Y, w, h);
     }
 
+    // ---- frames: recorded, compared with the one on screen, drawn only when they differ ------
+
+    /// <summary>What besides the draw calls decides a frame's picture.</summary>
+    private readonly record struct FrameState(
+        Engine.Color Clear, int Width, int Height, int RenderWidth, int RenderHeight, float Scale,
+        long AtlasVersion, bool Minimized, bool Fullscreen);
+
+    /// <summary>Longest time a still picture stays on screen without being drawn again.</summary>
+    public static readonly TimeSpan RedrawAtLeastEvery = TimeSpan.FromMilliseconds(500);
+
+    private Engine.Color _clear;
+    private FrameState _shownState;
+    private bool _hasShown;
+    private double _shownAt;
+
+    private long _framesShown;
+    private long _framesSkipped;
+
+    /// <summary>Frames drawn and swapped to the screen since the window opened (readable from any thread).</summary>
+    public long FramesShown => Volatile.Read(ref _framesShown);
+
+    /// <summary>Frames not drawn because their picture was the one on screen (readable from any thread).</summary>
+    public long FramesSkipped => Volatile.Read(ref _framesSkipped);
+
+    /// <summary>Draws the next frame even if its picture is unchanged (its content may be lost).</summary>
+    public void Invalidate() => _contentLost = true;
+
+    /// <summary>
+    /// Starts a frame. The renderer records its draw calls; <see cref="EndDraw"/> draws them, or
+    /// not when the picture is the one on screen.
+    /// </summary>
     public IRenderer BeginDraw(Engine.Color clear)
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Renderer.ToRaylib(clear));
+        _clear = clear;
+        _renderer.BeginRecording();
         return _renderer;
     }
 
@@ -422,8 +481,35 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         return _capture.Task;
     }
 
+    /// <summary>
+    /// Ends a frame. Its recording (the draw calls with their arguments, textures by identity and
+    /// uploaded version) and its state (clear colour, window size and scale, the font atlas) are
+    /// compared with those of the frame on screen; only when something differs is it drawn and
+    /// swapped. It is drawn anyway when its pixels are to be read back, when GLFW said the
+    /// window's content was lost, and when the picture on screen is older than
+    /// <see cref="RedrawAtLeastEvery"/>. A frame not drawn still reads window events as Raylib's
+    /// EndDrawing does (its frame timing and capture keys are not used: pacing is the engine's and
+    /// F12 is kept from Raylib), so input, close requests, focus and resizes arrive as before.
+    /// </summary>
     public void EndDraw()
     {
+        var state = new FrameState(_clear, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetRenderWidth(),
+            Raylib.GetRenderHeight(), DisplayScale.Current, _renderer.AtlasVersion, Raylib.IsWindowMinimized(), Raylib.IsWindowFullscreen());
+        var now = Now;
+        var unchanged = _hasShown && _capture == null && !_contentLost && state == _shownState
+                        && now - _shownAt < RedrawAtLeastEvery.TotalSeconds && _renderer.RecordingMatchesShown();
+        if (unchanged)
+        {
+            Volatile.Write(ref _framesSkipped, _framesSkipped + 1);
+            RaylibReadingStarts();
+            Raylib.PollInputEvents();
+            AfterReading();
+            return;
+        }
+        _contentLost = false;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Renderer.ToRaylib(_clear));
+        _renderer.Replay();
         if (_capture != null)
         {
             var tcs = _capture;
@@ -436,6 +522,10 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         RaylibReadingStarts();
         Raylib.EndDrawing();
         AfterReading();
+        _shownState = state;
+        _shownAt = now;
+        _hasShown = true;
+        Volatile.Write(ref _framesShown, _framesShown + 1);
     }
 
     /// <summary>Reads the current frame's pixels (RGBA, top row first) for screenshots and tests.</summary>
@@ -481,8 +571,58 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         public int Width, Height;
     }
 
+    private enum DrawKind : byte { Rect, RoundedRect, Texture, Text }
+
+    /// <summary>
+    /// One recorded draw call. <see cref="Subject"/> is the text (compared by value) or the GPU
+    /// texture (by identity: one per engine texture), <see cref="Version"/> the texture's version
+    /// uploaded for the frame; <see cref="Size"/> is the corner radius, rotation or font size.
+    /// </summary>
+    private readonly record struct DrawCommand(
+        DrawKind Kind, RectF Rect, Engine.Color Color, float Size = 0, object? Subject = null, long Version = 0,
+        TextAlign Align = TextAlign.Left, bool Wrap = false);
+
+    /// <summary>
+    /// Records the frame's draw calls and draws them on <see cref="Replay"/>. Textures are uploaded
+    /// when their draw call is recorded, and glyphs added to the font atlas then, so a recording
+    /// names exactly the pixels its replay draws.
+    /// </summary>
     private sealed class Renderer : IRenderer
     {
+        private List<DrawCommand> _recording = new();
+        private List<DrawCommand> _shown = new();
+
+        /// <summary>Changes at every rebuild of the font atlas (the text drawn before it looks different after it).</summary>
+        public long AtlasVersion { get; private set; }
+
+        public void BeginRecording() => _recording.Clear();
+
+        /// <summary>Whether the recording holds the same draw calls as the frame last replayed.</summary>
+        public bool RecordingMatchesShown()
+        {
+            if (_recording.Count != _shown.Count) return false;
+            for (var i = 0; i < _recording.Count; i++)
+                if (!_recording[i].Equals(_shown[i])) return false;
+            return true;
+        }
+
+        /// <summary>Draws the recording (between Raylib's BeginDrawing and EndDrawing); it becomes the frame shown.</summary>
+        public void Replay()
+        {
+            foreach (var c in _recording)
+            {
+                switch (c.Kind)
+                {
+                    case DrawKind.Rect: DrawRect(c.Rect, c.Color); break;
+                    case DrawKind.RoundedRect: DrawRoundedRect(c.Rect, c.Size, c.Color); break;
+                    case DrawKind.Texture: DrawUploaded((GpuTexture)c.Subject!, c.Rect, c.Color, c.Size); break;
+                    case DrawKind.Text: DrawTextNow((string)c.Subject!, c.Rect, c.Size, c.Color, c.Align, c.Wrap); break;
+                }
+            }
+            (_recording, _shown) = (_shown, _recording);
+            _recording.Clear();
+        }
+
         private int _atlasSize = 64;
         private float _lineBoxPerEm = 1f;
         private Font _font;
@@ -526,6 +666,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         private void RebuildAtlas()
         {
             _atlasStale = false;
+            AtlasVersion++;
             if (!_fontReadable || _fontPath is not { } path) return;
             // Quads of this frame already batched with the old atlas are drawn first: the new atlas
             // may take the freed texture's id, and they would sample it at the old glyphs' places.
@@ -575,16 +716,35 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
             if (_atlasStale) RebuildAtlas();
         }
 
-        public void FillRect(RectF r, Engine.Color color) =>
+        public void FillRect(RectF r, Engine.Color color) => _recording.Add(new DrawCommand(DrawKind.Rect, r, color));
+
+        public void FillRoundedRect(RectF r, float radius, Engine.Color color) =>
+            _recording.Add(new DrawCommand(DrawKind.RoundedRect, r, color, radius));
+
+        public void DrawTexture(Texture texture, RectF dest, Engine.Color tint, float rotationDegrees = 0)
+        {
+            var gpu = Upload(texture);
+            if (gpu.Version < 0) return;
+            _recording.Add(new DrawCommand(DrawKind.Texture, dest, tint, rotationDegrees, gpu, gpu.Version));
+        }
+
+        public void DrawText(string text, RectF r, float fontSize, Engine.Color color, TextAlign align, bool wrap)
+        {
+            EnsureGlyphs(text);
+            _recording.Add(new DrawCommand(DrawKind.Text, r, color, fontSize, text, 0, align, wrap));
+        }
+
+        private static void DrawRect(RectF r, Engine.Color color) =>
             Raylib.DrawRectangleRec(new RRectangle(r.X, r.Y, r.Width, r.Height), ToRaylib(color));
 
-        public void FillRoundedRect(RectF r, float radius, Engine.Color color)
+        private static void DrawRoundedRect(RectF r, float radius, Engine.Color color)
         {
             var shortest = Math.Max(1f, Math.Min(r.Width, r.Height));
             Raylib.DrawRectangleRounded(new RRectangle(r.X, r.Y, r.Width, r.Height), Math.Clamp(2 * radius / shortest, 0, 1), 12, ToRaylib(color));
         }
 
-        public void DrawTexture(Texture texture, RectF dest, Engine.Color tint, float rotationDegrees = 0)
+        /// <summary>The texture's GPU copy, with its newest pixels uploaded (Version -1 while it has none).</summary>
+        private GpuTexture Upload(Texture texture)
         {
             if (texture.BackendData is not GpuTexture gpu)
             {
@@ -613,7 +773,11 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
                 }
                 gpu.Version = version;
             });
-            if (gpu.Version < 0) return;
+            return gpu;
+        }
+
+        private static void DrawUploaded(GpuTexture gpu, RectF dest, Engine.Color tint, float rotationDegrees)
+        {
             var src = new RRectangle(0, 0, gpu.Width, gpu.Height);
             var dst = new RRectangle(dest.X + dest.Width / 2, dest.Y + dest.Height / 2, dest.Width, dest.Height);
             Raylib.DrawTexturePro(gpu.Texture, src, dst, new Vector2(dest.Width / 2, dest.Height / 2), rotationDegrees, ToRaylib(tint));
@@ -625,7 +789,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
             return Raylib.MeasureTextEx(CurrentFont, text, LoaderSize(fontSize), 0);
         }
 
-        public void DrawText(string text, RectF r, float fontSize, Engine.Color color, TextAlign align, bool wrap)
+        private void DrawTextNow(string text, RectF r, float fontSize, Engine.Color color, TextAlign align, bool wrap)
         {
             EnsureGlyphs(text);
             var lines = wrap ? TextLayout.Wrap(text, r.Width, s => MeasureText(s, fontSize).X) : text.Split('\n').ToList();
@@ -652,6 +816,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         {
             foreach (var t in _textures) if (t.Version >= 0) Raylib.UnloadTexture(t.Texture);
             _textures.Clear();
+            _recording.Clear();
+            _shown.Clear();
             if (_hasFont) Raylib.UnloadFont(_font);
             _hasFont = false;
         }
