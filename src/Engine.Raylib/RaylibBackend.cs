@@ -441,8 +441,11 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         Engine.Color Clear, int Width, int Height, int RenderWidth, int RenderHeight, float Scale,
         long AtlasVersion, bool Minimized, bool Fullscreen);
 
-    /// <summary>Longest time a still picture stays on screen without being drawn again.</summary>
-    public static readonly TimeSpan RedrawAtLeastEvery = TimeSpan.FromMilliseconds(500);
+    /// <summary>
+    /// Longest time a still picture stays on screen without being drawn again: a backstop for a
+    /// loss of the window's content that no event reported.
+    /// </summary>
+    public TimeSpan RedrawAtLeastEvery { get; set; } = TimeSpan.FromMilliseconds(500);
 
     private Engine.Color _clear;
     private FrameState _shownState;

@@ -6,12 +6,14 @@ using Engine.RaylibBackend;
 /// The real window draws and swaps a frame only when its picture differs from the one on screen:
 /// a still page costs no drawing, and every change (a moved shape, new texture pixels, other
 /// text, another clear colour, a resized window, a pending read-back) is drawn in the very next
-/// frame; a still picture is drawn again now and then.
+/// frame; so is the window whose content was lost (unmapped and mapped again); a still picture
+/// is drawn again now and then.
 /// </summary>
 public class RedrawTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tarne-redraw-tests", Guid.NewGuid().ToString("N"));
-    private readonly RaylibBackend _backend = new();
+    // No redraw by the clock until the last case: each redraw here has a cause.
+    private readonly RaylibBackend _backend = new() { RedrawAtLeastEvery = TimeSpan.FromHours(1) };
     private readonly EngineHost _host;
 
     // What the frame draws; each change below alters one of these.
@@ -64,6 +66,17 @@ public class RedrawTests : IDisposable
         Assert.True(inARow == 5, "still frames were drawn again and again");
     }
 
+    private static string XDoTool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(20_000), "xdotool did not finish");
+        return output.Result.Trim();
+    }
+
     [Fact]
     public void A_still_frame_is_not_swapped_again_and_each_change_is_drawn_in_the_next_frame()
     {
@@ -105,9 +118,20 @@ public class RedrawTests : IDisposable
         Assert.True(Frame(), "the resized window was not drawn");
         Settle();
 
+        // The window unmapped and mapped again (its content lost, as when uncovered): drawn again.
+        var window = XDoTool("search", "--pid", Environment.ProcessId.ToString()).Split('\n')[0];
+        Assert.False(string.IsNullOrEmpty(window), "the window was not found");
+        XDoTool("windowunmap", "--sync", window);
+        XDoTool("windowmap", "--sync", window);
+        end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var redrawn = false;
+        while (!redrawn && DateTime.UtcNow < end) redrawn = Frame();
+        Assert.True(redrawn, "the exposed window was not drawn again");
+        Settle();
+
         // A still picture is drawn again now and then.
+        _backend.RedrawAtLeastEvery = TimeSpan.FromMilliseconds(300);
         var clock = Stopwatch.StartNew();
-        Assert.True(RaylibBackend.RedrawAtLeastEvery < TimeSpan.FromSeconds(2));
         while (!Frame() && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "a still picture was never drawn again");
     }
