@@ -356,7 +356,7 @@ internal static class PhotonBench
                 driven, Results.Headless is { Count: > 0 } h ? $"the screencast road, same touch: {P(h)}" : "—");
         if (Results.ShellStages is { Count: > 0 } stages)
             table.Add(4, $"press-to-photon in the shell, stage by stage ({stages.Count} presses)", StageLine(stages, window: true),
-                $"the window's read-back adds {F(Results.ReadBack, 1)} ms to each frame it reads");
+                $"a frame read back costs {F(Results.ReadBack, 1)} ms more than a frame of the still page before the presses (a still page's frames are not drawn, so this holds the drawing too)");
         if (Results.HeadlessStages is { Count: > 0 } bare)
             table.Add(4, $"bare headless browser{Results.HeadlessExtra}, stage by stage ({bare.Count} touches)", StageLine(bare, window: false),
                 (Results.HeadlessDecoded is { Count: > 0 } d ? $"touch → that frame decoded: {P(d)}" : "—") +
