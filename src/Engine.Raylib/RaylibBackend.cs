@@ -461,9 +461,6 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
     /// <summary>Frames not drawn because their picture was the one on screen (readable from any thread).</summary>
     public long FramesSkipped => Volatile.Read(ref _framesSkipped);
 
-    /// <summary>Draws the next frame even if its picture is unchanged (its content may be lost).</summary>
-    public void Invalidate() => _contentLost = true;
-
     /// <summary>
     /// Starts a frame. The renderer records its draw calls; <see cref="EndDraw"/> draws them, or
     /// not when the picture is the one on screen.
@@ -595,7 +592,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         private List<DrawCommand> _recording = new();
         private List<DrawCommand> _shown = new();
 
-        /// <summary>Changes at every rebuild of the font atlas (the text drawn before it looks different after it).</summary>
+        /// <summary>Changes at every rebuild of the font atlas, from which all text is drawn: a frame after a rebuild is drawn again.</summary>
         public long AtlasVersion { get; private set; }
 
         public void BeginRecording() => _recording.Clear();
