@@ -19,7 +19,7 @@ internal sealed class FrameDecoder
     {
         FullMode = BoundedChannelFullMode.DropOldest,
         SingleReader = true,
-    });
+    }, dropped => dropped.Data.Return());
     private readonly FramePool _pool = new();
     private readonly Action<ViewFrame> _deliver;
     private readonly Action<string> _diagnostics;
@@ -44,7 +44,14 @@ internal sealed class FrameDecoder
     public static string DecoderName => TurboJpeg.Unavailable == null ? "libjpeg-turbo" : "StbImageSharp";
 
     public void Post(string base64Jpeg, long sequence, double timestamp)
-        => _jobs.Writer.TryWrite(new Job(base64Jpeg, sequence, timestamp, Stopwatch.GetTimestamp()));
+        => Post(EncodedFrame.FromString(base64Jpeg), sequence, timestamp);
+
+    /// <summary>Queues a frame; the decoder owns <paramref name="base64Jpeg"/> from here on.</summary>
+    public void Post(EncodedFrame base64Jpeg, long sequence, double timestamp)
+    {
+        if (!_jobs.Writer.TryWrite(new Job(base64Jpeg, sequence, timestamp, Stopwatch.GetTimestamp())))
+            base64Jpeg.Return();
+    }
 
     public void Complete() => _jobs.Writer.TryComplete();
 
@@ -56,7 +63,10 @@ internal sealed class FrameDecoder
         await foreach (var job in _jobs.Reader.ReadAllAsync().ConfigureAwait(false))
         {
             if (job.Sequence <= _lastDelivered)
+            {
+                job.Data.Return();
                 continue;
+            }
             ViewFrame frame;
             var started = Stopwatch.GetTimestamp();
             try
@@ -67,6 +77,10 @@ internal sealed class FrameDecoder
             {
                 _failures($"Chromium: screencast frame {job.Sequence} could not be decoded: {ex.Message}");
                 continue;
+            }
+            finally
+            {
+                job.Data.Return();
             }
             Interlocked.Add(ref _decodeTicks, Stopwatch.GetElapsedTime(started).Ticks);
             Interlocked.Increment(ref _decoded);
@@ -85,56 +99,50 @@ internal sealed class FrameDecoder
 
     private static ViewFrame Decode(TurboJpeg? turbo, Job job, long started, FramePool pool)
     {
-        var jpeg = ArrayPool<byte>.Shared.Rent(Base64.GetMaxDecodedFromUtf8Length(job.Base64.Length));
-        try
+        // The base64 text becomes the JPEG bytes in its own buffer (they are shorter).
+        var text = job.Data.Buffer.AsSpan(0, job.Data.Length);
+        if (Base64.DecodeFromUtf8InPlace(text, out var length) != OperationStatus.Done)
+            throw new InvalidDataException("the frame is not valid base64");
+        ReadOnlySpan<byte> bytes = text[..length];
+        int width, height;
+        byte[] rgba;
+        FramePool? owner = null;
+        if (turbo != null)
         {
-            if (!Convert.TryFromBase64String(job.Base64, jpeg, out var length))
-                throw new InvalidDataException("the frame is not valid base64");
-            var bytes = jpeg.AsSpan(0, length);
-            int width, height;
-            byte[] rgba;
-            FramePool? owner = null;
-            if (turbo != null)
+            (width, height) = turbo.ReadSize(bytes);
+            if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024)
+                throw new InvalidDataException($"implausible frame size {width} x {height}");
+            // A reused buffer is one whose frame its consumer released: nobody reads it any more.
+            rgba = pool.Rent(width * height * 4);
+            try
             {
-                (width, height) = turbo.ReadSize(bytes);
-                if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024)
-                    throw new InvalidDataException($"implausible frame size {width} x {height}");
-                // A reused buffer is one whose frame its consumer released: nobody reads it any more.
-                rgba = pool.Rent(width * height * 4);
-                try
-                {
-                    turbo.DecodeRgba(bytes, rgba, width, height);
-                }
-                catch
-                {
-                    pool.Return(rgba);
-                    throw;
-                }
-                owner = pool;
+                turbo.DecodeRgba(bytes, rgba, width, height);
             }
-            else
+            catch
             {
-                var image = ImageResult.FromMemory(bytes.ToArray(), ColorComponents.RedGreenBlueAlpha);
-                (width, height, rgba) = (image.Width, image.Height, image.Data);
+                pool.Return(rgba);
+                throw;
             }
-            return new ViewFrame
-            {
-                Width = width,
-                Height = height,
-                Rgba = rgba,
-                Pool = owner,
-                Sequence = job.Sequence,
-                Timestamp = job.Timestamp,
-                ReceivedAt = job.ReceivedAt,
-                DecodeStartedAt = started,
-                DecodedAt = Stopwatch.GetTimestamp(),
-            };
+            owner = pool;
         }
-        finally
+        else
         {
-            ArrayPool<byte>.Shared.Return(jpeg);
+            var image = ImageResult.FromMemory(bytes.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            (width, height, rgba) = (image.Width, image.Height, image.Data);
         }
+        return new ViewFrame
+        {
+            Width = width,
+            Height = height,
+            Rgba = rgba,
+            Pool = owner,
+            Sequence = job.Sequence,
+            Timestamp = job.Timestamp,
+            ReceivedAt = job.ReceivedAt,
+            DecodeStartedAt = started,
+            DecodedAt = Stopwatch.GetTimestamp(),
+        };
     }
 
-    private readonly record struct Job(string Base64, long Sequence, double Timestamp, long ReceivedAt);
+    private readonly record struct Job(EncodedFrame Data, long Sequence, double Timestamp, long ReceivedAt);
 }
