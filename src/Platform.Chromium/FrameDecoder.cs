@@ -1,25 +1,24 @@
 using System.Buffers;
 using System.Buffers.Text;
 using System.Diagnostics;
-using System.Threading.Channels;
 using StbImageSharp;
 
 namespace Platform.Chromium;
 
 /// <summary>
-/// Decodes screencast JPEG frames to RGBA on a worker of its own, away from the protocol thread
-/// and from the caller, with libjpeg-turbo (about 2 ms for a 540 x 960 frame; the managed decoder
+/// Decodes screencast JPEG frames to RGBA on a thread of its own, away from the protocol thread
+/// and from the caller (a thread that sleeps until a frame is posted: no pool worker is woken or
+/// spins for each frame), with libjpeg-turbo (about 2 ms for a 540 x 960 frame; the managed decoder
 /// is the fallback where the library is missing). Frames are delivered one at a time and in order.
 /// Only the newest frames wait: when decoding falls behind, the oldest waiting frame is dropped,
 /// so what is shown never lags behind the page.
 /// </summary>
 internal sealed class FrameDecoder
 {
-    private readonly Channel<Job> _jobs = Channel.CreateBounded<Job>(new BoundedChannelOptions(2)
-    {
-        FullMode = BoundedChannelFullMode.DropOldest,
-        SingleReader = true,
-    }, dropped => dropped.Data.Return());
+    private const int Waiting = 2;
+    private readonly object _gate = new();
+    private readonly Queue<Job> _jobs = new(Waiting);
+    private bool _completed;
     private readonly FramePool _pool = new();
     private readonly Action<ViewFrame> _deliver;
     private readonly Action<string> _diagnostics;
@@ -33,7 +32,7 @@ internal sealed class FrameDecoder
         _deliver = deliver;
         _diagnostics = diagnostics;
         _failures = failures ?? diagnostics;
-        _ = Task.Run(RunAsync);
+        new Thread(Run) { IsBackground = true, Name = "Frame decoder" }.Start();
     }
 
     /// <summary>Frames decoded so far and the time spent decoding them (base64 and JPEG).</summary>
@@ -49,18 +48,72 @@ internal sealed class FrameDecoder
     /// <summary>Queues a frame; the decoder owns <paramref name="base64Jpeg"/> from here on.</summary>
     public void Post(EncodedFrame base64Jpeg, long sequence, double timestamp)
     {
-        if (!_jobs.Writer.TryWrite(new Job(base64Jpeg, sequence, timestamp, Stopwatch.GetTimestamp())))
-            base64Jpeg.Return();
+        var job = new Job(base64Jpeg, sequence, timestamp, Stopwatch.GetTimestamp());
+        Job? dropped = null;
+        lock (_gate)
+        {
+            if (_completed)
+            {
+                dropped = job;
+            }
+            else
+            {
+                if (_jobs.Count == Waiting)
+                    dropped = _jobs.Dequeue();
+                _jobs.Enqueue(job);
+                if (_jobs.Count == 1)
+                    Monitor.Pulse(_gate);
+            }
+        }
+        dropped?.Data.Return();
     }
 
-    public void Complete() => _jobs.Writer.TryComplete();
+    /// <summary>Ends the decoder's thread once the frames already waiting are decoded.</summary>
+    public void Complete()
+    {
+        lock (_gate)
+        {
+            _completed = true;
+            Monitor.Pulse(_gate);
+        }
+    }
 
-    private async Task RunAsync()
+    private bool TryTake(out Job job)
+    {
+        lock (_gate)
+        {
+            while (_jobs.Count == 0)
+            {
+                if (_completed)
+                {
+                    job = default;
+                    return false;
+                }
+                Monitor.Wait(_gate);
+            }
+            job = _jobs.Dequeue();
+            return true;
+        }
+    }
+
+    private void Run()
+    {
+        try
+        {
+            RunFrames();
+        }
+        catch (Exception ex)
+        {
+            _failures($"Chromium: the frame decoder stopped: {ex}");
+        }
+    }
+
+    private void RunFrames()
     {
         using var turbo = TurboJpeg.TryCreate();
         if (turbo == null)
             _diagnostics($"Chromium: screencast frames are decoded by the slower managed decoder: {TurboJpeg.Unavailable}");
-        await foreach (var job in _jobs.Reader.ReadAllAsync().ConfigureAwait(false))
+        while (TryTake(out var job))
         {
             if (job.Sequence <= _lastDelivered)
             {
