@@ -104,7 +104,9 @@ internal sealed class FrameDecoder
         }
         catch (Exception ex)
         {
-            _failures($"Chromium: the frame decoder stopped: {ex}");
+            // Nothing may escape a thread of its own: that would end the process.
+            try { _failures($"Chromium: the frame decoder stopped: {ex}"); }
+            catch (Exception) { }
         }
     }
 
