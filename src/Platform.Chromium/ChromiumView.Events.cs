@@ -138,10 +138,13 @@ public sealed partial class ChromiumView
                 answer.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
                 break;
             case "Page.screencastFrame":
+                // The params are the frame's metadata; its image was taken out on arrival.
                 var sequence = ++_frameSequence;
-                var metadata = p.GetProperty("metadata");
-                var timestamp = metadata.TryGetProperty("timestamp", out var ts) ? ts.GetDouble() : 0;
-                _decoder.Post(p.GetProperty("data").GetString()!, sequence, timestamp);
+                var timestamp = p.ValueKind == JsonValueKind.Object && p.TryGetProperty("timestamp", out var ts) && ts.TryGetDouble(out var t) ? t : 0;
+                if (e.Frame is { } image)
+                    _decoder.Post(image, sequence, timestamp);
+                else
+                    _owner.Failure($"Chromium: screencast frame {sequence} came without an image");
                 break;
             case "Inspector.targetCrashed":
                 OnRendererGone();

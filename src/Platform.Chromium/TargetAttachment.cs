@@ -6,6 +6,9 @@ namespace Platform.Chromium;
 /// <summary>One protocol event of a target's session, kept in arrival order.</summary>
 internal sealed record CdpEvent(string Method, JsonElement Params, long Weight = 0)
 {
+    /// <summary>A screencast frame's image, taken out of the message; its params keep only the metadata.</summary>
+    public EncodedFrame? Frame { get; init; }
+
     /// <summary>Synthetic event: the session ended (target closed or browser gone).</summary>
     public const string Detached = "@detached";
 }
@@ -76,13 +79,31 @@ internal sealed class TargetAttachment
         long weight = 0;
         if (Admit is { } admit && e.MessageData.ValueKind != JsonValueKind.Undefined && (weight = admit(e.MessageID, e.MessageData)) < 0)
             return;
-        var data = e.MessageData.ValueKind == JsonValueKind.Undefined ? default : e.MessageData.Clone();
-        if (e.MessageID == "Page.screencastFrame" && data.TryGetProperty("sessionId", out var frameSession))
+        if (e.MessageID == "Page.screencastFrame" && e.MessageData.ValueKind == JsonValueKind.Object)
         {
-            var ack = Session.SendAsync("Page.screencastFrameAck", new { sessionId = frameSession.GetInt32() }, false);
+            OnScreencastFrame(e.MessageData, weight);
+            return;
+        }
+        var data = e.MessageData.ValueKind == JsonValueKind.Undefined ? default : e.MessageData.Clone();
+        Deliver(new CdpEvent(e.MessageID, data, weight));
+    }
+
+    /// <summary>
+    /// Acknowledges a frame at once and copies out only its image text and its metadata: the
+    /// message's other copy of the whole image (a clone of the document) is never made.
+    /// </summary>
+    private void OnScreencastFrame(JsonElement message, long weight)
+    {
+        if (message.TryGetProperty("sessionId", out var frameSession) && frameSession.TryGetInt32(out var frameId))
+        {
+            var ack = Session.SendAsync("Page.screencastFrameAck", new { sessionId = frameId }, false);
             ack.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
         }
-        Deliver(new CdpEvent(e.MessageID, data, weight));
+        var metadata = message.TryGetProperty("metadata", out var m) ? m.Clone() : default;
+        EncodedFrame? frame = null;
+        if (message.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.String)
+            frame = EncodedFrame.FromJson(data);
+        Deliver(new CdpEvent("Page.screencastFrame", metadata, weight) { Frame = frame });
     }
 
     private void Deliver(CdpEvent e)
