@@ -222,8 +222,14 @@ internal static class WindowBench
         };
         page.FrameReady += onFrame;
         var idleFrom = Stopwatch.GetTimestamp();
-        await Task.Delay(1000);
-        var idleCosts = s.FramesBetween(idleFrom, Stopwatch.GetTimestamp()).Select(f => f.Cost).ToList();
+        var idleTicks0 = ProcFs.CpuTicks(ProcFs.Self);
+        var idleThreads0 = ProcFs.ThreadTicks(ProcFs.Self);
+        await Task.Delay(2000);
+        var idleTo = Stopwatch.GetTimestamp();
+        var idleWall = Seconds(idleFrom, idleTo);
+        var idleCpu = (ProcFs.CpuTicks(ProcFs.Self) - idleTicks0) / ProcFs.TicksPerSecond / idleWall * 100;
+        var idleBusiest = BusiestThreads(idleThreads0, ProcFs.ThreadTicks(ProcFs.Self), idleWall, 3);
+        var idleCosts = s.FramesBetween(idleFrom, idleTo).Select(f => f.Cost).ToList();
         await page.EvaluateAsync("window.__bench.animate(true)");
         await Task.Delay(1000);
         Reaper.Refresh();
@@ -285,6 +291,8 @@ internal static class WindowBench
             $"same page not animating: median {Ms(Median(idleCosts), 2)}, p99 {Ms(Percentile(idleCosts, 0.99), 2)}; budget 16.67 ms");
         table.Add(4, $"CPU meanwhile, % of one core ({F(wall, 1)} s, /proc utime+stime)",
             $"shell process {F(selfCpu, 0)} % ({busiest})", $"browser processes {F(browserCpu, 0)} %");
+        table.Add(4, $"CPU of the shell process with the same page still, before it animates ({F(idleWall, 1)} s)",
+            $"{F(idleCpu, 0)} % ({idleBusiest})", "the window still draws 60 frames/s");
     }
 
     /// <summary>The five thread groups (by name, numbers stripped) that used the most CPU between two readings.</summary>

@@ -6,8 +6,10 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// The few functions of the GLFW library inside the Raylib native library that Raylib itself does
 /// not offer: the mouse-button callback (Raylib keeps only button states, so a press and release
-/// that arrive in one reading of events cancel out), the X11 handles of the window, and the
-/// monitor's work area. The native library links GLFW statically and does not export it, so the
+/// that arrive in one reading of events cancel out), the scroll callback (Raylib keeps only the
+/// last scroll of a reading), the wait for window events with a time-out
+/// and its wake-up from another thread, the X11 handles of the window, and the monitor's work
+/// area. The native library links GLFW statically and does not export it, so the
 /// functions are found by name in the library's ELF symbol table and called at the loaded
 /// library's base address. When a name is missing (another build of the library), the matching
 /// member reports that it is unavailable and callers fall back to what Raylib offers.
@@ -20,6 +22,17 @@ internal static unsafe class Glfw
     private static delegate* unmanaged[Cdecl]<IntPtr, nuint> _getX11Window;
     private static delegate* unmanaged[Cdecl]<IntPtr> _getPrimaryMonitor;
     private static delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, void> _getMonitorWorkarea;
+    private static delegate* unmanaged[Cdecl]<double, void> _waitEventsTimeout;
+    private static delegate* unmanaged[Cdecl]<void> _postEmptyEvent;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int> _windowShouldClose;
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> _setScrollCallback;
+
+    private static readonly string[] Names =
+    {
+        "InitWindow", "glfwSetMouseButtonCallback", "glfwGetX11Display", "glfwGetX11Window", "glfwGetPrimaryMonitor",
+        "glfwGetMonitorWorkarea", "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwWindowShouldClose",
+        "glfwSetScrollCallback",
+    };
 
     /// <summary>Why the functions could not be found, or null.</summary>
     public static string? Problem { get; private set; }
@@ -33,8 +46,7 @@ internal static unsafe class Glfw
         {
             var path = LoadedLibraryPath("libraylib.so");
             if (path == null) { Problem = "the Raylib library is not among the loaded libraries"; return; }
-            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwSetMouseButtonCallback", "glfwGetX11Display",
-                "glfwGetX11Window", "glfwGetPrimaryMonitor", "glfwGetMonitorWorkarea");
+            var symbols = ElfSymbols.Read(path, Names);
             if (!symbols.TryGetValue("InitWindow", out var initWindow)) { Problem = "InitWindow is not in the symbol table of " + path; return; }
             var handle = NativeLibrary.Load(path);
             var exported = NativeLibrary.GetExport(handle, "InitWindow");
@@ -47,7 +59,11 @@ internal static unsafe class Glfw
             _getX11Window = (delegate* unmanaged[Cdecl]<IntPtr, nuint>)At("glfwGetX11Window");
             _getPrimaryMonitor = (delegate* unmanaged[Cdecl]<IntPtr>)At("glfwGetPrimaryMonitor");
             _getMonitorWorkarea = (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, void>)At("glfwGetMonitorWorkarea");
-            var missing = symbols.Count < 6 ? "some GLFW functions are not in the symbol table of " + path : null;
+            _waitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)At("glfwWaitEventsTimeout");
+            _postEmptyEvent = (delegate* unmanaged[Cdecl]<void>)At("glfwPostEmptyEvent");
+            _windowShouldClose = (delegate* unmanaged[Cdecl]<IntPtr, int>)At("glfwWindowShouldClose");
+            _setScrollCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)At("glfwSetScrollCallback");
+            var missing = symbols.Count < Names.Length ? "some GLFW functions are not in the symbol table of " + path : null;
             Problem = missing;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)
@@ -61,6 +77,35 @@ internal static unsafe class Glfw
     /// <summary>Sets the window's mouse-button callback; returns the one it replaces.</summary>
     public static IntPtr SetMouseButtonCallback(IntPtr window, IntPtr callback) =>
         _setMouseButtonCallback == null ? IntPtr.Zero : _setMouseButtonCallback(window, callback);
+
+    public static bool HasScrollCallback => _setScrollCallback != null;
+
+    /// <summary>Sets the window's scroll callback; returns the one it replaces.</summary>
+    public static IntPtr SetScrollCallback(IntPtr window, IntPtr callback) =>
+        _setScrollCallback == null ? IntPtr.Zero : _setScrollCallback(window, callback);
+
+    /// <summary>Whether <see cref="WaitEvents"/> and <see cref="PostEmptyEvent"/> are there.</summary>
+    public static bool CanWaitForEvents => _waitEventsTimeout != null && _postEmptyEvent != null && _windowShouldClose != null;
+
+    /// <summary>
+    /// Blocks until a window event arrives, <see cref="PostEmptyEvent"/> is called or
+    /// <paramref name="seconds"/> pass, then reads the events that arrived (their callbacks run
+    /// here, on the main thread).
+    /// </summary>
+    public static void WaitEvents(double seconds)
+    {
+        if (_waitEventsTimeout != null && seconds > 0) _waitEventsTimeout(seconds);
+    }
+
+    /// <summary>Ends the main thread's current wait for events, or its next one; any thread.</summary>
+    public static void PostEmptyEvent()
+    {
+        if (_postEmptyEvent != null) _postEmptyEvent();
+    }
+
+    /// <summary>Whether the window's close flag is set (Raylib reads it only in its own reading of events).</summary>
+    public static bool WindowShouldClose(IntPtr window) =>
+        _windowShouldClose != null && window != IntPtr.Zero && _windowShouldClose(window) != 0;
 
     /// <summary>The X display connection GLFW uses, or zero.</summary>
     public static IntPtr X11Display => _getX11Display == null ? IntPtr.Zero : _getX11Display();

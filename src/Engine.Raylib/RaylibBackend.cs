@@ -21,8 +21,12 @@ namespace Engine.RaylibBackend;
 ///   flag at every reading of window events, and events are read twice a frame (here at the start
 ///   of a frame, and by Raylib at the end of drawing), so a request seen by one reading would be
 ///   lost by the next. <see cref="CloseRequested"/> stays true once any reading saw one.
-/// - Between frames the engine reads events every millisecond (<see cref="ReadEvents"/>), so that
-///   input for the web view goes out as it arrives; every reading latches the close request too.
+/// - Between frames the engine blocks in GLFW's wait for events (<see cref="WaitForEvents"/>), up to
+///   the next frame's deadline; an event ends the wait, and so does work posted to the main thread
+///   (<see cref="WakeWait"/>, GLFW's empty event). Input for the web view thus goes out as it
+///   arrives, and an idle window costs nothing between frames. Every reading latches the close
+///   request too. Without GLFW's functions the engine reads events every millisecond instead
+///   (<see cref="ReadEvents"/>).
 /// - Mouse button presses and releases are taken from GLFW's button callback, one by one in the
 ///   order they happen (see <see cref="InputFrame.MouseEdges"/>): Raylib keeps only the buttons'
 ///   states, in which a press and release within one reading of events cancel out.
@@ -34,7 +38,7 @@ namespace Engine.RaylibBackend;
 /// - Without a display the window fails with an exception, not with Raylib's crash in OpenGL
 ///   (see <see cref="StartWindowSystem"/>).
 /// </summary>
-public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
+public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Renderer _renderer = new();
@@ -42,6 +46,7 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
     private bool _closeLatched;
     private string? _placementFile;
     private WindowRect? _lastNormal;
+    private IntPtr _window;
 
     public double Now => _clock.Elapsed.TotalSeconds;
     public int Width => _open ? Raylib.GetScreenWidth() : 0;
@@ -70,14 +75,17 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
         Raylib.InitWindow(wishedW, wishedH, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         _open = true;
+        lock (_wakeGate) _wakeable = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
 
         Glfw.Resolve();
         var window = (IntPtr)Raylib.GetWindowHandle();
+        _window = window;
         if (Glfw.Problem != null) Log.Warning("Window: " + Glfw.Problem + "; quick clicks and the work area are read the plain way.");
         HookMouseButtons(window);
         HookKeys(window);
+        HookWheel(window);
         if (options.WindowClass != null && !TrySetClass(window, options.WindowClass))
             Log.Warning("Window: the window class could not be set.");
         SetIcons(options.IconPngs);
@@ -239,6 +247,28 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
         F12Actions.Clear();
     }
 
+    // The wheel likewise: Raylib keeps the last scroll of a reading, ours adds them up.
+    private static Vector2 CallbackWheel;
+    private static IntPtr _raylibScrollCallback;
+    private bool _wheelHooked;
+
+    private void HookWheel(IntPtr window)
+    {
+        if (!Glfw.HasScrollCallback || window == IntPtr.Zero) return;
+        CallbackWheel = Vector2.Zero;
+        delegate* unmanaged[Cdecl]<IntPtr, double, double, void> ours = &OnScroll;
+        _raylibScrollCallback = Glfw.SetScrollCallback(window, (IntPtr)ours);
+        _wheelHooked = true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnScroll(IntPtr window, double x, double y)
+    {
+        CallbackWheel += new Vector2((float)x, (float)y);
+        if (_raylibScrollCallback != IntPtr.Zero)
+            ((delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)_raylibScrollCallback)(window, x, y);
+    }
+
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys =
     {
         (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Enter), (KeyboardKey.KpEnter, KeyCode.Enter),
@@ -257,6 +287,7 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
 
     public void Poll(InputFrame input)
     {
+        RaylibReadingStarts();
         Raylib.PollInputEvents();
         AfterReading();
         TakePending(input);
@@ -272,10 +303,54 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
     public void ReadEvents(InputFrame arrived)
     {
         if (!_open) return;
+        RaylibReadingStarts();
         Raylib.PollInputEvents();
         AfterReading();
         TakePending(arrived);
     }
+
+    public bool CanWaitForEvents => _open && Glfw.CanWaitForEvents && SeesEveryMouseEdge && _wheelHooked;
+
+    /// <summary>
+    /// Blocks in GLFW's wait for events until one arrives, <see cref="WakeWait"/> is called or
+    /// <paramref name="timeout"/> passes; what arrived moves into <paramref name="arrived"/>.
+    /// GLFW runs Raylib's callbacks in the wait, which add to Raylib's input state without
+    /// Raylib's reset of it (that happens only in its own reading): the queues of keys and
+    /// characters are emptied here, the button edges and the wheel come from our callbacks, and
+    /// of the key repeats, which Raylib flags until its next reading, only a flag not taken
+    /// before is new.
+    /// </summary>
+    public void WaitForEvents(TimeSpan timeout, InputFrame arrived)
+    {
+        if (!_open) return;
+        // What the last reading (the one at the end of drawing, say) brought and nobody took yet
+        // goes out now: the wait would hold it back until the next event.
+        if (!HasPending) Glfw.WaitEvents(timeout.TotalSeconds);
+        if (Glfw.WindowShouldClose(_window)) _closeLatched = true;
+        AfterReading();
+        TakePending(arrived);
+    }
+
+    public void WakeWait()
+    {
+        lock (_wakeGate)
+            if (_wakeable) Glfw.PostEmptyEvent();
+    }
+
+    private readonly object _wakeGate = new();
+    private bool _wakeable;
+
+    private Vector2 _positionTaken;
+
+    private bool HasPending =>
+        _pending.MouseEdges.Count > 0 || _pending.KeysDown.Count > 0 || _pending.KeysRepeated.Count > 0 || _pending.TypedChars.Count > 0
+        || _pending.Wheel != Vector2.Zero || CallbackEdges.Count > 0 || F12Actions.Count > 0 || CallbackWheel != Vector2.Zero || Raylib.GetMousePosition() != _positionTaken;
+
+    // Which of Raylib's key-repeat flags, which it clears at the start of each of its readings of
+    // events, were already taken since then.
+    private readonly HashSet<KeyboardKey> _repeatsTaken = new();
+
+    private void RaylibReadingStarts() => _repeatsTaken.Clear();
 
     private void TakePending(InputFrame input)
     {
@@ -286,7 +361,7 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
         foreach (var e in _pending.MouseEdges) input.AddMouseEdge(e.Down, e.Position);
         input.Wheel += _pending.Wheel;
         _pending.ClearFrame();
-        input.MousePosition = Raylib.GetMousePosition();
+        input.MousePosition = _positionTaken = Raylib.GetMousePosition();
         input.MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
     }
 
@@ -300,7 +375,7 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
                 if ((int)rk == k) _pending.KeysDown.Add(ek);
         if (_keysHooked) TakeF12();
         foreach (var (rk, ek) in Keys)
-            if (Raylib.IsKeyPressedRepeat(rk)) _pending.KeysRepeated.Add(ek);
+            if (Raylib.IsKeyPressedRepeat(rk) && _repeatsTaken.Add(rk)) _pending.KeysRepeated.Add(ek);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _pending.TypedChars.Add(c);
         if (SeesEveryMouseEdge)
         {
@@ -312,7 +387,12 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _pending.AddMouseEdge(true, Raylib.GetMousePosition());
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _pending.AddMouseEdge(false, Raylib.GetMousePosition());
         }
-        _pending.Wheel += Raylib.GetMouseWheelMoveV();
+        if (_wheelHooked)
+        {
+            _pending.Wheel += CallbackWheel;
+            CallbackWheel = Vector2.Zero;
+        }
+        else _pending.Wheel += Raylib.GetMouseWheelMoveV();
     }
 
     /// <summary>Remembers the window's size and place while it is in its normal state (not minimised, maximised or full screen).</summary>
@@ -351,6 +431,8 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
             try { tcs.SetResult(CaptureScreen()); }
             catch (Exception e) { tcs.SetException(e); }
         }
+        // Raylib reads window events at the end of drawing.
+        RaylibReadingStarts();
         Raylib.EndDrawing();
         AfterReading();
     }
@@ -385,6 +467,8 @@ public sealed unsafe class RaylibBackend : IBackend, IReadsEventsBetweenFrames
         if (!_open) return;
         if (_lastNormal is { } placement) WindowPlacement.Save(_placementFile, placement);
         _renderer.Unload();
+        // A wake from another thread must not reach GLFW while (or after) it ends.
+        lock (_wakeGate) _wakeable = false;
         Raylib.CloseWindow();
         _open = false;
     }

@@ -4,16 +4,20 @@ using Engine;
 /// <summary>
 /// Input read while the loop waits between frames: edges on an immediate handler (the web view's
 /// surface) reach it at once, in order; an edge on a widget above it waits for the frame, and so
-/// does every edge after it, so nothing is lost or reordered.
+/// does every edge after it, so nothing is lost or reordered. Each case runs with a window that
+/// is read in slices and with one that the loop blocks on until an event arrives.
 /// </summary>
 public class BetweenFramesInputTests : IDisposable
 {
     /// <summary>
     /// A window whose events are read between frames on a stepped clock: each reading is one
     /// millisecond later, and input scheduled for a moment arrives at the first reading at or
-    /// after it. Everything still scheduled arrives at the frame's reading.
+    /// after it. Everything still scheduled arrives at the frame's reading. With
+    /// <see cref="CanWaitForEvents"/>, a wait moves the clock to the next scheduled input (or
+    /// close request) within its time-out, or to its end; with <see cref="BlockUntilWoken"/> the
+    /// first wait blocks for real until <see cref="WakeWait"/>, which leaves the clock as it is.
     /// </summary>
-    private sealed class SteppedWindow : IBackend, IReadsEventsBetweenFrames
+    private sealed class SteppedWindow : IBackend, IWaitsForEvents
     {
         private readonly List<(double At, Action<InputFrame> Input)> _scheduled = new();
         private readonly Engine.Headless.HeadlessBackend.RecordingRenderer _renderer = new();
@@ -28,6 +32,11 @@ public class BetweenFramesInputTests : IDisposable
         public Vector2 Mouse;
         public bool Held;
         public int Readings;
+        public int Waits;
+        public bool CanWaitForEvents { get; set; }
+        public bool BlockUntilWoken;
+        public readonly ManualResetEventSlim Blocked = new();
+        private readonly ManualResetEventSlim _woken = new();
 
         public void At(double seconds, Action<InputFrame> input) => _scheduled.Add((seconds, input));
         public void Press(double seconds, Vector2 p) => At(seconds, i => { Mouse = p; Held = true; i.AddMouseEdge(true, p); });
@@ -52,6 +61,34 @@ public class BetweenFramesInputTests : IDisposable
             Now += 0.001;
             Arrive(arrived, Now);
         }
+
+        public void WaitForEvents(TimeSpan timeout, InputFrame arrived)
+        {
+            Waits++;
+            if (BlockUntilWoken)
+            {
+                BlockUntilWoken = false;
+                Blocked.Set();
+                if (_woken.Wait(TimeSpan.FromSeconds(30)))
+                {
+                    _woken.Reset();
+                    Arrive(arrived, Now);
+                    return;
+                }
+            }
+            if (_woken.IsSet)
+            {
+                _woken.Reset();
+                Arrive(arrived, Now);
+                return;
+            }
+            var end = Now + timeout.TotalSeconds;
+            var next = _scheduled.Select(s => s.At).Append(CloseRequestAt).Where(t => t <= end).DefaultIfEmpty(end).Min();
+            Now = Math.Max(Now, next);
+            Arrive(arrived, Now);
+        }
+
+        public void WakeWait() => _woken.Set();
 
         public void Poll(InputFrame input) => Arrive(input, double.PositiveInfinity);
         public void Open(WindowOptions options) { }
@@ -103,9 +140,12 @@ public class BetweenFramesInputTests : IDisposable
         _surface.Seen.Clear();
     }
 
-    [Fact]
-    public void Edges_on_the_page_arrive_between_frames_in_order_and_a_covering_widget_holds_them_for_the_frame()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Edges_on_the_page_arrive_between_frames_in_order_and_a_covering_widget_holds_them_for_the_frame(bool waits)
     {
+        _window.CanWaitForEvents = waits;
         var t = _window.Now;
         // 1: a quick click on the page, then a drag on it: all before the frame, in order.
         _window.Press(t + 0.002, OnPage);
@@ -139,7 +179,8 @@ public class BetweenFramesInputTests : IDisposable
             "after frame 2: Down@800 Up@800",
             "in frame 3: Down@800 Up@800",
         }, _log);
-        Assert.True(_window.Readings >= 10, "events were read " + _window.Readings + " times between two frames");
+        if (waits) Assert.Equal(0, _window.Readings);
+        else Assert.True(_window.Readings >= 10, "events were read " + _window.Readings + " times between two frames");
     }
 
     private sealed class Keys : IImmediateKeyboardHandler
@@ -149,9 +190,12 @@ public class BetweenFramesInputTests : IDisposable
         public void OnText(string text) => Seen.Add("'" + text + "'");
     }
 
-    [Fact]
-    public void Keys_and_text_reach_an_immediate_focus_between_frames_once_and_escape_stays_the_frames()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Keys_and_text_reach_an_immediate_focus_between_frames_once_and_escape_stays_the_frames(bool waits)
     {
+        _window.CanWaitForEvents = waits;
         var keys = new Keys();
         _host.KeyboardFocus = keys;
         var t = _window.Now;
@@ -178,9 +222,12 @@ public class BetweenFramesInputTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_close_request_read_between_frames_ends_the_wait_and_the_loop()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_close_request_read_between_frames_ends_the_wait_and_the_loop(bool waits)
     {
+        _window.CanWaitForEvents = waits;
         _window.CloseRequestAt = _window.Now + 0.003;
         var quits = 0;
         _host.Quitting += () => quits++;
@@ -190,13 +237,44 @@ public class BetweenFramesInputTests : IDisposable
         Assert.True(_window.Now < 1, "the wait ended at the close request");
     }
 
-    [Fact]
-    public void A_requested_frame_ends_the_wait_early_but_not_before_a_quarter_period()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_requested_frame_ends_the_wait_early_but_not_before_a_quarter_period(bool waits)
     {
+        _window.CanWaitForEvents = waits;
         var start = _window.Now;
         _host.RequestFrame();
         _host.WaitForNextFrame(start + 1.0 / 60);
         var waited = _window.Now - start;
         Assert.InRange(waited, 0.25 / 60 - 0.0011, 0.25 / 60 + 0.0011);
+    }
+
+    /// <summary>
+    /// While the loop blocks in the window's wait, work posted from another thread and a frame
+    /// requested from another thread wake it: the work runs, and the requested frame's quarter
+    /// period ends the wait, long before the deadline.
+    /// </summary>
+    [Theory]
+    [InlineData("post")]
+    [InlineData("frame request")]
+    public void Work_posted_or_a_frame_requested_from_another_thread_wakes_the_windows_wait(string what)
+    {
+        _window.CanWaitForEvents = true;
+        _window.BlockUntilWoken = true;
+        var start = _window.Now;
+        var ranAt = double.NaN;
+        var other = new Thread(() =>
+        {
+            _window.Blocked.Wait(TimeSpan.FromSeconds(30));
+            if (what == "post") _host.Queue.Post(() => ranAt = _window.Now);
+            else _host.RequestFrame();
+        });
+        other.Start();
+        _host.WaitForNextFrame(start + (what == "post" ? 10 : 1.0 / 60));
+        other.Join();
+        if (what == "post") Assert.Equal(start, ranAt);
+        else Assert.InRange(_window.Now - start, 0, 0.25 / 60 + 0.0011);
+        Assert.Equal(0, _window.Readings);
     }
 }

@@ -13,9 +13,10 @@ namespace Engine;
 ///    then the tweens;
 /// 6. destroy objects marked this frame, then apply a pending scene load;
 /// 7. draw the canvases.
-/// Between frames <see cref="Run"/> waits on the queue until the next frame's deadline, running
-/// posted work as it arrives. A backend that can read window events between frames
-/// (<see cref="IReadsEventsBetweenFrames"/>) is read every millisecond meanwhile: presses,
+/// Between frames <see cref="Run"/> waits until the next frame's deadline, running posted work as
+/// it arrives. A backend that can wait for window events (<see cref="IWaitsForEvents"/>) is
+/// waited on, and one that can only read them (<see cref="IReadsEventsBetweenFrames"/>) is read
+/// every millisecond meanwhile: presses,
 /// releases, moves and keys meant for a widget that takes input as it arrives
 /// (<see cref="IImmediatePointerHandler"/>, <see cref="IImmediateKeyboardHandler"/>, the web
 /// view) reach it at once; the rest wait for the frame's delivery, in order. A frame may start
@@ -179,6 +180,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs frames until <see cref="Quit"/> or the window is closed.</summary>
     public void Run()
     {
+        var deadline = double.NaN;
         while (!_quitRequested)
         {
             RunFrame();
@@ -186,10 +188,18 @@ public sealed class EngineHost : IDisposable
             if (_quitRequested) break;
             var fps = TargetFrameRate > 0 ? TargetFrameRate : 60;
             if (IsPaused) fps = Math.Min(fps, 10);
+            var period = 1.0 / fps;
             // After a frame that a new web frame asked for, the next deadline leaves the browser's
             // next frame a quarter period of lateness: its request then starts the frame, rather
-            // than a deadline frame just before it and a second frame just after.
-            WaitForNextFrame(_lastFrameStart + (_lastFrameRequested ? 1.25 : 1.0) / fps);
+            // than a deadline frame just before it and a second frame just after. Otherwise the
+            // deadlines keep their beat: a frame that started a little after its deadline (the
+            // thread woke late, posted work ran first) does not push every later frame back, which
+            // would lower the frame rate by that lateness. More than a period late, the beat starts
+            // again from this frame.
+            deadline = _lastFrameRequested || double.IsNaN(deadline) || Math.Abs(_lastFrameStart - deadline) > period
+                ? _lastFrameStart + (_lastFrameRequested ? 1.25 : 1.0) * period
+                : deadline + period;
+            WaitForNextFrame(deadline);
         }
     }
 
@@ -199,14 +209,18 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public void RequestFrame()
     {
-        Volatile.Write(ref _frameRequested, 1);
+        // A full fence: the wake below must not read the wait's state before this write is seen.
+        Interlocked.Exchange(ref _frameRequested, 1);
         Queue.Wake();
     }
 
     /// <summary>
     /// Runs posted work until <paramref name="deadline"/> (the backend's clock), a requested
-    /// frame or a quit. With a backend that reads events between frames, reads them in slices
-    /// (1 ms; 10 ms while paused) and hands immediate widgets their input at once.
+    /// frame or a quit, and hands immediate widgets the input that arrives meanwhile at once. A
+    /// backend that can wait for window events (<see cref="IWaitsForEvents"/>) is waited on, up
+    /// to the deadline: an event, posted work or a frame request ends that wait. One that can only
+    /// read them (<see cref="IReadsEventsBetweenFrames"/>) is read in slices (1 ms; 10 ms while
+    /// paused).
     /// </summary>
     public void WaitForNextFrame(double deadline)
     {
@@ -221,13 +235,15 @@ public sealed class EngineHost : IDisposable
             if (!_reportedPause && Volatile.Read(ref _frameRequested) != 0) until = Math.Min(until, earliest);
             return TimeSpan.FromSeconds(Math.Max(0, until - now));
         }
-        if (reader == null) Queue.RunUntil(Remaining);
-        else Queue.RunUntil(Remaining, () => ReadBetweenFrames(reader), TimeSpan.FromMilliseconds(_reportedPause ? 10 : 1));
+        if (reader is IWaitsForEvents { CanWaitForEvents: true } waiter)
+            Queue.RunUntil(Remaining, left => { waiter.WaitForEvents(left, _arrived); AfterReadingBetweenFrames(); }, waiter.WakeWait);
+        else if (reader != null)
+            Queue.RunUntil(Remaining, () => { reader.ReadEvents(_arrived); AfterReadingBetweenFrames(); }, TimeSpan.FromMilliseconds(_reportedPause ? 10 : 1));
+        else Queue.RunUntil(Remaining);
     }
 
-    private void ReadBetweenFrames(IReadsEventsBetweenFrames reader)
+    private void AfterReadingBetweenFrames()
     {
-        reader.ReadEvents(_arrived);
         if (Backend.CloseRequested)
         {
             Quit();
@@ -686,6 +702,26 @@ public sealed class EngineHost : IDisposable
 public interface IReadsEventsBetweenFrames
 {
     void ReadEvents(InputFrame arrived);
+}
+
+/// <summary>
+/// A backend that can block until a window event arrives. <see cref="WaitForEvents"/> returns when
+/// an event arrived, when <see cref="WakeWait"/> was called (during the wait, or since the last
+/// wait began) or when the time-out passed, and then reads what arrived as
+/// <see cref="IReadsEventsBetweenFrames.ReadEvents"/> does. The loop waits here between frames
+/// instead of reading events in slices, so an idle window costs no processor time between
+/// frames while input still reaches the page as it arrives.
+/// </summary>
+public interface IWaitsForEvents : IReadsEventsBetweenFrames
+{
+    /// <summary>False where the window system offers no such wait: the loop reads events in slices then.</summary>
+    bool CanWaitForEvents { get; }
+
+    /// <summary>Waits as described above, up to <paramref name="timeout"/>; main thread.</summary>
+    void WaitForEvents(TimeSpan timeout, InputFrame arrived);
+
+    /// <summary>Ends the current wait at once, or the next one if none is under way; any thread.</summary>
+    void WakeWait();
 }
 
 /// <summary>

@@ -7,6 +7,8 @@ namespace Engine;
 /// async code started on the main thread, work posted from other threads and platform events all
 /// run here, in the order they were posted. Between two frames the loop waits on this queue until
 /// the next frame's deadline, so posted work runs as soon as it arrives rather than once a frame.
+/// The wait is the queue's own, or one of the window system's (<see cref="RunUntil(Func{TimeSpan}, Action{TimeSpan}, Action)"/>)
+/// that ends when a window event arrives: work posted meanwhile then wakes that wait.
 /// An exception that escapes posted work is logged as an unhandled error and never stops the loop.
 /// </summary>
 public sealed class MainThreadQueue : SynchronizationContext
@@ -14,6 +16,9 @@ public sealed class MainThreadQueue : SynchronizationContext
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly ManualResetEventSlim _signal = new(false);
     private int _mainThreadId;
+    // While the main thread blocks in an outside wait: 1, and how to end that wait.
+    private int _blocked;
+    private Action? _wakeBlocked;
 
     internal MainThreadQueue() { _mainThreadId = Environment.CurrentManagedThreadId; }
 
@@ -30,7 +35,7 @@ public sealed class MainThreadQueue : SynchronizationContext
     public override void Post(SendOrPostCallback d, object? state)
     {
         _queue.Enqueue((d, state));
-        _signal.Set();
+        Wake();
     }
 
     /// <summary>Posts an action to run on the main thread.</summary>
@@ -96,6 +101,41 @@ public sealed class MainThreadQueue : SynchronizationContext
         }
     }
 
+    /// <summary>
+    /// Runs work as it arrives until <paramref name="remaining"/> says no time is left, blocking
+    /// between items in <paramref name="block"/> (given the time left; it returns by then, or
+    /// earlier, for example when a window event arrives) rather than on the queue's own signal.
+    /// Work posted and <see cref="Wake"/> called meanwhile call <paramref name="wake"/>, which must
+    /// end the current <paramref name="block"/> at once, or the next one if none is under way.
+    /// </summary>
+    public void RunUntil(Func<TimeSpan> remaining, Action<TimeSpan> block, Action wake)
+    {
+        Volatile.Write(ref _wakeBlocked, wake);
+        while (true)
+        {
+            RunPending();
+            if (remaining() <= TimeSpan.Zero) return;
+            // Announce the wait first, then look again: work posted (or a wake) from here on sees
+            // the announcement and wakes the wait; anything earlier is seen by the second look.
+            Interlocked.Exchange(ref _blocked, 1);
+            var left = _queue.IsEmpty ? remaining() : TimeSpan.Zero;
+            try
+            {
+                if (left > TimeSpan.Zero) block(left);
+            }
+            catch (Exception e) { Log.Unhandled(e); }
+            finally { Interlocked.Exchange(ref _blocked, 0); }
+        }
+    }
+
     /// <summary>Ends the current wait of <see cref="RunUntil(Func{TimeSpan})"/> early so that it asks again how long to wait; any thread.</summary>
-    public void Wake() => _signal.Set();
+    public void Wake()
+    {
+        _signal.Set();
+        // The exchange orders this thread's earlier writes (the posted item, a frame request)
+        // before the read of the flag, as the waiting side orders its flag before its second look.
+        // On the main thread itself the wait is not under way (or it is the wait's own reading
+        // that posts): the loop looks at the queue again before it waits.
+        if (Interlocked.CompareExchange(ref _blocked, 0, 0) != 0 && !IsMainThread) Volatile.Read(ref _wakeBlocked)?.Invoke();
+    }
 }
