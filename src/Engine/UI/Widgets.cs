@@ -11,6 +11,21 @@ public sealed class Canvas : Component
     private static long _nextSerial;
     internal readonly long Serial = Interlocked.Increment(ref _nextSerial);
     public int SortingOrder { get; set; }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the scenes' canvases in the order they are drawn, which
+    /// is also the order the pointer's hit test reads backwards (the last drawn is topmost).
+    /// </summary>
+    internal static void InDrawingOrder(SceneManager scenes, List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var root in scenes.AllRoots())
+            foreach (var canvas in root.GetComponentsInChildren<Canvas>())
+                into.Add(canvas);
+        into.Sort((a, b) => a.SortingOrder != b.SortingOrder
+            ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : a.Serial.CompareTo(b.Serial));
+    }
 }
 
 /// <summary>Alpha and interactivity for everything below its object; nested groups multiply.</summary>
