@@ -505,13 +505,3 @@ public interface IWaitsForEvents : IReadsEventsBetweenFrames
     /// <summary>Ends the current wait at once, or the next one if none is under way; any thread.</summary>
     void WakeWait();
 }
-
-/// <summary>
-/// A pointer handler that takes input as it arrives, between frames, where nothing covers it:
-/// its presses, moves and releases do not wait for the next frame. Handlers of the engine's own
-/// widgets keep taking theirs in the frame.
-/// </summary>
-public interface IImmediatePointerHandler : IPointerHandler { }
-
-/// <summary>A keyboard handler that takes keys and text as they arrive, between frames, while it holds the focus.</summary>
-public interface IImmediateKeyboardHandler : IKeyboardHandler { }
