@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 
 namespace Engine;
 
@@ -38,19 +37,11 @@ public sealed class EngineHost : IDisposable
     private bool _quitRequested;
     private bool _reportedFocus = true;
     private bool _reportedPause;
-    private readonly List<(Canvas Canvas, GameObject Root)> _canvasBuffer = new();
-    private readonly List<HitCandidate> _hits = new();
-    private IPointerHandler? _pointerCapture;
-    private RectF _pointerCaptureRect;
-    private Button? _pressedButton;
+    private readonly List<Canvas> _canvasBuffer = new();
 
-    // Input read between frames that the next frame still has to take (in the order it came),
-    // with what of it was already handed to an immediate widget.
+    // Input read between frames that the next frame still has to take (in the order it came).
     private readonly InputFrame _arrived = new();
     private readonly List<MouseEdge> _edgeScratch = new();
-    private readonly HashSet<KeyCode> _keysSentEarly = new();
-    private bool _holdForFrame;
-    private Vector2? _lastCaptureMove;
     private int _frameRequested;
     private bool _lastFrameRequested;
 
@@ -69,6 +60,7 @@ public sealed class EngineHost : IDisposable
         Queue = new MainThreadQueue();
         Scenes = new SceneManager();
         Tweens = new Tweener();
+        Ui = new UiEvents(Scenes, () => ScreenHeight);
         _current = this;
         Queue.BindToCurrentThread();
         backend.Open(new WindowOptions(options.WindowTitle ?? options.ShownName, options.WindowWidth, options.WindowHeight)
@@ -95,6 +87,8 @@ public sealed class EngineHost : IDisposable
     public MainThreadQueue Queue { get; }
     public SceneManager Scenes { get; }
     public Tweener Tweens { get; }
+    /// <summary>The UI's event system: hit tests, pointer capture, the pressed button, keyboard focus.</summary>
+    internal UiEvents Ui { get; }
     public InputFrame Input { get; } = new();
 
     /// <summary>Seconds of frame time since the first frame, as of the start of the current frame.</summary>
@@ -113,7 +107,11 @@ public sealed class EngineHost : IDisposable
     public Color ClearColor { get; set; } = Color.Black;
 
     /// <summary>The widget that receives keyboard input (other than Escape, which stays the back key).</summary>
-    public IKeyboardHandler? KeyboardFocus { get; set; }
+    public IKeyboardHandler? KeyboardFocus
+    {
+        get => Ui.KeyboardFocus;
+        set => Ui.KeyboardFocus = value;
+    }
 
     public int ScreenWidth => Backend.Width;
     public int ScreenHeight => Backend.Height;
@@ -249,63 +247,13 @@ public sealed class EngineHost : IDisposable
             Quit();
             return;
         }
-        DeliverArrived();
-    }
-
-    /// <summary>
-    /// Hands input read between frames to immediate widgets: pointer edges one by one while each
-    /// falls on (or, for a release, belongs to) an immediate handler that nothing covers there;
-    /// the first edge that does not stops the handing on, and it and every later edge wait for
-    /// the frame, so the order holds. Then the held pointer's move, then keys and text.
-    /// </summary>
-    private void DeliverArrived()
-    {
-        var edges = _arrived.MouseEdges;
-        var taken = 0;
-        while (!_holdForFrame && taken < edges.Count)
-        {
-            var e = edges[taken];
-            if (!CanDeliverNow(e)) { _holdForFrame = true; break; }
-            taken++;
-            if (e.Down) PointerDown(e.Position);
-            else PointerUp(e.Position);
-        }
-        if (taken > 0) edges.RemoveRange(0, taken);
-        if (_holdForFrame) return;
-
-        if (_pointerCapture is IImmediatePointerHandler capture && _arrived.MouseHeld && _lastCaptureMove != _arrived.MousePosition)
-        {
-            var p = _arrived.MousePosition;
-            _lastCaptureMove = p;
-            var local = p - new Vector2(_pointerCaptureRect.X, _pointerCaptureRect.Y);
-            Safe(() => capture.OnPointer(PointerPhase.Move, local));
-        }
-
-        if (KeyboardFocus is not IImmediateKeyboardHandler focus) return;
-        foreach (var key in _arrived.KeysDown)
-            if (key != KeyCode.Escape && _keysSentEarly.Add(key)) Safe(() => focus.OnKey(key));
-        foreach (var key in _arrived.KeysRepeated)
-            if (key != KeyCode.Escape) Safe(() => focus.OnKey(key));
-        _arrived.KeysRepeated.Clear();
-        if (_arrived.TypedChars.Count > 0)
-        {
-            var text = Printable(_arrived.TypedChars);
-            _arrived.TypedChars.Clear();
-            if (text.Length > 0) Safe(() => focus.OnText(text));
-        }
-    }
-
-    private bool CanDeliverNow(MouseEdge e)
-    {
-        if (!e.Down) return _pressedButton == null && (_pointerCapture == null || _pointerCapture is IImmediatePointerHandler);
-        if (_pressedButton != null || (_pointerCapture != null && _pointerCapture is not IImmediatePointerHandler)) return false;
-        return TopmostAt(e.Position) is { Interactable: true } h && h.Object.GetComponent<IPointerHandler>() is IImmediatePointerHandler;
+        Ui.DeliverArrived(_arrived);
     }
 
     /// <summary>Puts what was read between frames and not yet handed on before what the frame's own reading brought.</summary>
     private void TakeArrived()
     {
-        _holdForFrame = false;
+        Ui.ArrivedTaken();
         if (_arrived.MouseEdges.Count > 0)
         {
             _edgeScratch.Clear();
@@ -341,8 +289,8 @@ public sealed class EngineHost : IDisposable
         Time += DeltaTime;
 
         Queue.RunPending();
-        DeliverPointer();
-        DeliverKeyboard();
+        Ui.DeliverPointer(Input);
+        Ui.DeliverKeyboard(Input);
 
         CollectActiveComponents();
         foreach (var c in _componentBuffer)
@@ -473,28 +421,15 @@ public sealed class EngineHost : IDisposable
         for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
-    // ---- drawing and pointer input -------------------------------------------------------
-
-    private readonly record struct HitCandidate(GameObject Object, RectF Rect, bool Interactable);
-
-    private void SortedCanvases()
-    {
-        _canvasBuffer.Clear();
-        foreach (var root in Scenes.AllRoots())
-            foreach (var canvas in root.GetComponentsInChildren<Canvas>())
-                _canvasBuffer.Add((canvas, canvas.GameObject));
-        _canvasBuffer.Sort((a, b) => a.Canvas.SortingOrder != b.Canvas.SortingOrder
-            ? a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder)
-            : a.Canvas.Serial.CompareTo(b.Canvas.Serial));
-    }
+    // ---- drawing -------------------------------------------------------------------------
 
     private void Draw()
     {
         var renderer = Backend.BeginDraw(ClearColor);
         try
         {
-            SortedCanvases();
-            foreach (var (_, obj) in _canvasBuffer) DrawTree(renderer, obj, 1f);
+            Canvas.InDrawingOrder(Scenes, _canvasBuffer);
+            foreach (var canvas in _canvasBuffer) DrawTree(renderer, canvas.GameObject, 1f);
         }
         finally
         {
@@ -521,159 +456,6 @@ public sealed class EngineHost : IDisposable
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) DrawTree(renderer, children[i], alpha);
-    }
-
-    private void CollectHits(GameObject o, bool interactable)
-    {
-        if (!o.ActiveSelf || !o.IsAlive) return;
-        var group = o.GetComponent<CanvasGroup>();
-        if (group != null)
-        {
-            if (!group.BlocksRaycasts) return;
-            interactable &= group.Interactable;
-        }
-        var hittable = false;
-        foreach (var c in o.Components)
-        {
-            if (c.IsDestroyed || !c.Enabled) continue;
-            if (c is Graphic { RaycastTarget: true } || c is IPointerHandler) { hittable = true; break; }
-        }
-        if (hittable) _hits.Add(new HitCandidate(o, o.Rect.ScreenRect.ToTopLeft(ScreenHeight), interactable));
-        foreach (var child in o.Children) CollectHits(child, interactable);
-    }
-
-    private HitCandidate? TopmostAt(Vector2 p)
-    {
-        _hits.Clear();
-        SortedCanvases();
-        foreach (var (_, obj) in _canvasBuffer) CollectHits(obj, true);
-        for (var i = _hits.Count - 1; i >= 0; i--)
-            if (_hits[i].Rect.Contains(p)) return _hits[i];
-        return null;
-    }
-
-    private static Button? ButtonOf(GameObject o)
-    {
-        for (var x = o; x != null; x = x.Parent)
-        {
-            var b = x.GetComponent<Button>();
-            if (b != null) return b;
-            if (x.GetComponent<Canvas>() != null) break;
-        }
-        return null;
-    }
-
-    /// <summary>
-    /// Hands the frame's pointer input to the widgets: every press and release of the frame in the
-    /// order they happened (a press and release that fell between two frames are both delivered),
-    /// then, while a handler holds the pointer, its move to the current position, then the wheel.
-    /// </summary>
-    private void DeliverPointer()
-    {
-        foreach (var edge in Input.MouseEdges)
-        {
-            if (edge.Down) PointerDown(edge.Position);
-            else PointerUp(edge.Position);
-        }
-        var p = Input.MousePosition;
-        if (_pointerCapture != null)
-        {
-            // A release the backend could not report still ends the gesture.
-            if (!Input.MouseHeld) PointerUp(p);
-            else if (_pointerCapture is not IImmediatePointerHandler || _lastCaptureMove != p)
-            {
-                // An immediate handler already had its moves as they came; only a new position is news.
-                var h = _pointerCapture;
-                _lastCaptureMove = p;
-                var local = p - new Vector2(_pointerCaptureRect.X, _pointerCaptureRect.Y);
-                Safe(() => h.OnPointer(PointerPhase.Move, local));
-            }
-        }
-        if (Input.Wheel != Vector2.Zero)
-        {
-            var hit = TopmostAt(p);
-            if (hit is { Interactable: true } h && h.Object.GetComponent<IPointerHandler>() is { } handler)
-            {
-                var local = p - new Vector2(h.Rect.X, h.Rect.Y);
-                var wheel = Input.Wheel;
-                Safe(() => handler.OnWheel(local, wheel));
-            }
-        }
-    }
-
-    private void PointerDown(Vector2 p)
-    {
-        if (_pointerCapture != null) PointerUp(p);
-        var hit = TopmostAt(p);
-        _pressedButton = null;
-        _lastCaptureMove = p;
-        if (hit is not { } h) return;
-        var handler = h.Object.GetComponent<IPointerHandler>();
-        if (handler != null && h.Interactable)
-        {
-            _pointerCapture = handler;
-            _pointerCaptureRect = h.Rect;
-            var local = p - new Vector2(h.Rect.X, h.Rect.Y);
-            Safe(() => handler.OnPointer(PointerPhase.Down, local));
-        }
-        else if (h.Interactable)
-        {
-            var b = ButtonOf(h.Object);
-            if (b is { Interactable: true }) _pressedButton = b;
-        }
-    }
-
-    private void PointerUp(Vector2 p)
-    {
-        if (_pointerCapture != null)
-        {
-            var h = _pointerCapture;
-            var local = p - new Vector2(_pointerCaptureRect.X, _pointerCaptureRect.Y);
-            _pointerCapture = null;
-            Safe(() => h.OnPointer(PointerPhase.Up, local));
-        }
-        if (_pressedButton != null)
-        {
-            var pressed = _pressedButton;
-            _pressedButton = null;
-            var hit = TopmostAt(p);
-            if (hit is { Interactable: true } h && ButtonOf(h.Object) == pressed && pressed.Interactable && pressed.IsActiveAndEnabled)
-                pressed.Click();
-        }
-    }
-
-    private void DeliverKeyboard()
-    {
-        var focus = KeyboardFocus;
-        if (focus == null)
-        {
-            _keysSentEarly.Clear();
-            return;
-        }
-        foreach (var key in Input.KeysDown)
-            if (key != KeyCode.Escape && !_keysSentEarly.Contains(key)) Safe(() => focus.OnKey(key));
-        _keysSentEarly.Clear();
-        foreach (var key in Input.KeysRepeated)
-            if (key != KeyCode.Escape) Safe(() => focus.OnKey(key));
-        if (Input.TypedChars.Count > 0)
-        {
-            var text = Printable(Input.TypedChars);
-            if (text.Length > 0) Safe(() => focus.OnText(text));
-        }
-    }
-
-    private static string Printable(List<int> codepoints)
-    {
-        var sb = new System.Text.StringBuilder();
-        foreach (var cp in codepoints)
-            if (cp >= 0x20 && cp != 0x7F) sb.Append(char.ConvertFromUtf32(cp));
-        return sb.ToString();
-    }
-
-    private static void Safe(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Unhandled(e); }
     }
 
     public void Dispose()
@@ -723,13 +505,3 @@ public interface IWaitsForEvents : IReadsEventsBetweenFrames
     /// <summary>Ends the current wait at once, or the next one if none is under way; any thread.</summary>
     void WakeWait();
 }
-
-/// <summary>
-/// A pointer handler that takes input as it arrives, between frames, where nothing covers it:
-/// its presses, moves and releases do not wait for the next frame. Handlers of the engine's own
-/// widgets keep taking theirs in the frame.
-/// </summary>
-public interface IImmediatePointerHandler : IPointerHandler { }
-
-/// <summary>A keyboard handler that takes keys and text as they arrive, between frames, while it holds the focus.</summary>
-public interface IImmediateKeyboardHandler : IKeyboardHandler { }

@@ -11,6 +11,21 @@ public sealed class Canvas : Component
     private static long _nextSerial;
     internal readonly long Serial = Interlocked.Increment(ref _nextSerial);
     public int SortingOrder { get; set; }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the scenes' canvases in the order they are drawn, which
+    /// is also the order the pointer's hit test reads backwards (the last drawn is topmost).
+    /// </summary>
+    internal static void InDrawingOrder(SceneManager scenes, List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var root in scenes.AllRoots())
+            foreach (var canvas in root.GetComponentsInChildren<Canvas>())
+                into.Add(canvas);
+        into.Sort((a, b) => a.SortingOrder != b.SortingOrder
+            ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : a.Serial.CompareTo(b.Serial));
+    }
 }
 
 /// <summary>Alpha and interactivity for everything below its object; nested groups multiply.</summary>
@@ -128,3 +143,13 @@ public interface IKeyboardHandler
     void OnKey(KeyCode key);
     void OnText(string text);
 }
+
+/// <summary>
+/// A pointer handler that takes input as it arrives, between frames, where nothing covers it:
+/// its presses, moves and releases do not wait for the next frame. Handlers of the engine's own
+/// widgets keep taking theirs in the frame.
+/// </summary>
+public interface IImmediatePointerHandler : IPointerHandler { }
+
+/// <summary>A keyboard handler that takes keys and text as they arrive, between frames, while it holds the focus.</summary>
+public interface IImmediateKeyboardHandler : IKeyboardHandler { }
