@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Engine.RaylibBackend;
 
@@ -56,17 +55,6 @@ public class KeyboardTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(20_000), "xdotool did not finish");
-        return output.Result.Trim();
-    }
-
     /// <summary>Runs frames until <paramref name="condition"/> holds after one (bounded by a generous time); counts the frames that saw F12 go down.</summary>
     private int RunUntil(Func<InputFrame, bool> condition, string what)
     {
@@ -86,7 +74,7 @@ public class KeyboardTests : IDisposable
     {
         string window = null;
         var end = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while ((window = Xdotool("search", "--name", _title).Split('\n').FirstOrDefault(l => l.Length > 0)) == null && DateTime.UtcNow < end)
+        while ((window = XDoTool.Run("search", "--name", _title).Split('\n').FirstOrDefault(l => l.Length > 0)) == null && DateTime.UtcNow < end)
             _host.RunFrame();
         Assert.False(string.IsNullOrEmpty(window), "the window was not found");
 
@@ -97,9 +85,9 @@ public class KeyboardTests : IDisposable
         var seen = 0;
         for (var i = 0; i < Presses; i++)
         {
-            Xdotool("keydown", "--window", window, "F12");
+            XDoTool.Run("keydown", "--window", window, "F12");
             seen += RunUntil(input => input.KeysHeld.Contains(KeyCode.F12), $"press {i + 1} of F12 was not seen");
-            Xdotool("keyup", "--window", window, "F12");
+            XDoTool.Run("keyup", "--window", window, "F12");
             seen += RunUntil(input => !input.KeysHeld.Contains(KeyCode.F12), $"release {i + 1} of F12 was not seen");
         }
         Assert.Equal(Presses, seen);

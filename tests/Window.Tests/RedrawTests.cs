@@ -66,17 +66,6 @@ public class RedrawTests : IDisposable
         Assert.True(inARow == 5, "still frames were drawn again and again");
     }
 
-    private static string XDoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(20_000), "xdotool did not finish");
-        return output.Result.Trim();
-    }
-
     [Fact]
     public void A_still_frame_is_not_swapped_again_and_each_change_is_drawn_in_the_next_frame()
     {
@@ -119,10 +108,10 @@ public class RedrawTests : IDisposable
         Settle();
 
         // The window unmapped and mapped again (its content lost, as when uncovered): drawn again.
-        var window = XDoTool("search", "--pid", Environment.ProcessId.ToString()).Split('\n')[0];
+        var window = XDoTool.Run("search", "--pid", Environment.ProcessId.ToString()).Split('\n')[0];
         Assert.False(string.IsNullOrEmpty(window), "the window was not found");
-        XDoTool("windowunmap", "--sync", window);
-        XDoTool("windowmap", "--sync", window);
+        XDoTool.Run("windowunmap", "--sync", window);
+        XDoTool.Run("windowmap", "--sync", window);
         end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         var redrawn = false;
         while (!redrawn && DateTime.UtcNow < end) redrawn = Frame();

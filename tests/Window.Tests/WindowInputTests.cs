@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.RaylibBackend;
@@ -45,17 +44,6 @@ public class WindowInputTests : IDisposable
         public void OnWheel(Vector2 position, Vector2 delta) { }
     }
 
-    private static string XDoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(20_000), "xdotool did not finish");
-        return output.Result.Trim();
-    }
-
     [Fact]
     public void A_press_read_at_the_end_of_drawing_reaches_the_surface_in_the_next_wait_without_another_event()
     {
@@ -64,10 +52,10 @@ public class WindowInputTests : IDisposable
         page.AddComponent<Canvas>();
         var surface = page.AddComponent<Surface>();
         for (var i = 0; i < 5; i++) _host.RunFrame();
-        var window = XDoTool("search", "--pid", Environment.ProcessId.ToString()).Split('\n')[0];
+        var window = XDoTool.Run("search", "--pid", Environment.ProcessId.ToString()).Split('\n')[0];
         Assert.False(string.IsNullOrEmpty(window), "the window was not found");
-        XDoTool("mousemove", "--window", window, "270", "800");
-        XDoTool("mousedown", "1");
+        XDoTool.Run("mousemove", "--window", window, "270", "800");
+        XDoTool.Run("mousedown", "1");
         try
         {
             // Draw until the press has been read at the end of drawing.
@@ -87,7 +75,7 @@ public class WindowInputTests : IDisposable
         }
         finally
         {
-            XDoTool("mouseup", "1");
+            XDoTool.Run("mouseup", "1");
         }
     }
 }
