@@ -72,7 +72,9 @@ public class BootFaultTests : IClassFixture<DevServerFixture>
         // The answer cannot come before the fault's delay, which outlasts the 2.4 s splash: Main
         // loading later than that shows boot waited for it. (The server notes a request as
         // finished only after the shell may already have read the answer, so that flag proves nothing.)
-        Assert.True(mainAfter >= delay, $"Main was loaded {mainAfter} after boot began, before the URL request's answer could come");
+        // The server's delay runs on the system timer, which counts whole milliseconds and may end
+        // a little before the stopwatch's 4 s; still far beyond the splash.
+        Assert.True(mainAfter >= delay - TimeSpan.FromMilliseconds(20), $"Main was loaded {mainAfter} after boot began, before the URL request's answer could come");
         Assert.Equal(1, requestsAtMain);
         Assert.Equal(1, shell.MainLoads);
         Assert.Null(shell.ShownDialogTitle());
