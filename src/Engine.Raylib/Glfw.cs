@@ -5,7 +5,8 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// The few functions of the GLFW library inside the Raylib native library that Raylib itself does
-/// not offer: the mouse-button callback (Raylib keeps only button states, so a press and release
+/// not offer: its start with the reason it failed (Raylib goes on without a display and crashes),
+/// the key callback (to keep F12 from Raylib's capture keys), the mouse-button callback (Raylib keeps only button states, so a press and release
 /// that arrive in one reading of events cancel out), the scroll callback (Raylib keeps only the
 /// last scroll of a reading), the window-refresh callback (the window's content was lost and
 /// must be drawn again), the wait for window events with a time-out
@@ -31,7 +32,7 @@ internal static unsafe class Glfw
 
     private static readonly string[] Names =
     {
-        "InitWindow", "glfwSetMouseButtonCallback", "glfwGetX11Display", "glfwGetX11Window", "glfwGetPrimaryMonitor",
+        "glfwInit", "glfwGetError", "glfwSetKeyCallback", "glfwSetMouseButtonCallback", "glfwGetX11Display", "glfwGetX11Window", "glfwGetPrimaryMonitor",
         "glfwGetMonitorWorkarea", "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwWindowShouldClose",
         "glfwSetScrollCallback", "glfwSetWindowRefreshCallback",
     };
@@ -39,40 +40,30 @@ internal static unsafe class Glfw
     /// <summary>Why the functions could not be found, or null.</summary>
     public static string? Problem { get; private set; }
 
-    /// <summary>Finds the functions; call once the window is open (the library is loaded then).</summary>
+    /// <summary>
+    /// Finds the functions, once: the symbol table is read a single time. Needs only the library
+    /// to be loaded (any Raylib call loads it), not a window.
+    /// </summary>
     public static void Resolve()
     {
         if (_resolved) return;
         _resolved = true;
-        try
-        {
-            var path = LoadedLibraryPath("libraylib.so");
-            if (path == null) { Problem = "the Raylib library is not among the loaded libraries"; return; }
-            var symbols = ElfSymbols.Read(path, Names);
-            if (!symbols.TryGetValue("InitWindow", out var initWindow)) { Problem = "InitWindow is not in the symbol table of " + path; return; }
-            var handle = NativeLibrary.Load(path);
-            var exported = NativeLibrary.GetExport(handle, "InitWindow");
-            var bias = exported - (nint)initWindow;
-            // A shared library is loaded at a page boundary: any other bias means the table does not describe this file.
-            if (bias % 4096 != 0) { Problem = "the symbol table of " + path + " does not match the loaded library"; return; }
-            IntPtr At(string name) => symbols.TryGetValue(name, out var v) ? bias + (nint)v : IntPtr.Zero;
-            _setMouseButtonCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)At("glfwSetMouseButtonCallback");
-            _getX11Display = (delegate* unmanaged[Cdecl]<IntPtr>)At("glfwGetX11Display");
-            _getX11Window = (delegate* unmanaged[Cdecl]<IntPtr, nuint>)At("glfwGetX11Window");
-            _getPrimaryMonitor = (delegate* unmanaged[Cdecl]<IntPtr>)At("glfwGetPrimaryMonitor");
-            _getMonitorWorkarea = (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, void>)At("glfwGetMonitorWorkarea");
-            _waitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)At("glfwWaitEventsTimeout");
-            _postEmptyEvent = (delegate* unmanaged[Cdecl]<void>)At("glfwPostEmptyEvent");
-            _windowShouldClose = (delegate* unmanaged[Cdecl]<IntPtr, int>)At("glfwWindowShouldClose");
-            _setScrollCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)At("glfwSetScrollCallback");
-            _setWindowRefreshCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)At("glfwSetWindowRefreshCallback");
-            var missing = symbols.Count < Names.Length ? "some GLFW functions are not in the symbol table of " + path : null;
-            Problem = missing;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)
-        {
-            Problem = e.Message;
-        }
+        var found = FindFunctions(out var problem, Names);
+        IntPtr At(string name) => found.TryGetValue(name, out var v) ? v : IntPtr.Zero;
+        _init = (delegate* unmanaged[Cdecl]<int>)At("glfwInit");
+        _getError = (delegate* unmanaged[Cdecl]<IntPtr*, int>)At("glfwGetError");
+        _setKeyCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)At("glfwSetKeyCallback");
+        _setMouseButtonCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)At("glfwSetMouseButtonCallback");
+        _getX11Display = (delegate* unmanaged[Cdecl]<IntPtr>)At("glfwGetX11Display");
+        _getX11Window = (delegate* unmanaged[Cdecl]<IntPtr, nuint>)At("glfwGetX11Window");
+        _getPrimaryMonitor = (delegate* unmanaged[Cdecl]<IntPtr>)At("glfwGetPrimaryMonitor");
+        _getMonitorWorkarea = (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, void>)At("glfwGetMonitorWorkarea");
+        _waitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)At("glfwWaitEventsTimeout");
+        _postEmptyEvent = (delegate* unmanaged[Cdecl]<void>)At("glfwPostEmptyEvent");
+        _windowShouldClose = (delegate* unmanaged[Cdecl]<IntPtr, int>)At("glfwWindowShouldClose");
+        _setScrollCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)At("glfwSetScrollCallback");
+        _setWindowRefreshCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)At("glfwSetWindowRefreshCallback");
+        Problem = problem ?? (found.Count < Names.Length ? "some GLFW functions are not in the symbol table of the Raylib library" : null);
     }
 
     public static bool HasMouseButtonCallback => _setMouseButtonCallback != null;
@@ -138,26 +129,9 @@ internal static unsafe class Glfw
 
     // ---- the start of GLFW and the key callback ----------------------------------------------
 
-    private static bool _startResolved;
     private static delegate* unmanaged[Cdecl]<int> _init;
     private static delegate* unmanaged[Cdecl]<IntPtr*, int> _getError;
     private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> _setKeyCallback;
-
-    /// <summary>
-    /// Finds glfwInit, glfwGetError and glfwSetKeyCallback. Needs only the library to be loaded
-    /// (any Raylib call loads it), not a window; returns why they could not be found, or null.
-    /// </summary>
-    public static string? ResolveStart()
-    {
-        if (_startResolved) return _init == null ? "glfwInit was not found" : null;
-        _startResolved = true;
-        var found = FindFunctions(out var problem, "glfwInit", "glfwGetError", "glfwSetKeyCallback");
-        IntPtr At(string name) => found.TryGetValue(name, out var v) ? v : IntPtr.Zero;
-        _init = (delegate* unmanaged[Cdecl]<int>)At("glfwInit");
-        _getError = (delegate* unmanaged[Cdecl]<IntPtr*, int>)At("glfwGetError");
-        _setKeyCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)At("glfwSetKeyCallback");
-        return problem ?? (found.Count < 3 ? "some GLFW functions are not in the symbol table of the Raylib library" : null);
-    }
 
     public static bool CanInit => _init != null;
 

@@ -82,7 +82,6 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
 
-        Glfw.Resolve();
         var window = (IntPtr)Raylib.GetWindowHandle();
         _window = window;
         if (Glfw.Problem != null) Log.Warning("Window: " + Glfw.Problem + "; quick clicks and the work area are read the plain way.");
@@ -118,7 +117,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
     /// </summary>
     private static void StartWindowSystem()
     {
-        if (Glfw.ResolveStart() is { } problem)
+        Glfw.Resolve();
+        if (Glfw.Problem is { } problem)
             Log.Warning("Window: " + problem + "; a missing display may end the process, and F12 may save screenshots.");
         if (!Glfw.CanInit) return;
         string? error = null;

@@ -20,13 +20,7 @@ public sealed class ServiceContainer : IDisposable
     public void Add<T>(T service) where T : class
     {
         ArgumentNullException.ThrowIfNull(service);
-        lock (_gate)
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_entries.TryGetValue(typeof(T), out var old)) _disposables.Remove(old);
-            _entries[typeof(T)] = service;
-            if (service is IDisposable or IAsyncDisposable) _disposables.Add(service);
-        }
+        lock (_gate) Put(typeof(T), service, owned: true);
     }
 
     /// <summary>
@@ -36,12 +30,16 @@ public sealed class ServiceContainer : IDisposable
     public void AddBorrowed<T>(T service) where T : class
     {
         ArgumentNullException.ThrowIfNull(service);
-        lock (_gate)
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_entries.TryGetValue(typeof(T), out var old)) _disposables.Remove(old);
-            _entries[typeof(T)] = service;
-        }
+        lock (_gate) Put(typeof(T), service, owned: false);
+    }
+
+    // Keeps an entry (under the gate), forgetting the one it replaces; an owned disposable one is ended with the host.
+    private void Put(object key, object service, bool owned)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_entries.TryGetValue(key, out var old)) _disposables.Remove(old);
+        _entries[key] = service;
+        if (owned && service is IDisposable or IAsyncDisposable) _disposables.Add(service);
     }
 
     /// <summary>Removes the host's <typeparamref name="T"/> without disposing it.</summary>
@@ -71,8 +69,7 @@ public sealed class ServiceContainer : IDisposable
             if (_entries.TryGetValue(key, out var existing)) return (T)existing;
             ObjectDisposedException.ThrowIf(_disposed, this);
             var made = create();
-            _entries[key] = made;
-            if (made is IDisposable or IAsyncDisposable) _disposables.Add(made);
+            Put(key, made, owned: true);
             return made;
         }
     }
