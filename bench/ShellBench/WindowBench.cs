@@ -64,8 +64,13 @@ internal static class WindowBench
     private static async Task CapturePictureAsync(InProcessShell s, ChromiumView page)
     {
         if (s.Host.Backend is not Engine.RaylibBackend.RaylibBackend backend) return;
+        var framesBefore = s.View?.FramesReceived ?? 0;
         await page.EvaluateAsync("window.__bench.picture(true)");
         await Task.Delay(800);
+        // The picture is in a browser frame that arrived after it was asked for.
+        var waiting = Stopwatch.StartNew();
+        while ((s.View?.FramesReceived ?? 0) == framesBefore && waiting.Elapsed < TimeSpan.FromSeconds(3))
+            await Task.Delay(50);
         QualityBench.ShellShown = await backend.CaptureNextFrame();
         await page.EvaluateAsync("window.__bench.picture(false)");
     }
@@ -397,6 +402,12 @@ internal static class WindowBench
             var (fps, gap) = s.Rate(from, to);
             var browserFrames = view.FramesReceived - framesFrom;
             await Tool("wmctrl", "-i", "-a", window);
+            // The window manager is stopped right after: wait until the window is mapped again, or it
+            // would stay minimised (and its page paused) for the rows after this one.
+            var restoring = Stopwatch.StartNew();
+            while (!(await Tool("xdotool", "search", "--onlyvisible", "--pid", ProcFs.Self.ToString())).Contains(window, StringComparison.Ordinal)
+                   && restoring.Elapsed < TimeSpan.FromSeconds(5))
+                await Task.Delay(50);
             table.Add(5, what,
                 $"{Mb(samples[0])} after 1 s, {Mb(samples.Max())} at most, {Mb(samples[^1])} at the end",
                 $"shown just before: {Mb(shown)}; while minimised: {F(fps, 1)} frames/s (longest gap {F(gap * 1000, 0)} ms), {browserFrames} browser frames");
