@@ -65,7 +65,7 @@ public sealed class ChromiumBrowserService : IBrowserService, IDisposable
             if (_browser is { IsFaulted: false, IsCanceled: false }) return _browser;
             var profileDir = _options.ProfileDir ?? Path.Combine(Application.persistentDataPath, "browser");
             Directory.CreateDirectory(profileDir);
-            _browser = ChromiumBrowser.LaunchAsync(new ChromiumOptions
+            var options = new ChromiumOptions
             {
                 UserDataDir = profileDir,
                 ExecutablePath = _options.ExecutablePath,
@@ -74,7 +74,10 @@ public sealed class ChromiumBrowserService : IBrowserService, IDisposable
                 RefuseSystemHandOver = _options.RefuseSystemHandOver,
                 Diagnostics = m => Log.Info("[browser] " + m),
                 Failures = m => Log.Error("[browser] " + m),
-            });
+            };
+            // The launch's first steps (finding the executable, spawning it, the protocol library's
+            // first use) take ~70 ms of one thread: not the caller's, which goes on to open the window.
+            _browser = Task.Run(() => ChromiumBrowser.LaunchAsync(options));
             _browser.ContinueWith(t =>
             {
                 if (t.IsFaulted) Log.Error("The browser could not be started: " + t.Exception!.InnerException!.Message);
