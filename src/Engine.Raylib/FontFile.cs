@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Text;
 
 namespace Engine.RaylibBackend;
@@ -19,7 +18,7 @@ public static unsafe class FontFile
 
     /// <summary>
     /// Reads <paramref name="path"/>; for a collection, the face named "path#N", else the first face
-    /// whose family is Japanese (fontconfig tells), else face 0. Hands <paramref name="use"/> the data
+    /// whose family is Japanese (its naming table tells), else face 0. Hands <paramref name="use"/> the data
     /// and its file type (".ttf" or ".otf"); the data is freed when it returns.
     /// </summary>
     public static T Use<T>(string path, Func<IntPtr, int, string, T> use)
@@ -52,9 +51,6 @@ public static unsafe class FontFile
     /// <summary>Reads the font as <see cref="Use"/> does and gives it back as a managed array (tests, small files).</summary>
     public static (byte[] Data, string FileType) Read(string path) =>
         Use(path, (p, n, type) => (new ReadOnlySpan<byte>((void*)p, n).ToArray(), type));
-
-    /// <summary>The font's line box per em (see <see cref="LineBoxPerEm(ReadOnlySpan{byte})"/>) of the file at <paramref name="path"/>.</summary>
-    public static float LineBoxPerEm(string path) => Use(path, (p, n, _) => LineBoxPerEm(new ReadOnlySpan<byte>((void*)p, n)));
 
     private static void ReadExactly(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> into, long offset)
     {
@@ -187,28 +183,74 @@ public static unsafe class FontFile
 
     private static long Align4(uint n) => ((long)n + 3) & ~3L;
 
-    /// <summary>The first face of the collection whose family is a Japanese proportional one ("... JP", not "Mono"); 0 when unknown.</summary>
+    /// <summary>
+    /// The first face of the collection whose family is a Japanese proportional one ("... JP", not
+    /// "Mono"), read from each face's naming table; 0 when none is, or when the tables cannot be read.
+    /// </summary>
     private static int JapaneseFaceIndex(string path)
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-query") { RedirectStandardOutput = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{index}|%{family}\\n");
-            psi.ArgumentList.Add(path);
-            using var p = Process.Start(psi);
-            if (p == null) return 0;
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(5000);
-            foreach (var line in output.Split('\n'))
+            using var file = File.OpenHandle(path);
+            return JapaneseFaceIndex(file, RandomAccess.GetLength(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
+        {
+            return 0;
+        }
+    }
+
+    private static int JapaneseFaceIndex(Microsoft.Win32.SafeHandles.SafeFileHandle file, long fileLength)
+    {
+        Span<byte> head = stackalloc byte[12];
+        ReadExactly(file, head, 0);
+        var count = Math.Min(BinaryPrimitives.ReadUInt32BigEndian(head[8..]), 1024u);
+        Span<byte> word = stackalloc byte[4];
+        Span<byte> faceHead = stackalloc byte[12];
+        for (var index = 0; index < count; index++)
+        {
+            ReadExactly(file, word, 12 + 4L * index);
+            long face = BinaryPrimitives.ReadUInt32BigEndian(word);
+            ReadExactly(file, faceHead, face);
+            var tables = BinaryPrimitives.ReadUInt16BigEndian(faceHead[4..]);
+            var directory = new byte[16 * tables];
+            ReadExactly(file, directory, face + 12);
+            for (var i = 0; i < tables; i++)
             {
-                var parts = line.Split('|', 2);
-                if (parts.Length == 2 && int.TryParse(parts[0], out var i)
-                    && parts[1].Split(',').Any(f => f.EndsWith(" JP", StringComparison.Ordinal) && !f.Contains("Mono", StringComparison.Ordinal)))
-                    return i;
+                var entry = directory.AsSpan(16 * i, 16);
+                if (!entry[..4].SequenceEqual("name"u8)) continue;
+                var offset = BinaryPrimitives.ReadUInt32BigEndian(entry[8..]);
+                var length = BinaryPrimitives.ReadUInt32BigEndian(entry[12..]);
+                if (length > 1 << 20 || offset + (long)length > fileLength) break;
+                var names = new byte[length];
+                ReadExactly(file, names, offset);
+                if (FamilyNames(names).Any(IsJapaneseProportional)) return index;
+                break;
             }
         }
-        catch (System.ComponentModel.Win32Exception) { }
         return 0;
+    }
+
+    private static bool IsJapaneseProportional(string family) =>
+        family.EndsWith(" JP", StringComparison.Ordinal) && !family.Contains("Mono", StringComparison.Ordinal);
+
+    /// <summary>The family names (name ids 1 and 16) of a naming table, in Unicode (platforms 0 and 3) or Mac Roman (platform 1, read as Latin-1).</summary>
+    internal static IEnumerable<string> FamilyNames(byte[] table)
+    {
+        if (table.Length < 6) yield break;
+        var count = BinaryPrimitives.ReadUInt16BigEndian(table.AsSpan(2));
+        var strings = BinaryPrimitives.ReadUInt16BigEndian(table.AsSpan(4));
+        for (var i = 0; i < count && 6 + 12 * i + 12 <= table.Length; i++)
+        {
+            var record = table.AsSpan(6 + 12 * i, 12);
+            var platform = BinaryPrimitives.ReadUInt16BigEndian(record);
+            var nameId = BinaryPrimitives.ReadUInt16BigEndian(record[6..]);
+            var length = BinaryPrimitives.ReadUInt16BigEndian(record[8..]);
+            var at = strings + BinaryPrimitives.ReadUInt16BigEndian(record[10..]);
+            if (nameId is not (1 or 16) || at + length > table.Length) continue;
+            var text = table.AsSpan(at, length);
+            if (platform is 0 or 3) yield return Encoding.BigEndianUnicode.GetString(text);
+            else if (platform == 1) yield return Encoding.Latin1.GetString(text);
+        }
     }
 }

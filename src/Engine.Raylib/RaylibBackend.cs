@@ -631,6 +631,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         // The font's bytes are not kept: a rebuild of the atlas reads the face again (from the page
         // cache), which is rare next to the 16 MB a CJK face would hold for the whole run.
         private bool _fontReadable;
+        private bool _fontRead;
         private readonly HashSet<int> _codepoints = new();
         private bool _atlasStale;
         private readonly List<GpuTexture> _textures = new();
@@ -642,20 +643,10 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         {
             _fontPath = fontPath;
             _atlasSize = (int)MathF.Round(64 * Math.Clamp(displayScale, 1f, 2f));
-            _fontReadable = false;
+            // The file is read when the atlas is built; its line box comes from the same bytes.
+            _fontReadable = fontPath != null;
+            _fontRead = false;
             _lineBoxPerEm = 1f;
-            try
-            {
-                if (fontPath != null)
-                {
-                    _lineBoxPerEm = FontFile.LineBoxPerEm(fontPath);
-                    _fontReadable = true;
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                Engine.Log.Error($"The font {fontPath} cannot be read ({e.Message}); text falls back to the built-in font.");
-            }
             for (var c = 0x20; c < 0x7F; c++) _codepoints.Add(c);
             for (var c = 0xA0; c < 0x100; c++) _codepoints.Add(c);
             for (var c = 0x3000; c < 0x3100; c++) _codepoints.Add(c);   // CJK punctuation, hiragana, katakana
@@ -683,6 +674,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
             {
                 _font = FontFile.Use(path, (data, length, fileType) =>
                 {
+                    if (!_fontRead) _lineBoxPerEm = FontFile.LineBoxPerEm(new ReadOnlySpan<byte>((void*)data, length));
+                    _fontRead = true;
                     var type = System.Text.Encoding.ASCII.GetBytes(fileType + "\0");
                     fixed (byte* t = type)
                     fixed (int* c = cps)
@@ -691,7 +684,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                Engine.Log.Error($"The font {path} cannot be read again ({e.Message}); text falls back to the built-in font.");
+                Engine.Log.Error($"The font {path} cannot be read{(_fontRead ? " again" : "")} ({e.Message}); text falls back to the built-in font.");
                 _fontReadable = false;
                 _font = default;
             }

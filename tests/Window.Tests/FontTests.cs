@@ -97,3 +97,93 @@ public class FontTests : IDisposable
         Assert.Equal(kana, again);
     }
 }
+
+/// <summary>Which face of a font collection the window's text uses.</summary>
+public class FontCollectionTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tarne-font-collection-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Theory]
+    [InlineData(new[] { "Noto Sans CJK JP", "Noto Sans CJK KR" }, "Noto Sans CJK JP")]
+    [InlineData(new[] { "Noto Sans CJK KR", "Noto Sans Mono CJK JP", "Noto Sans CJK JP" }, "Noto Sans CJK JP")]
+    [InlineData(new[] { "Noto Sans CJK SC", "Noto Sans CJK TC" }, "Noto Sans CJK SC")]
+    public void The_first_Japanese_proportional_face_is_used_else_the_first_face(string[] families, string used)
+    {
+        var path = Path.Combine(_dir, "faces.ttc");
+        File.WriteAllBytes(path, Collection(families));
+        var (face, type) = FontFile.Read(path);
+        Assert.Equal(".ttf", type);
+        Assert.Equal(used, FamilyOf(face));
+    }
+
+    /// <summary>A collection of faces that hold only a naming table: the family as a Windows (UTF-16) and a Mac (Roman) record.</summary>
+    private static byte[] Collection(string[] families)
+    {
+        var faces = families.Select(NamedFace).ToList();
+        var header = 12 + 4 * faces.Count;
+        var output = new MemoryStream();
+        var w = new BinaryWriter(output);
+        w.Write("ttcf"u8);
+        BigEndian(w, 0x00010000u);
+        BigEndian(w, (uint)faces.Count);
+        var at = header;
+        foreach (var f in faces) { BigEndian(w, (uint)at); at += f.Directory.Length + f.Name.Length; }
+        at = header;
+        foreach (var f in faces)
+        {
+            // The face's table offsets count from the start of the file.
+            var directory = (byte[])f.Directory.Clone();
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(directory.AsSpan(12 + 8), (uint)(at + directory.Length));
+            w.Write(directory);
+            w.Write(f.Name);
+            at += directory.Length + f.Name.Length;
+        }
+        return output.ToArray();
+    }
+
+    private static (byte[] Directory, byte[] Name) NamedFace(string family)
+    {
+        var utf16 = System.Text.Encoding.BigEndianUnicode.GetBytes(family);
+        var roman = System.Text.Encoding.Latin1.GetBytes(family);
+        var name = new MemoryStream();
+        var w = new BinaryWriter(name);
+        BigEndian(w, (ushort)0); BigEndian(w, (ushort)2); BigEndian(w, (ushort)(6 + 2 * 12));
+        foreach (var (platform, encoding, bytes, offset) in new[] { (1, 0, roman, 0), (3, 1, utf16, roman.Length) })
+        {
+            BigEndian(w, (ushort)platform); BigEndian(w, (ushort)encoding); BigEndian(w, (ushort)0);
+            BigEndian(w, (ushort)1); BigEndian(w, (ushort)bytes.Length); BigEndian(w, (ushort)offset);
+        }
+        w.Write(roman);
+        w.Write(utf16);
+        while (name.Length % 4 != 0) w.Write((byte)0);
+        var table = name.ToArray();
+        var directory = new byte[12 + 16];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(directory, 0x00010000u);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(directory.AsSpan(4), 1);
+        "name"u8.CopyTo(directory.AsSpan(12));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(directory.AsSpan(12 + 12), (uint)table.Length);
+        return (directory, table);
+    }
+
+    /// <summary>The Windows family name of a standalone face.</summary>
+    private static string FamilyOf(byte[] face)
+    {
+        var tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(4));
+        for (var i = 0; i < tables; i++)
+        {
+            if (!face.AsSpan(12 + 16 * i, 4).SequenceEqual("name"u8)) continue;
+            var table = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(face.AsSpan(12 + 16 * i + 8));
+            var strings = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(table + 4));
+            var record = face.AsSpan(table + 6 + 12);
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(record[8..]);
+            var offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(record[10..]);
+            return System.Text.Encoding.BigEndianUnicode.GetString(face, table + strings + offset, length);
+        }
+        return "";
+    }
+
+    private static void BigEndian(BinaryWriter w, uint v) { Span<byte> b = stackalloc byte[4]; System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b, v); w.Write(b); }
+    private static void BigEndian(BinaryWriter w, ushort v) { Span<byte> b = stackalloc byte[2]; System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(b, v); w.Write(b); }
+}
