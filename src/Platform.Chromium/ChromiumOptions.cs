@@ -81,7 +81,7 @@ public sealed class ChromiumOptions
 }
 
 /// <summary>What a new view looks like to its page.</summary>
-public sealed class ViewOptions
+public sealed record ViewOptions
 {
     /// <summary>Viewport width in CSS pixels.</summary>
     public int Width { get; init; } = 540;

@@ -30,13 +30,8 @@ public sealed partial class ChromiumView : IAsyncDisposable
     private readonly List<ChromiumView> _popups = [];
     private readonly BridgeTrust _trust;
     private readonly LoadClassifier _loads;
-    private readonly string? _userAgent;
-    private readonly uint _background;
-    private readonly string _scheme;
-    private readonly int _maxMessageBytes;
-    private readonly int _maxBacklog;
-    private readonly long _maxBacklogBytes;
-    private readonly ViewOptions _feel;
+    // What the view was made with; the size, scale and insets change later and live below.
+    private readonly ViewOptions _options;
     private readonly TimeSpan _commandTimeout;
     private readonly TimeSpan _inputTimeout;
     private TaskCompletionSource<TargetAttachment> _ready = NewReady();
@@ -63,17 +58,11 @@ public sealed partial class ChromiumView : IAsyncDisposable
         _height = options.Height;
         _scale = options.DeviceScaleFactor;
         _insets = options.SafeAreaInsets;
-        _userAgent = options.UserAgent;
-        _background = options.BackgroundRgba;
-        _scheme = options.BridgeScheme;
-        _maxMessageBytes = options.MaxMessageBytes;
-        _maxBacklog = options.MaxBacklog;
-        _maxBacklogBytes = options.MaxBacklogBytes;
-        _feel = options;
+        _options = options;
         _commandTimeout = owner.CommandTimeout;
         _inputTimeout = owner.InputTimeout;
         _trust = new BridgeTrust(trusted);
-        _loads = new LoadClassifier(_scheme, isPopup: opener is not null);
+        _loads = new LoadClassifier(_options.BridgeScheme, isPopup: opener is not null);
         _decoder = new FrameDecoder(frame => FrameReady?.Invoke(frame), owner.Diagnostic, owner.Failure);
         _dropReporter = new Timer(_ => ReportDrops(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         _ = Task.Run(RunLoopAsync);
@@ -156,7 +145,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
     internal FrameDecoder Decoder => _decoder;
 
     /// <summary>Whether the page may open windows (on a gesture); when not, every window it opens is closed before it runs.</summary>
-    internal bool WindowsAllowed => _feel.WindowsAllowed;
+    internal bool WindowsAllowed => _options.WindowsAllowed;
 
     /// <summary>A pop-up trusts what its opener was configured with and the origins its opener's page came from.</summary>
     internal List<string> TrustedForPopup() => _trust.ForPopup();
@@ -165,28 +154,14 @@ public sealed partial class ChromiumView : IAsyncDisposable
     {
         lock (_gate)
         {
-            return new ViewOptions
+            return _options with
             {
                 Width = _width,
                 Height = _height,
                 DeviceScaleFactor = _scale,
-                UserAgent = _userAgent,
+                SafeAreaInsets = _insets,
                 // A pop-up shows another site's page; one that paints no background is shown on white, as a browser shows it.
                 BackgroundRgba = 0xFFFFFFFF,
-                SafeAreaInsets = _insets,
-                BridgeScheme = _scheme,
-                MaxMessageBytes = _maxMessageBytes,
-                MaxBacklog = _maxBacklog,
-                MaxBacklogBytes = _maxBacklogBytes,
-                ScriptEnabled = _feel.ScriptEnabled,
-                WindowsAllowed = _feel.WindowsAllowed,
-                ZoomEnabled = _feel.ZoomEnabled,
-                CalloutEnabled = _feel.CalloutEnabled,
-                DragEnabled = _feel.DragEnabled,
-                BouncesEnabled = _feel.BouncesEnabled,
-                ScrollBarsShown = _feel.ScrollBarsShown,
-                TextZoom = _feel.TextZoom,
-                ThirdPartyCookies = _feel.ThirdPartyCookies,
             };
         }
     }
@@ -423,12 +398,12 @@ public sealed partial class ChromiumView : IAsyncDisposable
             s.SendAsync("Runtime.addBinding", new { name = PageScripts.PostBinding }),
             s.SendAsync("Runtime.addBinding", new { name = PageScripts.NavigateBinding }),
             s.SendAsync("Runtime.addBinding", new { name = PageScripts.ReportBinding }),
-            s.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = PageScripts.Build(_scheme, _maxMessageBytes, _feel), runImmediately = true }),
+            s.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = PageScripts.Build(_options), runImmediately = true }),
             s.SendAsync("Emulation.setDeviceMetricsOverride", MetricsArgs()),
             s.SendAsync("Emulation.setTouchEmulationEnabled", new { enabled = true, maxTouchPoints = 1 }),
-            s.SendAsync("Emulation.setScrollbarsHidden", new { hidden = !_feel.ScrollBarsShown }),
+            s.SendAsync("Emulation.setScrollbarsHidden", new { hidden = !_options.ScrollBarsShown }),
             s.SendAsync("Emulation.setFocusEmulationEnabled", new { enabled = true }),
-            s.SendAsync("Emulation.setDefaultBackgroundColorOverride", new { color = ColorArgs(_background) }),
+            s.SendAsync("Emulation.setDefaultBackgroundColorOverride", new { color = ColorArgs(_options.BackgroundRgba) }),
             s.SendAsync("Emulation.setSafeAreaInsetsOverride", SafeAreaArgs()),
             WatchFramesOfOtherSites(s),
         };
@@ -443,14 +418,14 @@ public sealed partial class ChromiumView : IAsyncDisposable
             // process is refused a second one ("already in effect") and has it already.
             setup.Add(s.SendAsync("Emulation.setLocaleOverride", new { locale = languages[0] })
                 .ContinueWith(t => { _ = t.Exception; }, TaskScheduler.Default));
-        if (_userAgent is not null)
-            setup.Add(s.SendAsync("Emulation.setUserAgentOverride", new { userAgent = _userAgent }));
-        if (!_feel.ScriptEnabled)
+        if (_options.UserAgent is not null)
+            setup.Add(s.SendAsync("Emulation.setUserAgentOverride", new { userAgent = _options.UserAgent }));
+        if (!_options.ScriptEnabled)
             setup.Add(s.SendAsync("Emulation.setScriptExecutionDisabled", new { value = true }));
-        if (_feel.TextZoom != 100)
+        if (_options.TextZoom != 100)
             // Chromium's defaults (16 px, fixed 13 px) scaled: text sized relative to them follows.
-            setup.Add(s.SendAsync("Page.setFontSizes", new { fontSizes = new { standard = (int)Math.Round(16 * _feel.TextZoom / 100.0), @fixed = (int)Math.Round(13 * _feel.TextZoom / 100.0) } }));
-        if (!_feel.ThirdPartyCookies)
+            setup.Add(s.SendAsync("Page.setFontSizes", new { fontSizes = new { standard = (int)Math.Round(16 * _options.TextZoom / 100.0), @fixed = (int)Math.Round(13 * _options.TextZoom / 100.0) } }));
+        if (!_options.ThirdPartyCookies)
             setup.Add(s.SendAsync("Network.setCookieControls", new { enableThirdPartyCookieRestriction = true, disableThirdPartyCookieMetadata = true, disableThirdPartyCookieHeuristics = true }));
         try
         {
@@ -671,7 +646,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
             ? entry
             : null;
         // The escaped form is never shorter than the text, so only a long one needs counting.
-        if (length - 2 > _maxMessageBytes && TextBytes(raw) is var textBytes && textBytes > _maxMessageBytes)
+        if (length - 2 > _options.MaxMessageBytes && TextBytes(raw) is var textBytes && textBytes > _options.MaxMessageBytes)
         {
             Raise(MessageRejected, known?.Origin ?? "", textBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
             return -1;
@@ -686,7 +661,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
         var weight = length + 1;
         var count = Interlocked.Increment(ref _backlog);
         var bytes = Interlocked.Add(ref _backlogBytes, weight);
-        if (count > _maxBacklog || bytes > _maxBacklogBytes)
+        if (count > _options.MaxBacklog || bytes > _options.MaxBacklogBytes)
         {
             Settle(weight);
             Interlocked.Increment(ref _dropped);

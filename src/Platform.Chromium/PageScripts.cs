@@ -38,21 +38,20 @@ internal static class PageScripts
     /// reaches the browser). A navigation it cannot cancel goes on and is reported by the
     /// browser instead. Navigations to schemes the view does not serve (tel:, mailto:, an app's
     /// scheme) are cancelled and reported: the browser would hand them to the system, which a
-    /// headless browser cannot do without wedging the page's input. Messages longer than
-    /// <paramref name="maxMessageLength"/> characters are refused before they leave the page.
+    /// headless browser cannot do without wedging the page's input. Messages of more characters
+    /// than the view's <see cref="ViewOptions.MaxMessageBytes"/> are refused before they leave the page.
     /// window.open gives null without the user's gesture, as with a pop-up blocker.
-    /// Also gives the document the feel that <paramref name="feel"/> asks for; by default a mobile
-    /// web view's: no pinch or double-tap zoom, no long-press menu, no dragging of images and links.
+    /// Also gives the document the feel that <paramref name="feel"/> asks for (by default a mobile
+    /// web view's: no pinch or double-tap zoom, no long-press menu, no dragging of images and links).
     /// </summary>
-    public static string Build(string bridgeScheme, int maxMessageLength, ViewOptions? feel = null)
+    public static string Build(ViewOptions feel)
     {
-        feel ??= new ViewOptions();
         var css = (feel.ZoomEnabled ? "" : "html{touch-action:pan-x pan-y}") +
                   (feel.CalloutEnabled ? "" : "html{-webkit-touch-callout:none}") +
                   "html{-webkit-tap-highlight-color:transparent}" +
                   (feel.BouncesEnabled ? "" : "html,body{overscroll-behavior:none}") +
                   (feel.DragEnabled ? "" : "img,a{-webkit-user-drag:none}");
-        var prefix = JsonSerializer.Serialize(bridgeScheme.ToLowerInvariant() + ":");
+        var prefix = JsonSerializer.Serialize(feel.BridgeScheme.ToLowerInvariant() + ":");
         var binding = JsonSerializer.Serialize(NavigateBinding);
         var post = JsonSerializer.Serialize(PostBinding);
         var reportName = JsonSerializer.Serialize(ReportBinding);
@@ -62,7 +61,7 @@ internal static class PageScripts
               'use strict';
               var prefix = {{prefix}};
               var bindingName = {{binding}};
-              var max = {{maxMessageLength}};
+              var max = {{feel.MaxMessageBytes}};
               var served = {{served}};
               var report = window[{{reportName}}];
               try { delete window[{{reportName}}]; } catch (e) { }
