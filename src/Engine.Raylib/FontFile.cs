@@ -13,9 +13,6 @@ namespace Engine.RaylibBackend;
 /// </summary>
 public static unsafe class FontFile
 {
-    /// <summary>The face index chosen for each collection, so that a rebuild asks fontconfig once.</summary>
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> FaceIndexes = new();
-
     /// <summary>
     /// Reads <paramref name="path"/>; for a collection, the face named "path#N", else the first face
     /// whose family is Japanese (its naming table tells), else face 0. Hands <paramref name="use"/> the data
@@ -41,7 +38,7 @@ public static unsafe class FontFile
             ReadExactly(file, new Span<byte>(whole.Address, (int)length), 0);
             return use((IntPtr)whole.Address, (int)length, path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf");
         }
-        var faceIndex = index ?? FaceIndexes.GetOrAdd(path, JapaneseFaceIndex);
+        var faceIndex = index ?? JapaneseFaceIndex(file, length);
         using var face = ExtractFace(file, length, faceIndex, out var size);
         var span = new ReadOnlySpan<byte>(face.Address, size);
         var cff = FindTable(span, "CFF ") >= 0 || FindTable(span, "CFF2") >= 0;
@@ -187,20 +184,19 @@ public static unsafe class FontFile
     /// The first face of the collection whose family is a Japanese proportional one ("... JP", not
     /// "Mono"), read from each face's naming table; 0 when none is, or when the tables cannot be read.
     /// </summary>
-    private static int JapaneseFaceIndex(string path)
+    private static int JapaneseFaceIndex(Microsoft.Win32.SafeHandles.SafeFileHandle file, long fileLength)
     {
         try
         {
-            using var file = File.OpenHandle(path);
-            return JapaneseFaceIndex(file, RandomAccess.GetLength(file));
+            return FirstJapaneseFace(file, fileLength);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentOutOfRangeException)
         {
             return 0;
         }
     }
 
-    private static int JapaneseFaceIndex(Microsoft.Win32.SafeHandles.SafeFileHandle file, long fileLength)
+    private static int FirstJapaneseFace(Microsoft.Win32.SafeHandles.SafeFileHandle file, long fileLength)
     {
         Span<byte> head = stackalloc byte[12];
         ReadExactly(file, head, 0);
@@ -235,7 +231,7 @@ public static unsafe class FontFile
         family.EndsWith(" JP", StringComparison.Ordinal) && !family.Contains("Mono", StringComparison.Ordinal);
 
     /// <summary>The family names (name ids 1 and 16) of a naming table, in Unicode (platforms 0 and 3) or Mac Roman (platform 1, read as Latin-1).</summary>
-    internal static IEnumerable<string> FamilyNames(byte[] table)
+    private static IEnumerable<string> FamilyNames(byte[] table)
     {
         if (table.Length < 6) yield break;
         var count = BinaryPrimitives.ReadUInt16BigEndian(table.AsSpan(2));
