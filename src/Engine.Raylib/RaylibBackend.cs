@@ -315,9 +315,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
 
     public void Poll(InputFrame input)
     {
-        RaylibReadingStarts();
-        Raylib.PollInputEvents();
-        AfterReading();
+        ReadRaylibEvents();
         TakePending(input);
         // Held keys are a state, not edges: this reading's, not an accumulation of every key ever pressed.
         input.KeysHeld.Clear();
@@ -331,9 +329,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
     public void ReadEvents(InputFrame arrived)
     {
         if (!_open) return;
-        RaylibReadingStarts();
-        Raylib.PollInputEvents();
-        AfterReading();
+        ReadRaylibEvents();
         TakePending(arrived);
     }
 
@@ -380,6 +376,14 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
     private readonly HashSet<KeyboardKey> _repeatsTaken = new();
 
     private void RaylibReadingStarts() => _repeatsTaken.Clear();
+
+    /// <summary>One reading of window events by Raylib, its input taken into the pending edges.</summary>
+    private void ReadRaylibEvents()
+    {
+        RaylibReadingStarts();
+        Raylib.PollInputEvents();
+        AfterReading();
+    }
 
     private void TakePending(InputFrame input)
     {
@@ -501,9 +505,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         if (unchanged)
         {
             Volatile.Write(ref _framesSkipped, _framesSkipped + 1);
-            RaylibReadingStarts();
-            Raylib.PollInputEvents();
-            AfterReading();
+            ReadRaylibEvents();
             return;
         }
         _contentLost = false;

@@ -42,9 +42,6 @@ internal sealed class FrameDecoder
     /// <summary>Which decoder runs: "libjpeg-turbo" or the managed fallback.</summary>
     public static string DecoderName => TurboJpeg.Unavailable == null ? "libjpeg-turbo" : "StbImageSharp";
 
-    public void Post(string base64Jpeg, long sequence, double timestamp)
-        => Post(EncodedFrame.FromString(base64Jpeg), sequence, timestamp);
-
     /// <summary>Queues a frame; the decoder owns <paramref name="base64Jpeg"/> from here on.</summary>
     public void Post(EncodedFrame base64Jpeg, long sequence, double timestamp)
     {

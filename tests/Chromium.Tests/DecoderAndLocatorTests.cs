@@ -36,7 +36,7 @@ public sealed class DecoderAndLocatorTests
         foreach (var (data, sequence) in frames)
         {
             var before = delivered.Count + diagnostics.Count;
-            decoder.Post(data, sequence, 1000 + sequence);
+            decoder.Post(EncodedFrame.FromString(data), sequence, 1000 + sequence);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (delivered.Count + diagnostics.Count == before && clock.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(5);
         }
@@ -70,7 +70,7 @@ public sealed class DecoderAndLocatorTests
         var decoder = new FrameDecoder(f => { lock (delivered) delivered.Add(f); }, _ => { });
         async Task<ViewFrame> Decode(long sequence)
         {
-            decoder.Post(RedBlueJpeg, sequence, sequence);
+            decoder.Post(EncodedFrame.FromString(RedBlueJpeg), sequence, sequence);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(20))
             {

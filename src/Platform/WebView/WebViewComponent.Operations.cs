@@ -109,8 +109,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             MaxBacklog = _maxBacklog = MaxBacklog,
             MaxBacklogBytes = _maxBacklogBytes = MaxBacklogBytes,
         };
-        var factory = host.Services.Get<IWebPageFactory>() ?? ChromiumPageFactory.Default;
-        _viewTask = CreateAsync(factory, options, host);
+        _viewTask = CreateAsync(PageFactory(host), options, host);
         _viewTask.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) _page.TrySetResult(t.Result);
@@ -354,10 +353,13 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
     /// <summary>Removes the view and its page.</summary>
     public void DestroyView() => GameObject.RemoveComponent(this);
 
+    /// <summary>The host's maker of pages; the browser's own where the host registered none.</summary>
+    private static IWebPageFactory PageFactory(EngineHost? host) => host?.Services.Get<IWebPageFactory>() ?? ChromiumPageFactory.Default;
+
     /// <summary>Clears every cookie of every view of the app.</summary>
     public static void ClearCookies()
     {
-        var factory = EngineHost.Current?.Services.Get<IWebPageFactory>() ?? ChromiumPageFactory.Default;
+        var factory = PageFactory(EngineHost.Current);
         _ = Task.Run(async () =>
         {
             try { await factory.ClearCookiesAsync().ConfigureAwait(false); }
