@@ -1,14 +1,16 @@
 // Declarations of ./native-bridge.js, the page side of the game shell's bridge.
 
-/** `result` of "onPurchaseInit". */
 /** Every request is this address followed by its percent-encoded JSON. */
 export declare const BRIDGE_PREFIX: string;
 
+/** `result` of "onPurchaseInit". */
 export declare const InitResult: Readonly<{ None: -2; Wait: -1; Failed: 0; Success: 1 }>;
+/** One of the values of `InitResult`. */
 export type InitResultValue = -2 | -1 | 0 | 1;
 
 /** `result` of "onPurchase". */
 export declare const PurchaseResult: Readonly<{ Failed: 0; Success: 1; Deferred: 2 }>;
+/** One of the values of `PurchaseResult`. */
 export type PurchaseResultValue = 0 | 1 | 2;
 
 /** Payload of "log": the text the page sent with `log(msg)`. */
@@ -76,6 +78,7 @@ export interface AppStatePayload {
 /** Where the page runs: a phone shell, the desktop shell, or anywhere else (a plain browser, Node). */
 export type Platform = 'android' | 'ios' | 'desktop' | 'web';
 
+/** Every callback of the shell (and the helper's neutral names for two of them), with its payload. */
 export interface NativeBridgeEventMap {
   log: LogPayload;
   onPurchaseInit: PurchaseInitPayload;
@@ -95,7 +98,41 @@ export interface NativeBridgeEventMap {
   appStateChange: AppStatePayload;
 }
 
+/** The name of an event a listener can be added for. */
 export type NativeBridgeEventName = keyof NativeBridgeEventMap;
+
+/**
+ * Every action the shell runs, with the `params` object of its request (`undefined` for the
+ * actions that take none). `send` checks the name and the parameters against this map.
+ */
+export interface NativeBridgeActionMap {
+  log: { msg: string };
+  onInitialized: undefined;
+  purchase: { productID: string };
+  purchaseConfirm: { productID: string };
+  purchaseInit: { consumableProductIDList: string[] };
+  purchaseDispose: undefined;
+  notification: { notifications: Array<Omit<NotificationEntry, 'now' | 'timeAdjust'> & { now: boolean; timeAdjust: boolean }> };
+  notificationCancel: { notifications: Array<{ id: number }> };
+  iOSATT: undefined;
+  debugServerName: { serverName: string };
+  openUrl: { url: string };
+  playerCode: { code: string };
+  applicationQuit: undefined;
+  firebaseLogEvent: { name: string; params: FirebaseParam[] };
+  adjustLogEvent: { eventToken: string; params: AdjustParam[]; revenueParam?: { localizedPrice: number; isoCurrencyCode: string } };
+  clearCache: undefined;
+  clearCookie: undefined;
+  setSafeArea: SafeAreaValues;
+  androidNotificationPermission: undefined;
+  setPlayerPrefs: { key: string; value: string };
+  getPlayerPrefs: { key: string };
+  requestStoreReview: undefined;
+  screenSleep: { isNeverSleep: boolean };
+}
+
+/** The name of one of the shell's actions. */
+export type NativeBridgeActionName = keyof NativeBridgeActionMap;
 
 /** Options of the calls that wait for an answer. */
 export interface AnswerOptions {
@@ -132,11 +169,13 @@ export interface FirebaseParam {
   paramValue: string;
 }
 
+/** An attribution event's parameter. */
 export interface AdjustParam {
   paramName: string;
   paramValue: string;
 }
 
+/** An attribution event's revenue: `localizedPrice` (or `price`) in `isoCurrencyCode` (or `currency`). */
 export interface Revenue {
   localizedPrice?: number;
   price?: number;
@@ -144,6 +183,7 @@ export interface Revenue {
   currency?: string;
 }
 
+/** The page's safe-area insets as CSS lengths (top, right, bottom, left), for example "47px". */
 export interface SafeAreaValues {
   sat: string;
   sar: string;
@@ -151,8 +191,10 @@ export interface SafeAreaValues {
   sal: string;
 }
 
+/** How requests leave: the shell's direct function, a bridge navigation, or the console outside a shell. */
 export type Transport = 'post' | 'navigate' | 'console';
 
+/** The helper's settings; change them with `configure`. */
 export interface BridgeOptions {
   /** 'auto' (default): the shell's direct function when present, navigation in a shell without it, the console elsewhere. */
   transport: 'auto' | Transport;
@@ -174,9 +216,11 @@ export type NativeObject = {
   readonly [K in Exclude<NativeBridgeEventName, 'deeplink' | 'backButton' | 'appStateChange'>]: (payload?: object) => void;
 } & { [host: string]: ((params?: Record<string, string>) => void) | undefined };
 
+/** The page side of the bridge: requests to the shell, and the shell's callbacks as events. */
 export interface NativeBridge {
   /** Adds a listener; returns a function that removes it. The first 'deeplink' listener also gets the links that came before it. */
   on<K extends NativeBridgeEventName>(name: K, listener: (payload: NativeBridgeEventMap[K]) => void): () => void;
+  /** Removes a listener added with `on`. */
   off<K extends NativeBridgeEventName>(name: K, listener: (payload: NativeBridgeEventMap[K]) => void): void;
   /** Like on, for one event only; remove it early with the returned function. */
   once<K extends NativeBridgeEventName>(name: K, listener: (payload: NativeBridgeEventMap[K]) => void): () => void;
@@ -196,32 +240,49 @@ export interface NativeBridge {
   ready(): void;
   /** "log": the shell sends msg back as the "log" event. */
   log(msg: string): void;
+  /** "setPlayerPrefs": stores `value` under `key` in the shell's key-value store (read it back with `getPlayerPrefs`). */
   setPlayerPrefs(key: string, value: string): void;
+  /** "purchaseConfirm": completes a pending purchase once the game has granted it; until then the store offers it again at the next `purchaseInit`. */
   purchaseConfirm(productID: string): void;
+  /** "purchaseDispose": forgets the store; the next purchase needs a `purchaseInit` again. */
   purchaseDispose(): void;
+  /** "notification": schedules local notifications at once (`now`), or keeps them as reminders for the next departure to the background. */
   notification(list: NotificationEntry | NotificationEntry[]): void;
+  /** "notificationCancel": cancels the local notifications with these ids, scheduled or kept. */
   notificationCancel(ids: number | { id: number } | Array<number | { id: number }>): void;
+  /** "iOSATT": the shell answers with "setIOSATTStatus" (-1 on the desktop) and "setAdjustID", then asks for the push permission. */
   iOSATT(): void;
+  /** "debugServerName": stores the server name a development build starts with next time. */
   debugServerName(serverName: string): void;
+  /** "openUrl": opens an http(s) address in the player's default browser; the game stays. */
   openUrl(url: string): void;
+  /** "playerCode": registers and stores the player's code (push token registration and analytics user). */
   playerCode(code: string): void;
+  /** "applicationQuit": the shell asks the player whether to quit, and quits on OK. */
   applicationQuit(): void;
-  /** Integers become "long", other numbers "double", everything else a string; or pass the typed list. */
+  /** "firebaseLogEvent": logs an analytics event. Integers become "long", other numbers "double", everything else a string; or pass the typed list. */
   firebaseLogEvent(name: string, params?: Record<string, string | number | bigint | boolean> | FirebaseParam[]): void;
+  /** "adjustLogEvent": tracks an attribution event by its token, with parameters and an optional revenue. */
   adjustLogEvent(eventToken: string, params?: Record<string, string | number | boolean> | AdjustParam[], revenue?: Revenue): void;
+  /** "clearCache": clears the web view's cache. */
   clearCache(): void;
+  /** "clearCookie": clears every cookie of the web view. */
   clearCookie(): void;
   /** Without values, reads --sat, --sar, --sab and --sal from the root element. */
   setSafeArea(values?: SafeAreaValues): void;
+  /** "androidNotificationPermission": asks for the notification permission where the system needs it (on the desktop: a prompt once). */
   androidNotificationPermission(): void;
+  /** "requestStoreReview": starts the store's review prompt (on the desktop: the shell's own). */
   requestStoreReview(): void;
+  /** "screenSleep": true keeps the screen awake while the game is shown; false hands screen sleep back to the desktop. */
   screenSleep(isNeverSleep: boolean): void;
 
-  /** Sends any action by name, with an optional params object. */
-  send(name: string, params?: object): void;
+  /** Sends one of the shell's actions by name with its `params` object, as the action map declares it. */
+  send<K extends NativeBridgeActionName>(name: K, ...params: NativeBridgeActionMap[K] extends undefined ? [] : [params: NativeBridgeActionMap[K]]): void;
+  /** Changes some of the helper's settings; returns all of them as they now are. */
   configure(changes: Partial<BridgeOptions>): BridgeOptions;
   /** The bridge address a request is sent as. */
-  address(name: string, params?: object): string;
+  address<K extends NativeBridgeActionName>(name: K, ...params: NativeBridgeActionMap[K] extends undefined ? [] : [params: NativeBridgeActionMap[K]]): string;
 
   /** How the next request leaves. */
   readonly transport: Transport;
@@ -231,13 +292,17 @@ export interface NativeBridge {
   readonly queued: number;
   /** window.nativeBridge. */
   readonly native: NativeObject;
+  /** The names of the shell's callbacks, as methods of `window.nativeBridge`. */
   readonly CALLBACKS: readonly string[];
   /** The neutral event names: 'backButton', 'appStateChange'. */
   readonly NEUTRAL_EVENTS: readonly string[];
+  /** The values of `result` in "onPurchaseInit". */
   readonly InitResult: typeof InitResult;
+  /** The values of `result` in "onPurchase". */
   readonly PurchaseResult: typeof PurchaseResult;
 }
 
+/** The helper, bound to this window. */
 export declare const bridge: NativeBridge;
 export default bridge;
 

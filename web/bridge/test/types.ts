@@ -40,3 +40,15 @@ window.nativeBridge.onAndroidBack = () => {};
 void platform, wrong, state, requests;
 const prefix: string = BRIDGE_PREFIX;
 void prefix;
+
+bridge.send('purchase', { productID: 'gem' });
+bridge.send('onInitialized');
+bridge.send('screenSleep', { isNeverSleep: true });
+// @ts-expect-error: not one of the shell's actions
+bridge.send('noSuchAction');
+// @ts-expect-error: purchase needs its productID
+bridge.send('purchase', { productId: 'gem' });
+// @ts-expect-error: onInitialized takes no parameters
+bridge.send('onInitialized', { now: true });
+const link: string = bridge.address('getPlayerPrefs', { key: 'best' });
+void link;
