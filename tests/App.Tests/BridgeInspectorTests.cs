@@ -79,6 +79,32 @@ public class BridgeInspectorTests : IDisposable
         Assert.Contains(rec.LogLines(), l => l.FromPage && l.Text.Contains("boom"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_request_naming_no_action_is_one_warning_in_a_development_run_and_silent_otherwise(bool development)
+    {
+        if (development) _app.Host.Services.Add(new Platform.WebView.DevelopmentRun.Marker());
+        var filter = Log.Filter;
+        Log.Filter = LogLevel.Error; // as after boot
+        try
+        {
+            ActionRunner.Run("{\"name\":\"noSuchAction\"}", null, "http://127.0.0.1:9");
+            ActionRunner.Run("{\"params\":{}}", null, "http://127.0.0.1:9");
+        }
+        finally { Log.Filter = filter; }
+        var warnings = _app.LogEntries.Where(e => e.Message.StartsWith("Bridge request dropped", StringComparison.Ordinal)).ToList();
+        if (!development)
+        {
+            Assert.Empty(warnings);
+            return;
+        }
+        Assert.Equal(2, warnings.Count);
+        Assert.All(warnings, w => Assert.Equal(LogLevel.Warning, w.Level));
+        Assert.Contains("no such action: \"noSuchAction\", from http://127.0.0.1:9", warnings[0].Message);
+        Assert.Contains("no action name", warnings[1].Message);
+    }
+
     [Fact]
     public void F12_shows_the_overlay_with_a_sent_request_and_the_overlay_never_takes_the_pointer()
     {

@@ -194,9 +194,16 @@ public static class Log
     /// <summary>Writes an error that no code caught (fire-and-forget work, event handlers).</summary>
     public static void Unhandled(Exception e) => Write(LogLevel.Exception, "Unhandled error: " + e);
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, evenIfFiltered: false);
+
+    /// <summary>
+    /// Writes a line; with <paramref name="evenIfFiltered"/> it is written even below
+    /// <see cref="Filter"/> (a development run's hints reach the file and the terminal whatever
+    /// the filter), under the same repeat and flood limits.
+    /// </summary>
+    public static void Write(LogLevel level, string message, bool evenIfFiltered)
     {
-        if (level < Filter) return;
+        if (level < Filter && !evenIfFiltered) return;
         var entry = new LogEntry(level, message ?? "", DateTime.UtcNow);
         lock (Gate)
         {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace Platform.WebView;
@@ -6,7 +5,7 @@ namespace Platform.WebView;
 /// <summary>
 /// Whether the shell runs for a developer (started by the development script with
 /// <c>--development</c>): then lines meant for them, which the log's error-only filter keeps out
-/// of the field log, also reach the terminal.
+/// of the field log, also reach the terminal and the log file.
 /// </summary>
 public static class DevelopmentRun
 {
@@ -18,25 +17,10 @@ public static class DevelopmentRun
 
     /// <summary>
     /// Writes <paramref name="text"/> to the engine's log at <paramref name="level"/>; in a
-    /// development run a line the log's filter holds back goes to the terminal (standard error)
-    /// as well, escaped as the log escapes its lines.
+    /// development run also a line the log's filter holds back, so the shell's hints reach the
+    /// terminal and the log file.
     /// </summary>
-    public static void Write(LogLevel level, string text)
-    {
-        Log.Write(level, text);
-        if (!Enabled || level >= Log.Filter || !Log.WriteToStandardError)
-            return;
-        var tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "note" };
-        try
-        {
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {Log.Escape(text, false)}"));
-        }
-        catch (IOException)
-        {
-            // A closed terminal loses the line; the shell goes on.
-        }
-    }
+    public static void Write(LogLevel level, string text) => Log.Write(level, text, evenIfFiltered: Enabled);
 
     /// <summary>Whether a line at <paramref name="level"/> reaches the log or, in a development run, the terminal.</summary>
     public static bool Reaches(LogLevel level) => level >= Log.Filter || (Enabled && Log.WriteToStandardError);

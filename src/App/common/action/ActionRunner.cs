@@ -9,7 +9,7 @@ namespace App.Common.Action
     /// is URL-unescaped (only when it holds "%" or "+"), single quotes become double quotes, the
     /// name is read, then the action reads its own parameters from the same text. A request that
     /// is not a JSON object, or makes the action fail, is dropped with one log line; one that names
-    /// no known action is dropped silently. Nothing reaches the page and later requests are not
+    /// no known action is dropped silently (a development run writes a warning). Nothing reaches the page and later requests are not
     /// affected.
     /// </summary>
     public static class ActionRunner
@@ -80,7 +80,11 @@ namespace App.Common.Action
             var action = GetAction(name);
             if (action == null)
             {
-                inspector?.RequestSeen(name, text, origin, BridgeRequestOutcome.Dropped, name == null ? "no action name" : "no such action");
+                var reason = name == null ? "no action name" : "no such action";
+                inspector?.RequestSeen(name, text, origin, BridgeRequestOutcome.Dropped, reason);
+                // The contract drops it silently; a developer is told, since a typo in a name is otherwise invisible.
+                Platform.WebView.DevelopmentRun.Write(LogLevel.Warning,
+                    $"Bridge request dropped ({reason}{(name == null ? "" : ": \"" + Clip(name) + "\"")}{(origin == null ? "" : ", from " + origin)}): {Clip(text)}");
                 return;
             }
             var seq = inspector?.RequestSeen(name, text, origin, BridgeRequestOutcome.Run) ?? 0;

@@ -21,7 +21,7 @@ namespace App.Common.WebView
     /// <summary>A callback sent to the page: its method, the script line's length and, for an answer to a request, the time since that request.</summary>
     public readonly record struct BridgeCallbackRecord(double Time, string Method, int Bytes, double? RoundTripSeconds);
 
-    /// <summary>A log line the inspector keeps: the page's own lines ("[page]") and the shell's errors.</summary>
+    /// <summary>A log line the inspector keeps: the page's own lines ("[page]") and the shell's warnings and errors.</summary>
     public readonly record struct InspectorLogLine(DateTime TimeUtc, LogLevel Level, string Text, bool FromPage);
 
     /// <summary>
@@ -145,11 +145,11 @@ namespace App.Common.WebView
             }
         }
 
-        /// <summary>Takes a log entry: the page's lines at every level, the shell's from errors up.</summary>
+        /// <summary>Takes a log entry: the page's lines at every level, the shell's from warnings up (a development run writes its hints as warnings).</summary>
         public void OnLogWritten(LogEntry entry)
         {
             var fromPage = entry.Message.StartsWith(PagePrefix, StringComparison.Ordinal);
-            if (fromPage ? Volatile.Read(ref _pageFeed) : entry.Level < LogLevel.Error) return;
+            if (fromPage ? Volatile.Read(ref _pageFeed) : entry.Level < LogLevel.Warning) return;
             Note(entry, fromPage);
         }
 
