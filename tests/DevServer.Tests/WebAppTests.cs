@@ -38,7 +38,10 @@ public sealed class WebAppTests : IClassFixture<ServerFixture>
     [InlineData("/", HttpStatusCode.Redirect, "/game/")]
     [InlineData("/game", HttpStatusCode.MovedPermanently, "/game/")]
     [InlineData("/game/missing.js", HttpStatusCode.NotFound, null)]
-    [InlineData("/index.html", HttpStatusCode.NotFound, null)]
+    // A build made with an absolute base asks for its files from the root.
+    [InlineData("/app.js", HttpStatusCode.OK, null)]
+    [InlineData("/lib/module.mjs", HttpStatusCode.OK, null)]
+    [InlineData("/missing.js", HttpStatusCode.NotFound, null)]
     public async Task The_game_folder_has_index_html_as_its_page(string path, HttpStatusCode status, string? location)
     {
         using var client = _server.NewClient();

@@ -6,7 +6,10 @@ namespace DevServer.Endpoints;
 /// <summary>
 /// The hosted web application: the files of the web root under "/game/" ("index.html" as the
 /// default document, "/game" redirected to "/game/"), every answer with "Cache-Control: no-cache"
-/// so an edited page is seen on the next load; "GET /" redirects to "/game/".
+/// so an edited page is seen on the next load; "GET /" redirects to "/game/". The same files are
+/// served from the root as well, so a production build made with an absolute base ("/", the
+/// default of Vite and most bundlers), whose page at "/game/" asks for "/assets/index-....js",
+/// finds its files too; the server's own endpoints win over a file of the same path.
 /// </summary>
 public sealed class WebAppEndpoints(string webRoot) : IEndpointGroup
 {
@@ -29,6 +32,13 @@ public sealed class WebAppEndpoints(string webRoot) : IEndpointGroup
         {
             FileProvider = _files,
             RequestPath = PathText,
+            ContentTypeProvider = WebContentTypes.Create(),
+            OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = "no-cache",
+        });
+        // Files only at the root: "/" itself still redirects to the game's address.
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = _files,
             ContentTypeProvider = WebContentTypes.Create(),
             OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = "no-cache",
         });
