@@ -87,7 +87,7 @@ public sealed class DesktopStore : IStoreService, IDisposable
     {
         get
         {
-            lock (_gate) return _file ??= new PendingPurchaseFile(Options.ResolveDataDirectory());
+            lock (_gate) return _file ??= new PendingPurchaseFile(Options.ResolveDataDirectory(), Options.ResolveStoreKey);
         }
     }
 
