@@ -37,7 +37,7 @@ public class StorefrontTests : IDisposable
 
     [Theory]
     // The storefront of the player's own region.
-    [InlineData("ja-JP", null, "ジェム 60個", "ゲーム内で使えるジェム 60個", "¥120", 120, "JPY")]
+    [InlineData("ja-JP", null, "ジェム 60個", "ゲーム内で使えるジェム 60個", "￥120", 120, "JPY")]
     [InlineData("en-US", null, "Gems x60", "60 gems to spend in the game", "$0.99", 0.99, "USD")]
     [InlineData("de-DE", null, "Edelsteine x60", "60 Edelsteine für das Spiel", "0,99 €", 0.99, "EUR")]
     [InlineData("de-AT", null, "Edelsteine x60", "60 Edelsteine für das Spiel", "€ 0,99", 0.99, "EUR")]

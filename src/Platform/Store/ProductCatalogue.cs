@@ -157,13 +157,15 @@ public sealed class ProductCatalogue
 
     /// <summary>
     /// <paramref name="price"/> in <paramref name="currency"/> as a player of <paramref name="culture"/>
-    /// reads it: the culture's separators and the place of the symbol, the currency's own symbol
-    /// (the narrow one: "$", "€", "¥") and its number of decimals.
+    /// reads it: the culture's separators and the place of the symbol, the currency's symbol (the
+    /// culture's own for its home currency, else the narrow one: "$", "€", "¥") and its number of
+    /// decimals; what a browser's Intl.NumberFormat writes with currencyDisplay "narrowSymbol".
     /// </summary>
     public static string FormatPrice(decimal price, string currency, CultureInfo culture)
     {
         var format = (NumberFormatInfo)culture.NumberFormat.Clone();
-        format.CurrencySymbol = currency switch
+        // The culture's own currency keeps the culture's symbol ("￥" in Japanese), as a browser writes it.
+        format.CurrencySymbol = HomeCurrency(culture) == currency ? format.CurrencySymbol : currency switch
         {
             "USD" or "CAD" or "AUD" or "NZD" or "MXN" => "$",
             "EUR" => "€",
@@ -175,6 +177,12 @@ public sealed class ProductCatalogue
         };
         format.CurrencyDecimalDigits = currency is "JPY" or "KRW" ? 0 : 2;
         return price.ToString("C", format);
+    }
+
+    private static string? HomeCurrency(CultureInfo culture)
+    {
+        try { return culture.IsNeutralCulture || culture.Name.Length == 0 ? null : new RegionInfo(culture.Name).ISOCurrencySymbol; }
+        catch (ArgumentException) { return null; }
     }
 
     /// <summary>The text of <paramref name="texts"/> for <paramref name="language"/>: its tag, its bare language, English, else the first.</summary>
