@@ -354,7 +354,7 @@ public sealed class DesktopStore : IStoreService, IDisposable
         if (!_toldDevelopmentKey && Options.UsesDevelopmentKey())
         {
             _toldDevelopmentKey = true;
-            Log.Info($"Store: no store key is set (setting \"{StoreSettings.StoreKeySetting}\"); receipts are signed with the development key.");
+            Log.Info($"Store: no store key is set (setting \"{StoreSettings.StoreKeySetting}\"); receipts and the pending purchases' MACs are made with the development key, which is public, so they prove nothing outside development.");
         }
         return ReceiptSigner.Create(transactionId, productId, time, deferred, Options.ResolveStoreKey());
     }
