@@ -20,8 +20,8 @@ public class PurchaseInChromiumTests : IClassFixture<DevServerFixture>
     public void A_page_buys_receives_the_exact_purchase_object_verifies_the_receipt_and_confirms()
     {
         using var shell = new InProcessShell(_server, Page).Ready();
-        // The store as the program registers it.
-        var store = new DesktopStore(new DesktopStoreOptions { Settings = Settings.Get });
+        // The store as the program registers it, in the Japanese storefront whatever the machine's locale.
+        var store = new DesktopStore(new DesktopStoreOptions { Settings = Settings.Get, Storefront = "JP" });
         shell.App.Host.Services.Add<IStoreService>(store);
         shell.Eval($"post({{ name: 'purchaseInit', params: {{ consumableProductIDList: ['{Item}', 'not.in.store'] }} }})");
         var init = shell.WaitForCall("onPurchaseInit").Arg;

@@ -133,8 +133,11 @@ public class EventFileTests : IDisposable
     [Fact]
     public void An_events_file_that_cannot_be_written_is_logged_and_the_caller_goes_on()
     {
-        // A folder where the file should be: appending fails.
-        Directory.CreateDirectory(Analytics.EventsPath(_app.DataDir));
+        // A file where the events folder should be: the folder cannot be made and appending fails.
+        // (A folder where the file should be is set aside instead; see PlantedSdkFileTests.)
+        var folder = Path.GetDirectoryName(Analytics.EventsPath(_app.DataDir))!;
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "");
         Analytics.LogEvent("lost_locally");
         Assert.Contains(_app.Errors, e => e.Message.Contains("Analytics: the event \"lost_locally\" could not be written"));
     }

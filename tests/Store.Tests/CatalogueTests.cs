@@ -10,20 +10,26 @@ public class CatalogueTests : IDisposable
     public void Dispose() => _app.Dispose();
 
     [Fact]
-    public void The_built_in_catalogue_sells_the_eight_development_consumables_in_more_than_one_currency()
+    public void The_built_in_catalogue_sells_the_eight_development_consumables_in_one_currency_per_storefront()
     {
         var catalogue = ProductCatalogue.LoadBuiltIn();
-        Assert.Equal(Enumerable.Range(1, 8).Select(i => $"jp.co.tarne.vyk.item{i:000}"), catalogue.Products.Select(p => p.Id));
-        Assert.All(catalogue.Products, p =>
+        Assert.True(catalogue.IsBuiltIn);
+        Assert.Equal(Enumerable.Range(1, 8).Select(i => $"jp.co.tarne.vyk.item{i:000}"), catalogue.Entries.Select(p => p.Id));
+        foreach (var (storefront, currency) in new[] { ("JP", "JPY"), ("US", "USD"), ("DE", "EUR"), ("FR", "EUR") })
         {
-            Assert.Equal(ProductType.Consumable, p.Type);
-            Assert.True(p.Available);
-            Assert.False(string.IsNullOrWhiteSpace(p.Title));
-            Assert.False(string.IsNullOrWhiteSpace(p.PriceText));
-        });
-        Assert.True(catalogue.Products.Select(p => p.Currency).Distinct().Count() > 1);
-        Assert.Equal((120m, "JPY"), (catalogue.Find("jp.co.tarne.vyk.item001")!.Price, catalogue.Find("jp.co.tarne.vyk.item001")!.Currency));
-        Assert.Equal((1.99m, "USD"), (catalogue.Find("jp.co.tarne.vyk.item004")!.Price, catalogue.Find("jp.co.tarne.vyk.item004")!.Currency));
+            var view = catalogue.For("en-US", storefront);
+            Assert.Equal(storefront, view.Storefront);
+            Assert.All(view.Products, p =>
+            {
+                Assert.Equal(ProductType.Consumable, p.Type);
+                Assert.True(p.Available);
+                Assert.False(string.IsNullOrWhiteSpace(p.Title));
+                Assert.False(string.IsNullOrWhiteSpace(p.PriceText));
+                Assert.Equal(currency, p.Currency);
+            });
+        }
+        Assert.Equal((120m, "JPY"), (catalogue.For("ja-JP", null).Find("jp.co.tarne.vyk.item001")!.Price, catalogue.For("ja-JP", null).Find("jp.co.tarne.vyk.item001")!.Currency));
+        Assert.Equal((1.99m, "USD"), (catalogue.For("en-US", null).Find("jp.co.tarne.vyk.item004")!.Price, catalogue.For("en-US", null).Find("jp.co.tarne.vyk.item004")!.Currency));
     }
 
     [Theory]
@@ -88,5 +94,44 @@ public class CatalogueTests : IDisposable
         var payload = receipt.RootElement.GetProperty("Payload").GetString();
         var expected = System.Security.Cryptography.HMACSHA256.HashData(Encoding.UTF8.GetBytes("key-from-settings"), Encoding.UTF8.GetBytes(payload));
         Assert.Equal(Convert.ToBase64String(expected), receipt.RootElement.GetProperty("Signature").GetString());
+    }
+
+    [Theory]
+    [InlineData("built-in", "the built-in development catalogue")]
+    [InlineData("setting", "named by the setting \"store_catalogue\"")]
+    [InlineData("options", "named by the store's options")]
+    public void An_init_whose_products_are_not_in_the_catalogue_logs_the_ids_asked_for_and_where_the_catalogue_comes_from(string origin, string named)
+    {
+        var path = Path.Combine(_app.Root, "catalogue.json");
+        File.WriteAllText(path, """{"products":[{"id":"gems_200","type":"consumable","title":"t","price":1,"currency":"JPY","available":false}]}""");
+        if (origin == "setting")
+        {
+            File.WriteAllText(Settings.FilePath, JsonSerializer.Serialize(new Dictionary<string, string> { ["store_catalogue"] = path }));
+            Settings.Reload();
+        }
+        _app.OpenStore(o => { if (origin == "options") o.CataloguePath = path; });
+
+        _app.Send(App.Common.Action.ActionRunner.GetActionRequestJson(new App.Common.Action.Action_PurchaseInit.Param { consumableProductIDList = ["gems_100", "gems_200"] }));
+        _app.WaitFor(() => _app.CallsOf("onPurchaseInit").Count == 1, "onPurchaseInit");
+        var answer = _app.CallsOf("onPurchaseInit").Single();
+        Assert.Equal((0, "NoProductsAvailable"), (answer.Int("result"), answer.Text("error")));
+
+        var line = Assert.Single(_app.Errors).Message;
+        Assert.Contains("NoProductsAvailable", line);
+        Assert.Contains(named, line);
+        if (origin == "built-in")
+        {
+            Assert.Contains("gems_100: not in the catalogue", line);
+            Assert.Contains("gems_200: not in the catalogue", line);
+            Assert.Contains("jp.co.tarne.vyk.item001", line);
+            Assert.Contains("store_catalogue", line);
+        }
+        else
+        {
+            Assert.Contains("gems_100: not in the catalogue", line);
+            Assert.Contains("gems_200: not available", line);
+            Assert.Contains(path, line);
+            Assert.Contains("it sells gems_200", line);
+        }
     }
 }

@@ -13,7 +13,7 @@ public class PurchaseActionTests : IDisposable
         "\\\"isoCurrencyCode\\\":\\\"\\\",\\\"error\\\":\\\"PurchasingUnavailable\\\"}\"));";
 
     private readonly StoreTestHost _app = new();
-    private readonly DesktopStore _store;
+    private DesktopStore _store;
 
     public PurchaseActionTests() { _store = _app.OpenStore(); }
 
@@ -148,6 +148,8 @@ public class PurchaseActionTests : IDisposable
     [Fact]
     public void A_successful_purchase_answers_1_with_its_receipt_and_is_completed_only_by_purchaseConfirm()
     {
+        // In the Japanese storefront, so that a whole price is seen to reach the page as a whole number.
+        _store = _app.OpenStore(o => o.Storefront = "JP");
         _app.Answers.PurchaseAnswer = StorePurchaseAnswer.Succeed;
         InitAndWait(Yen, Dollar);
         var call = PurchaseAndWait(Yen);

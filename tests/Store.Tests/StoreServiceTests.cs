@@ -32,8 +32,9 @@ public class StoreServiceTests : IDisposable
         Assert.Equal(1.99m, dollar.metadata.localizedPrice);
         Assert.Equal("USD", dollar.metadata.isoCurrencyCode);
         Assert.Equal("$1.99", dollar.metadata.localizedPriceString);
-        Assert.Equal(120m, listener.Controller.products.WithID(Yen).metadata.localizedPrice);
-        Assert.Equal("JPY", listener.Controller.products.WithID(Yen).metadata.isoCurrencyCode);
+        // One currency per storefront (the test host's is "US"): the yen pack is sold in dollars there.
+        Assert.Equal(0.99m, listener.Controller.products.WithID(Yen).metadata.localizedPrice);
+        Assert.Equal("USD", listener.Controller.products.WithID(Yen).metadata.isoCurrencyCode);
         Assert.Null(listener.Controller.products.WithID("never.registered"));
         Assert.NotNull(listener.Extensions.GetExtension<IGooglePlayStoreExtensions>());
     }

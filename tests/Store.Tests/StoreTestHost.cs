@@ -39,7 +39,8 @@ public sealed class StoreTestHost : AppProcess
 
     /// <summary>
     /// Options of a store over this host's folder, answered by <see cref="Answers"/>, reading the app
-    /// settings, signing with <see cref="Key"/>, paying deferred purchases after 0.2 s.
+    /// settings, signing with <see cref="Key"/>, paying deferred purchases after 0.2 s, selling in the
+    /// "US" storefront whatever the locale of the machine running the tests.
     /// </summary>
     public DesktopStoreOptions Options(Action<DesktopStoreOptions> change = null)
     {
@@ -50,6 +51,7 @@ public sealed class StoreTestHost : AppProcess
             DeferredPaymentDelay = TimeSpan.FromSeconds(0.2),
             Settings = Settings.Get,
             Answerer = Answers,
+            Storefront = "US",
         };
         change?.Invoke(o);
         return o;

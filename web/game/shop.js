@@ -10,16 +10,82 @@ import { gemIcon } from './playfield.js';
 import { $ } from './ui.js';
 import { store } from './save.js';
 
+// The player's language and region, as the shell gives them to the browser ("de-DE").
+const LOCALE = (typeof navigator !== 'undefined' && navigator.language) || 'en-US';
+const LANGUAGE = LOCALE.split('-')[0];
+const REGION = (LOCALE.split('-').find((part, i) => i > 0 && /^[A-Z]{2}$/.test(part)) || '').toUpperCase();
+
+// The store's storefronts (src/Platform/Store/catalogue.json): one currency each; others get the US one.
+const EURO_REGIONS = ['AT', 'BE', 'DE', 'ES', 'FI', 'FR', 'GR', 'IE', 'IT', 'LU', 'NL', 'PT'];
+const REGION_CURRENCY = REGION === 'JP' ? 'JPY' : EURO_REGIONS.includes(REGION) ? 'EUR' : 'USD';
+
+// Prices per currency, as the store's catalogue lists them.
 export const PRODUCTS = [
-  { id: 'jp.co.tarne.vyk.item001', gems: 60, name: 'Pouch of gems', price: '¥120', colour: 1, count: 1 },
-  { id: 'jp.co.tarne.vyk.item002', gems: 310, name: 'Bag of gems', price: '¥610', colour: 2, count: 2 },
-  { id: 'jp.co.tarne.vyk.item003', gems: 650, name: 'Box of gems', price: '¥1,220', colour: 0, count: 3, tag: 'Popular' },
-  { id: 'jp.co.tarne.vyk.item004', gems: 100, name: 'Handful', price: '$1.99', colour: 3, count: 1 },
-  { id: 'jp.co.tarne.vyk.item005', gems: 300, name: 'Sack of gems', price: '$4.99', colour: 4, count: 2 },
-  { id: 'jp.co.tarne.vyk.item006', gems: 650, name: 'Gem chest', price: '9,99 €', colour: 1, count: 3 },
-  { id: 'jp.co.tarne.vyk.item007', gems: 2700, name: 'Gem vault', price: '¥4,900', colour: 3, count: 3, tag: 'Best value' },
-  { id: 'jp.co.tarne.vyk.item008', gems: 5800, name: 'Dragon hoard', price: '¥10,000', colour: 0, count: 3 },
+  { id: 'jp.co.tarne.vyk.item001', gems: 60, name: 'pouch', prices: { JPY: 120, USD: 0.99, EUR: 0.99 }, colour: 1, count: 1 },
+  { id: 'jp.co.tarne.vyk.item002', gems: 310, name: 'bag', prices: { JPY: 610, USD: 4.49, EUR: 4.49 }, colour: 2, count: 2 },
+  { id: 'jp.co.tarne.vyk.item003', gems: 650, name: 'box', prices: { JPY: 1220, USD: 8.99, EUR: 8.99 }, colour: 0, count: 3, tag: 'popular' },
+  { id: 'jp.co.tarne.vyk.item004', gems: 100, name: 'handful', prices: { JPY: 250, USD: 1.99, EUR: 1.99 }, colour: 3, count: 1 },
+  { id: 'jp.co.tarne.vyk.item005', gems: 300, name: 'sack', prices: { JPY: 600, USD: 4.99, EUR: 4.99 }, colour: 4, count: 2 },
+  { id: 'jp.co.tarne.vyk.item006', gems: 650, name: 'chest', prices: { JPY: 1220, USD: 9.99, EUR: 9.99 }, colour: 1, count: 3 },
+  { id: 'jp.co.tarne.vyk.item007', gems: 2700, name: 'vault', prices: { JPY: 4900, USD: 34.99, EUR: 34.99 }, colour: 3, count: 3, tag: 'best' },
+  { id: 'jp.co.tarne.vyk.item008', gems: 5800, name: 'hoard', prices: { JPY: 10000, USD: 69.99, EUR: 69.99 }, colour: 0, count: 3 },
 ];
+
+const TEXTS = {
+  en: {
+    shop: 'Gem Shop', boosts: 'Boosts for your next round',
+    pouch: 'Pouch of gems', bag: 'Bag of gems', box: 'Box of gems', handful: 'Handful', sack: 'Sack of gems',
+    chest: 'Gem chest', vault: 'Gem vault', hoard: 'Dragon hoard', popular: 'Popular', best: 'Best value',
+    buying: 'Buying...', connecting: 'Connecting to the store...',
+    unavailable: (error) => `The store is not available right now${error ? ` (${error})` : ''}.`,
+    granted: (gems) => `+${gems} gems! Thank you!`,
+    unreachable: 'Could not reach the server. Your purchase will be completed later.',
+    rejected: 'This purchase could not be verified.',
+    unknown: (id) => `Unknown product ${id}`,
+    pending: 'Purchase pending. Your gems arrive once it is approved.',
+    cancelled: 'Purchase cancelled',
+    failed: (error) => `Purchase failed${error ? ` (${error})` : ''}`,
+  },
+  ja: {
+    shop: 'ジェムショップ', boosts: '次のラウンドのブースト',
+    pouch: 'ジェムの小袋', bag: 'ジェムの袋', box: 'ジェムの箱', handful: 'ひとつかみ', sack: 'ジェムの大袋',
+    chest: 'ジェムの宝箱', vault: 'ジェムの金庫', hoard: 'ドラゴンの財宝', popular: '人気', best: 'お得',
+    buying: '購入中...', connecting: 'ストアに接続しています...',
+    unavailable: (error) => `ストアは現在ご利用いただけません${error ? `（${error}）` : ''}。`,
+    granted: (gems) => `ジェム +${gems}！ ありがとうございます！`,
+    unreachable: 'サーバーに接続できませんでした。購入はあとで完了します。',
+    rejected: 'この購入を確認できませんでした。',
+    unknown: (id) => `不明な商品 ${id}`,
+    pending: '購入は保留中です。承認されるとジェムが届きます。',
+    cancelled: '購入をキャンセルしました',
+    failed: (error) => `購入に失敗しました${error ? `（${error}）` : ''}`,
+  },
+  de: {
+    shop: 'Edelstein-Laden', boosts: 'Boosts für deine nächste Runde',
+    pouch: 'Beutel Edelsteine', bag: 'Tasche Edelsteine', box: 'Kiste Edelsteine', handful: 'Handvoll', sack: 'Sack Edelsteine',
+    chest: 'Edelsteintruhe', vault: 'Edelsteintresor', hoard: 'Drachenschatz', popular: 'Beliebt', best: 'Bester Preis',
+    buying: 'Wird gekauft...', connecting: 'Verbindung zum Store...',
+    unavailable: (error) => `Der Store ist gerade nicht verfügbar${error ? ` (${error})` : ''}.`,
+    granted: (gems) => `+${gems} Edelsteine! Danke!`,
+    unreachable: 'Der Server ist nicht erreichbar. Dein Kauf wird später abgeschlossen.',
+    rejected: 'Dieser Kauf konnte nicht bestätigt werden.',
+    unknown: (id) => `Unbekanntes Produkt ${id}`,
+    pending: 'Kauf ausstehend. Deine Edelsteine kommen, sobald er bestätigt ist.',
+    cancelled: 'Kauf abgebrochen',
+    failed: (error) => `Kauf fehlgeschlagen${error ? ` (${error})` : ''}`,
+  },
+};
+
+/** The shop's texts in the player's language, else English. */
+export const T = TEXTS[LANGUAGE] || TEXTS.en;
+
+/** A whole number in the player's number format ("5,800", "5.800"). */
+export const count = (n) => n.toLocaleString(LOCALE);
+
+/** A price in a currency, in the player's number format, with the currency's narrow symbol ("$0.99", "0,99 €", "¥120"). */
+export function formatPrice(amount, currency) {
+  return new Intl.NumberFormat(LOCALE, { style: 'currency', currency, currencyDisplay: 'narrowSymbol' }).format(amount);
+}
 
 export const BOOSTS = [
   { key: 'time', glyph: '+10s', name: '+10 seconds', text: 'Your next round lasts 40 s', cost: 30 },
@@ -63,10 +129,15 @@ export function createShop({ bridge, save, toast, onChange }) {
   let storeState = 'connecting'; // connecting | ready | unavailable
   let storeError = '';
   let offered = new Set();
+  // The storefront's currency: the player's region's until the store names it with a purchase.
+  let currency = REGION_CURRENCY;
   const busy = new Set();
   const granting = new Set();
 
   // ---- view ----------------------------------------------------------------------------------
+
+  $('panel-shop').querySelector('h2').textContent = T.shop;
+  $('panel-shop').querySelector('.section-title').textContent = T.boosts;
 
   const productButtons = new Map();
   for (const p of PRODUCTS) {
@@ -77,12 +148,12 @@ export function createShop({ bridge, save, toast, onChange }) {
     gemIcon(icon, p.colour, p.count);
     b.append(icon);
     b.insertAdjacentHTML('beforeend', `<span class="amount"></span><span class="name"></span><span class="price"></span>`);
-    b.querySelector('.amount').textContent = p.gems.toLocaleString('en-US');
-    b.querySelector('.name').textContent = p.name;
+    b.querySelector('.amount').textContent = count(p.gems);
+    b.querySelector('.name').textContent = T[p.name];
     if (p.tag) {
       const tag = document.createElement('span');
       tag.className = 'tag';
-      tag.textContent = p.tag;
+      tag.textContent = T[p.tag];
       b.append(tag);
     }
     b.addEventListener('click', () => buy(p.id));
@@ -110,7 +181,7 @@ export function createShop({ bridge, save, toast, onChange }) {
       const available = storeState === 'ready' && offered.has(p.id);
       b.disabled = !available || busy.size > 0;
       b.classList.toggle('busy', busy.has(p.id));
-      b.querySelector('.price').textContent = busy.has(p.id) ? 'Buying...' : available ? p.price : '-';
+      b.querySelector('.price').textContent = busy.has(p.id) ? T.buying : available ? formatPrice(p.prices[currency], currency) : '-';
     }
     for (const boost of BOOSTS) {
       const { row, btn } = boostButtons.get(boost.key);
@@ -120,11 +191,7 @@ export function createShop({ bridge, save, toast, onChange }) {
     }
     statusEl.hidden = storeState === 'ready';
     statusEl.textContent =
-      storeState === 'connecting'
-        ? 'Connecting to the store...'
-        : storeState === 'unavailable'
-          ? `The store is not available right now${storeError ? ` (${storeError})` : ''}.`
-          : '';
+      storeState === 'connecting' ? T.connecting : storeState === 'unavailable' ? T.unavailable(storeError) : '';
   }
 
   // ---- store ---------------------------------------------------------------------------------
@@ -167,7 +234,7 @@ export function createShop({ bridge, save, toast, onChange }) {
       return;
     }
     if (!product) {
-      toast(`Unknown product ${payload.productID}`, 'bad');
+      toast(T.unknown(payload.productID), 'bad');
       return;
     }
     granting.add(order);
@@ -176,12 +243,12 @@ export function createShop({ bridge, save, toast, onChange }) {
       try {
         valid = await verify(payload.receipt);
       } catch (error) {
-        toast('Could not reach the server. Your purchase will be completed later.', 'bad');
+        toast(T.unreachable, 'bad');
         bridge.log('receipt check failed: ' + (error && error.message));
         return;
       }
       if (!valid) {
-        toast('This purchase could not be verified.', 'bad');
+        toast(T.rejected, 'bad');
         bridge.firebaseLogEvent('purchase_rejected', { product_id: product.id });
         return;
       }
@@ -190,7 +257,7 @@ export function createShop({ bridge, save, toast, onChange }) {
       store(bridge, save, 'gems');
       store(bridge, save, 'granted');
       bridge.purchaseConfirm(product.id);
-      toast(`+${product.gems.toLocaleString('en-US')} gems! Thank you!`, 'good');
+      toast(T.granted(count(product.gems)), 'good');
       bridge.firebaseLogEvent('purchase', {
         product_id: product.id,
         gems: product.gems,
@@ -209,16 +276,21 @@ export function createShop({ bridge, save, toast, onChange }) {
   }
 
   bridge.on('onPurchase', (payload) => {
+    // The store says which currency it sells in; the shop shows that one from then on.
+    if (payload.isoCurrencyCode && payload.isoCurrencyCode !== currency && PRODUCTS.every((p) => payload.isoCurrencyCode in p.prices)) {
+      currency = payload.isoCurrencyCode;
+      render();
+    }
     switch (payload.result) {
       case bridge.PurchaseResult.Success:
         grant(payload);
         break;
       case bridge.PurchaseResult.Deferred:
-        toast('Purchase pending. Your gems arrive once it is approved.');
+        toast(T.pending);
         break;
       default:
-        if (payload.error === 'UserCancelled') toast('Purchase cancelled');
-        else toast(`Purchase failed${payload.error ? ` (${payload.error})` : ''}`, 'bad');
+        if (payload.error === 'UserCancelled') toast(T.cancelled);
+        else toast(T.failed(payload.error), 'bad');
         break;
     }
   });

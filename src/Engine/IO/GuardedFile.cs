@@ -15,6 +15,9 @@ public enum GuardedReadStatus
     Refused,
 }
 
+/// <summary>A file <see cref="GuardedFile.Append"/> does not write to; the message says why.</summary>
+public sealed class GuardedFileRefusedException(string reason) : IOException(reason);
+
 /// <summary>The result of <see cref="GuardedFile.Read"/>.</summary>
 public readonly record struct GuardedRead(GuardedReadStatus Status, byte[] Bytes, string Reason)
 {
@@ -47,10 +50,14 @@ public static partial class GuardedFile
     [LibraryImport(LibC, EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Statx(int dirFd, string path, int flags, uint mask, byte[] buffer);
 
+    [LibraryImport(LibC, EntryPoint = "write", SetLastError = true)]
+    private static partial nint WriteBytes(int fd, byte[] buffer, nint count);
+
     [LibraryImport(LibC, EntryPoint = "geteuid")]
     private static partial uint GetEffectiveUserId();
 
     private const int ORdOnly = 0x0;
+    private const int OWrOnly = 0x1, OCreat = 0x40, ONoCtty = 0x100, OAppend = 0x400;
     private const int ONonBlock = 0x800;
     private const int OCloExec = 0x80000;
     // O_NOFOLLOW is one of the few flags whose value differs between architectures.
@@ -61,7 +68,7 @@ public static partial class GuardedFile
     private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1, StatxMode = 0x2, StatxUid = 0x8, StatxSize = 0x200;
 
-    private const int ENoEnt = 2, ENxIo = 6, EAcces = 13, ELoop = 40;
+    private const int ENoEnt = 2, ENxIo = 6, EAcces = 13, EIsDir = 21, ELoop = 40;
 
     private const int SIfMt = 0xF000, SIfReg = 0x8000, SIfDir = 0x4000, SIfLnk = 0xA000, SIfIfo = 0x1000, SIfChr = 0x2000, SIfBlk = 0x6000, SIfSock = 0xC000;
 
@@ -163,6 +170,44 @@ public static partial class GuardedFile
             ? $"{what} {path} is not read ({result.Reason}); it was kept as {Path.GetFileName(aside)} and {consequence}."
             : $"{what} {path} is not read ({result.Reason}) and could not be set aside ({error}); {consequence}.");
         return null;
+    }
+
+    /// <summary>
+    /// Appends <paramref name="content"/> to <paramref name="path"/> in one write (so lines of
+    /// concurrent writers do not interleave), creating it with mode 0600 if missing. The same checks
+    /// as <see cref="Read"/> apply: no final symbolic link is followed and a FIFO or device is not
+    /// waited on, and only a regular file of this user (or root) that others cannot write is
+    /// appended to.
+    /// </summary>
+    /// <exception cref="GuardedFileRefusedException">The entry at <paramref name="path"/> is not one to append to.</exception>
+    /// <exception cref="IOException">The file could not be opened or written.</exception>
+    public static void Append(string path, ReadOnlySpan<byte> content)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            stream.Write(content);
+            return;
+        }
+        int fd = Open(path, OWrOnly | OAppend | OCreat | ONonBlock | ONoCtty | OCloExec | ONoFollow, 0x180); // 0600
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw errno switch
+            {
+                ELoop => new GuardedFileRefusedException("it is a symbolic link"),
+                ENxIo => new GuardedFileRefusedException("it is a FIFO, a socket or a device"),
+                EIsDir => new GuardedFileRefusedException("it is a folder"),
+                _ => new IOException($"it cannot be opened ({Marshal.GetPInvokeErrorMessage(errno)})"),
+            };
+        }
+        using var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        var distrust = DistrustFile(StatusOf(fd, "")) ?? DistrustFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        if (distrust != null) throw new GuardedFileRefusedException(distrust);
+        var bytes = content.ToArray();
+        var written = WriteBytes(fd, bytes, bytes.Length);
+        if (written < 0) throw new IOException($"it cannot be written ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
+        if (written != bytes.Length) throw new IOException($"only {written} of {bytes.Length} bytes could be written");
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.IO;
 
 namespace Platform.Sdk;
 
@@ -55,7 +56,9 @@ public static class SdkStorage
 
     /// <summary>
     /// Appends one line (the text and a line feed) to a JSON-lines file in a single write, so that
-    /// lines of concurrent writers, in this process or another, never interleave.
+    /// lines of concurrent writers, in this process or another, never interleave. Something that is
+    /// not this user's own regular file where the file belongs (a link, a FIFO, a device, a folder,
+    /// a file others may write) is set aside with one line and a fresh file takes the line.
     /// </summary>
     internal static void AppendLine(string path, string line)
     {
@@ -63,10 +66,22 @@ public static class SdkStorage
         lock (AppendGate)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            stream.Write(bytes);
+            try
+            {
+                GuardedFile.Append(path, bytes);
+            }
+            catch (GuardedFileRefusedException e)
+            {
+                var aside = GuardedFile.SetAside(path, out var error);
+                if (aside == null) throw new IOException($"{e.Message}, and it could not be set aside ({error})", e);
+                Log.Error($"SDK: {path} is not written to ({e.Message}); it was kept as {Path.GetFileName(aside)} and a new one is made.");
+                GuardedFile.Append(path, bytes);
+            }
         }
     }
+
+    /// <summary>The largest identifier file read; an identifier is a line of at most a few hundred bytes.</summary>
+    internal const long MaxIdentifierFileBytes = 4096;
 
     /// <summary>Moves an unreadable file aside (kept, never deleted) so that a fresh one can take its place.</summary>
     internal static void SetAside(string path, string what, string reason)
@@ -86,8 +101,10 @@ public static class SdkStorage
 
 /// <summary>
 /// An identifier made once per install and kept in a small text file: read back on every later
-/// call, also after a restart. A file that does not hold a well-formed identifier is set aside
-/// and replaced. When the file cannot be written, the identifier made is kept in memory for the
+/// call, also after a restart. The file is read through <see cref="GuardedFile.Read"/>, so a
+/// planted file (a link, a FIFO, a device, a folder, a huge file, a file of another user or one
+/// others may write) is set aside unread with one line and replaced; so is a file that does not
+/// hold a well-formed identifier. When the file cannot be written, the identifier made is kept in memory for the
 /// rest of the process and the failure is logged, so callers always get the same answer.
 /// </summary>
 internal sealed class InstallIdentifier(string fileName, string what, Func<string> make, Func<string, bool> isValid)
@@ -105,9 +122,10 @@ internal sealed class InstallIdentifier(string fileName, string what, Func<strin
             if (_unsaved.TryGetValue(path, out var kept)) return kept;
             try
             {
-                if (File.Exists(path))
+                var bytes = GuardedFile.ReadOrSetAside(path, SdkStorage.MaxIdentifierFileBytes, what + ": the identifier file", "a new identifier is made");
+                if (bytes != null)
                 {
-                    var text = File.ReadAllText(path, SdkStorage.Utf8).Trim();
+                    var text = SdkStorage.Utf8.GetString(bytes).Trim();
                     if (isValid(text)) return text;
                     SdkStorage.SetAside(path, what, "does not hold a valid identifier");
                 }

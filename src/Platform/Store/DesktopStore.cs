@@ -87,7 +87,7 @@ public sealed class DesktopStore : IStoreService, IDisposable
     {
         get
         {
-            lock (_gate) return _file ??= new PendingPurchaseFile(Options.ResolveDataDirectory());
+            lock (_gate) return _file ??= new PendingPurchaseFile(Options.ResolveDataDirectory(), Options.ResolveStoreKey);
         }
     }
 
@@ -146,34 +146,56 @@ public sealed class DesktopStore : IStoreService, IDisposable
 
     private void FinishInitialization(IStoreListener listener, ProductDefinition[] definitions, Action<Product>? deferredListener, ProductCatalogue catalogue)
     {
+        var view = catalogue.For(PlayerLanguage.Tag, Options.ResolveStorefront());
         var products = new List<Product>(definitions.Length);
+        var refusals = new List<string>();
         foreach (var d in definitions)
         {
-            var c = catalogue.Find(d.id);
+            var c = view.Find(d.id);
             if (c == null)
             {
                 products.Add(new Product(d, ProductMetadata.None, false));
+                refusals.Add($"{d.id}: not in the catalogue");
                 continue;
             }
             var metadata = new ProductMetadata(c.Title, c.Description, c.Price, c.Currency, c.PriceText);
             var sameType = c.Type == d.type;
             if (!sameType) Log.Info($"Store: {d.id} is registered as {d.type} but sold as {c.Type}; it is not offered.");
             products.Add(new Product(d, metadata, c.Available && sameType));
+            if (!sameType) refusals.Add($"{d.id}: registered as {d.type} but sold as {c.Type}");
+            else if (!c.Available) refusals.Add($"{d.id}: not available");
         }
 
         if (!products.Any(p => p.availableToPurchase))
         {
-            var message = $"none of the {definitions.Length} registered products is offered by the catalogue {catalogue.Source}";
-            Log.Info("Store: initialization failed: " + message + ".");
+            var asked = definitions.Length == 0 ? "no products were asked for" : $"none of the products asked for is offered ({string.Join("; ", refusals)})";
+            var message = $"{asked}; the catalogue is {DescribeOrigin(catalogue)}";
+            Log.Error($"Store: initialization failed with {InitializationFailureReason.NoProductsAvailable}: {message}.");
             listener.OnInitializeFailed(InitializationFailureReason.NoProductsAvailable, message);
             return;
         }
 
         var connection = new Connection(this, listener, new ProductCollection(products), deferredListener);
         _latest = connection;
-        Log.Info($"Store: initialized with {products.Count(p => p.availableToPurchase)} of {definitions.Length} products from {catalogue.Source}.");
+        var storefront = view.Storefront != null ? $", storefront {view.Storefront} ({catalogue.Storefronts[view.Storefront]})" : "";
+        Log.Info($"Store: initialized with {products.Count(p => p.availableToPurchase)} of {definitions.Length} products from {catalogue.Source}{storefront}, texts for {view.Language}.");
         listener.OnInitialized(connection, connection);
         Post(() => ResumePending(connection));
+    }
+
+    /// <summary>Where the catalogue comes from and what it sells, for a line that helps a developer whose products are not found.</summary>
+    private string DescribeOrigin(ProductCatalogue catalogue)
+    {
+        const int Shown = 12;
+        var ids = catalogue.Entries.Select(e => e.Id).ToArray();
+        var sells = ids.Length == 0 ? "it sells nothing"
+            : $"it sells {string.Join(", ", ids.Take(Shown))}{(ids.Length > Shown ? $" and {ids.Length - Shown} more" : "")}";
+        var origin = catalogue.IsBuiltIn
+            ? $"the built-in development catalogue ({ProductCatalogue.ResourceName}; the setting \"{StoreSettings.CataloguePathSetting}\" names a file to use instead)"
+            : Options.CataloguePath != null
+                ? $"the file {catalogue.Source}, named by the store's options"
+                : $"the file {catalogue.Source}, named by the setting \"{StoreSettings.CataloguePathSetting}\"";
+        return $"{origin}; {sells}";
     }
 
     /// <summary>Hands every paid, unconfirmed purchase to a fresh connection; pays deferred purchases that are due and times the rest.</summary>
@@ -332,7 +354,7 @@ public sealed class DesktopStore : IStoreService, IDisposable
         if (!_toldDevelopmentKey && Options.UsesDevelopmentKey())
         {
             _toldDevelopmentKey = true;
-            Log.Info($"Store: no store key is set (setting \"{StoreSettings.StoreKeySetting}\"); receipts are signed with the development key.");
+            Log.Info($"Store: no store key is set (setting \"{StoreSettings.StoreKeySetting}\"); receipts and the pending purchases' MACs are made with the development key, which is public, so they prove nothing outside development.");
         }
         return ReceiptSigner.Create(transactionId, productId, time, deferred, Options.ResolveStoreKey());
     }

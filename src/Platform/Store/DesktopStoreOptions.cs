@@ -12,6 +12,9 @@ public static class StoreSettings
     /// <summary>Setting: the key of the receipt signatures (a secret; never logged).</summary>
     public const string StoreKeySetting = "store_key";
 
+    /// <summary>Setting: the storefront (a region code such as "JP") whose currency the player pays in; unset, the region of the player's language.</summary>
+    public const string StorefrontSetting = "store_storefront";
+
     /// <summary>Setting: seconds after which a purchase paid later is paid.</summary>
     public const string DeferredDelaySetting = "store_deferred_seconds";
 }
@@ -27,6 +30,9 @@ public sealed class DesktopStoreOptions
 
     /// <summary>Product catalogue file. Null: the "store_catalogue" setting, else the built-in catalogue.</summary>
     public string? CataloguePath { get; set; }
+
+    /// <summary>The storefront (a region code such as "DE"). Null: the "store_storefront" setting, else the region of the player's language.</summary>
+    public string? Storefront { get; set; }
 
     /// <summary>
     /// Reads the receipt key when a receipt is signed (so a changed setting applies at once).
@@ -57,6 +63,13 @@ public sealed class DesktopStoreOptions
     {
         if (CataloguePath != null) return CataloguePath;
         var setting = Setting(StoreSettings.CataloguePathSetting, "");
+        return setting.Length > 0 ? setting : null;
+    }
+
+    internal string? ResolveStorefront()
+    {
+        if (Storefront != null) return Storefront;
+        var setting = Setting(StoreSettings.StorefrontSetting, "");
         return setting.Length > 0 ? setting : null;
     }
 
