@@ -131,6 +131,12 @@ public sealed class NotificationLimitTests : IDisposable
             var again = WaitCalls("Notify", 2)[1];
             Assert.Equal(("alone", together), ((string)again.Args[3]!, (uint)again.Args[1]!));
         }
+
+        // A focus change closes each shown notification once, however many identifiers it stands for.
+        app.SetFocus(false);
+        Assert.Equal(titles.Length, WaitCalls("CloseNotification", titles.Length).Count);
+        Thread.Sleep(300);
+        Assert.Equal(titles.Length, _server.CallsOf("CloseNotification").Count);
     }
 
     public static TheoryData<string, string, string, string> Texts => new()

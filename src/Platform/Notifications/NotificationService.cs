@@ -512,7 +512,7 @@ internal sealed class NotificationService : ILocalNotifications
         uint[] ids;
         lock (_gate)
         {
-            ids = _serverIds.Values.ToArray();
+            ids = _serverIds.Values.Distinct().ToArray(); // several identifiers may stand for one shown together
             _serverIds.Clear();
         }
         var notifier = _notifier;
