@@ -235,4 +235,30 @@ public sealed class ReminderAgentTests : IDisposable
         Assert.True(agent.Wait(TimeSpan.FromSeconds(30)), "the agent did not end");
         Assert.Single(peer.CallsOf("Notify"));
     }
+
+    [Fact]
+    public void A_reminder_due_after_the_program_was_removed_is_not_shown_and_the_agent_ends_without_waiting_for_its_next_look()
+    {
+        using var bus = OffThread(() => PrivateSessionBus.StartAsync());
+        using var peer = OffThread(() => RecordingDesktopServices.StartAsync(bus.Address, new RecordingOptions { ScreenSaver = false }));
+        var program = Path.Combine(_root, "program.dll");
+        File.WriteAllText(program, "the program");
+        WriteSchedule(Entry(1, "too late", DateTimeOffset.Now.AddSeconds(1)));
+        var agent = Task.Run(() => ReminderAgent.Run(new ReminderAgentOptions
+        {
+            DataDir = Data,
+            AutostartFile = Autostart,
+            BusAddress = bus.Address,
+            Program = new Platform.Desktop.Reminders.ProgramWatch([program]),
+            PollInterval = TimeSpan.FromHours(1), // only the reminder's own time wakes it
+        }));
+        Assert.True(SpinWait.SpinUntil(() => { lock (_log) return _log.Any(e => e.Message == "Reminder agent: 1 reminder(s) to show."); }, TimeSpan.FromSeconds(30)));
+
+        File.Delete(program);
+
+        Assert.True(agent.Wait(TimeSpan.FromSeconds(30)), "the agent did not end when its program had gone");
+        Assert.Empty(peer.CallsOf("Notify"));
+        Assert.Contains(Errors(), e => e.Contains($"its program {program} has been removed", StringComparison.Ordinal));
+        Assert.False(File.Exists(Autostart));
+    }
 }

@@ -374,6 +374,11 @@ internal sealed class NotificationService : ILocalNotifications
         }
         if (_disposed)
             return;
+        if (_options.MayShow is { } mayShow && !mayShow())
+        {
+            Log.Info($"{due.Length} due notification(s) not shown: there is nothing left to show them for.");
+            return;
+        }
         var shown = new List<Pending>(due.Length);
         foreach (var pending in due)
         {

@@ -136,6 +136,12 @@ public sealed record NotificationServiceOptions
     /// </summary>
     public string Category { get; init; } = "im.received";
 
+    /// <summary>
+    /// Asked, on the worker, before a due notification goes out; false drops it unshown (the
+    /// reminder agent's program has gone, so nothing could start the app from it). Null: always shown.
+    /// </summary>
+    public Func<bool>? MayShow { get; init; }
+
     /// <summary>The label of the click action that every desktop notification offers, in the player's language.</summary>
     public string DefaultActionLabel { get; init; } = PlayerLanguage.Pick("Open", "開く");
 }

@@ -146,12 +146,22 @@ public static class ReminderAgent
         Log.Info($"Reminder agent: {remaining.Count} reminder(s) to show.");
 
         var gate = new object();
+        using var changed = new AutoResetEvent(false);
         var service = new NotificationService(serviceOptions with
         {
             Clock = o.Clock,
             AppName = o.AppName,
             DesktopEntry = o.DesktopEntry,
             WaitForPlayer = true,
+            // A reminder that comes due between two looks at the program: the program is looked
+            // at once more, and when it has gone the loop below is woken to end the agent.
+            MayShow = o.Program == null ? null : () =>
+            {
+                if (o.Program.Check(out _) == ProgramState.Present)
+                    return true;
+                changed.Set();
+                return false;
+            },
             IconFolder = o.IconFolder ?? Path.Combine(o.DataDir, "cache", "notification-icons"),
             BusAddress = o.BusAddress,
             Activated = id =>
@@ -194,7 +204,6 @@ public static class ReminderAgent
                 }
             }
 
-            using var changed = new AutoResetEvent(false);
             using var watcher = Watch(o.DataDir, changed);
             DateTimeOffset? idleSince = null;
             while (WaitHandle.WaitAny([stop.WaitHandle, changed], o.PollInterval) != 0)
