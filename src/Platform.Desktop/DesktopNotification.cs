@@ -45,4 +45,11 @@ public sealed record DesktopNotification
 
     /// <summary>Milliseconds until the notification expires; -1 lets the server decide, 0 never.</summary>
     public int ExpireTimeout { get; init; } = -1;
+
+    /// <summary>
+    /// Asks the server to keep the notification until the user or the sender removes it (the
+    /// "resident" hint), also after its action was invoked. Sent only to a server that has the
+    /// "persistence" capability, the only kind the hint means anything to.
+    /// </summary>
+    public bool Resident { get; init; }
 }

@@ -22,6 +22,9 @@ public sealed class DesktopNotifier : IDisposable
     /// <summary>Default time to wait for the bus at connect time and for each answer of the service.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>The NotificationClosed reason of a notification that expired.</summary>
+    public const uint ExpiredReason = 1;
+
     private readonly DBusConnection _connection;
     private readonly HashSet<uint> _sentIds = new();
     private readonly object _gate = new();
@@ -45,10 +48,17 @@ public sealed class DesktopNotifier : IDisposable
     /// <summary>The server's capabilities (for example "body", "body-markup", "actions").</summary>
     public IReadOnlyList<string> Capabilities { get; }
 
+    /// <summary>Whether the server keeps notifications until they are acknowledged or removed ("persistence").</summary>
+    public bool SupportsPersistence => Capabilities.Contains("persistence");
+
     /// <summary>How long a call waits for the service's answer before it fails.</summary>
     public TimeSpan CallTimeout { get; }
 
-    /// <summary>A notification this notifier sent was closed: its id and the reason (1 expired, 2 dismissed by the user, 3 closed by a call, 4 other).</summary>
+    /// <summary>
+    /// A notification this notifier sent was closed: its id and the reason (1 expired, 2 dismissed
+    /// by the user, 3 closed by a call, 4 other). An expired one may still sit in the server's
+    /// history, so its actions are still reported.
+    /// </summary>
     public event Action<uint, uint>? Closed;
 
     /// <summary>
@@ -130,6 +140,12 @@ public sealed class DesktopNotifier : IDisposable
             hints["image-path"] = VariantValue.String(IconReference(n.ImagePath));
         if (DesktopEntryName(n.DesktopEntry) is { } entry)
             hints["desktop-entry"] = VariantValue.String(entry);
+        // Desktop Notifications Specification, "Hints": "resident" keeps a notification in the
+        // server until the user or the sender removes it, and "is likely only useful when the
+        // server has the "persistence" capability" (one that keeps notifications until they are
+        // acknowledged), so it is sent to such a server only.
+        if (n.Resident && SupportsPersistence)
+            hints["resident"] = VariantValue.Bool(true);
 
         MessageBuffer message;
         {
@@ -204,7 +220,9 @@ public sealed class DesktopNotifier : IDisposable
         var signal = notification.Value;
         lock (_gate)
         {
-            if (!_sentIds.Remove(signal.Id))
+            // Reason 1, "the notification expired": servers such as dunst then move it to their
+            // history, from where the user can still click it, so it stays one of ours.
+            if (signal.Reason == ExpiredReason ? !_sentIds.Contains(signal.Id) : !_sentIds.Remove(signal.Id))
                 return;
         }
         try

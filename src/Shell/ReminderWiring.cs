@@ -64,27 +64,41 @@ internal static class ReminderWiring
         AppScenes.RegisterResources();
         Resources.AddAssembly(typeof(LocalNotificationCenter).Assembly);
         var (program, arguments) = SelfCommand(options);
+        // The executable (dotnet, or the app's own) and the app's main assembly.
+        string assembly = typeof(ReminderWiring).Assembly.Location;
+        var watch = new ProgramWatch(string.IsNullOrEmpty(assembly) ? [] : [assembly]);
         int code = ReminderAgent.Run(new ReminderAgentOptions
         {
             DataDir = options.ResolveDataDir(),
             AutostartFile = AutostartFile,
-            AppName = AppScenes.AppName,
+            AppName = AppScenes.DisplayName,
+            DesktopEntry = AppScenes.AppId,
+            Program = watch,
             StartApp = () =>
             {
                 if (!DetachedProcess.TryStart(program, arguments, out var problem))
                     Log.Error("Reminder agent: the shell could not be started: " + problem);
             },
         });
+        if (code == ReminderAgent.ExitProgramReplaced)
+        {
+            // This agent's lock is released: the new program's agent takes the schedule over.
+            if (!DetachedProcess.TryStart(program, arguments.Append(AgentFlag), out var problem))
+                Log.Error("Reminder agent: the agent of the new program could not be started: " + problem);
+            code = 0;
+        }
         Log.CloseFile();
         return code;
     }
+
+    private static bool IsDotnet(string program) => Path.GetFileNameWithoutExtension(program) == "dotnet";
 
     /// <summary>This executable (with its assembly when it runs under dotnet) and the engine options that name its folders and browser.</summary>
     private static (string Program, List<string> Arguments) SelfCommand(EngineOptions options)
     {
         var program = Environment.ProcessPath ?? "dotnet";
         var arguments = new List<string>();
-        if (Path.GetFileNameWithoutExtension(program) == "dotnet")
+        if (IsDotnet(program))
             arguments.Add(typeof(ReminderWiring).Assembly.Location);
         foreach (var (flag, value) in new[]
                  {

@@ -49,6 +49,43 @@ public sealed class DesktopNotifierTests : BusTestBase
     }
 
     [Theory]
+    [InlineData(new[] { "body", "persistence" }, true, true)]
+    [InlineData(new[] { "body" }, true, false)]
+    [InlineData(new[] { "body", "persistence" }, false, false)]
+    public async Task The_resident_hint_goes_only_to_a_server_that_keeps_notifications(string[] capabilities, bool resident, bool sent)
+    {
+        var (notifier, services) = await ConnectAsync(new RecordingOptions { ScreenSaver = false, Capabilities = capabilities });
+
+        await notifier.NotifyAsync(new DesktopNotification { AppName = "Tarne", Summary = "s", Resident = resident, ExpireTimeout = 0 });
+
+        var call = Assert.Single(services.CallsOf("Notify"));
+        var hints = (IReadOnlyDictionary<string, object>)call.Args[6]!;
+        Assert.Equal(sent, hints.TryGetValue("resident", out var value) && (bool)value);
+        Assert.Equal(0, call.Args[7]);
+    }
+
+    [Fact]
+    public async Task A_click_on_an_expired_notification_in_the_history_is_still_reported_and_one_on_a_dismissed_one_is_not()
+    {
+        var (notifier, services) = await ConnectAsync();
+        var clicks = new List<uint>();
+        var second = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        notifier.ActionInvoked += (id, _) => { lock (clicks) { clicks.Add(id); if (clicks.Count == 2) second.TrySetResult(); } };
+
+        uint expired = await notifier.NotifyAsync(new DesktopNotification { AppName = "app", Summary = "e", Actions = [("default", "Open")] });
+        uint dismissed = await notifier.NotifyAsync(new DesktopNotification { AppName = "app", Summary = "d", Actions = [("default", "Open")] });
+        services.EmitNotificationClosed(expired, DesktopNotifier.ExpiredReason);
+        services.EmitNotificationClosed(dismissed, 2);
+        services.EmitActionInvoked(dismissed, "default");
+        services.EmitActionInvoked(expired, "default");
+        services.EmitActionInvoked(expired, "default");
+
+        await second.Task.WaitAsync(Waits.Long);
+        lock (clicks)
+            Assert.Equal([expired, expired], clicks);
+    }
+
+    [Theory]
     [InlineData("icon_small", "icon_small")]
     [InlineData("/usr/share/icons/a b.png", "file:///usr/share/icons/a%20b.png")]
     [InlineData("file:///already/a%20uri.png", "file:///already/a%20uri.png")]

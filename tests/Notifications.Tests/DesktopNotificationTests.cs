@@ -43,12 +43,12 @@ public sealed class DesktopNotificationTests : IDisposable
         _app.Advance(0.001);
 
         var call = Assert.Single(WaitCalls("Notify", 1));
-        Assert.Equal("tarne", call.Args[0]);
+        Assert.Equal("Tarne", call.Args[0]);
         Assert.Equal(0u, call.Args[1]);
         Assert.Equal("イベント開始", call.Args[3]);
         Assert.Equal("報酬を受け取ろう！ <b>&</b>", call.Args[4]);
         var hints = (IReadOnlyDictionary<string, object>)call.Args[6]!;
-        Assert.Equal("タルネ", hints["category"]);
+        Assert.Equal("im.received", hints["category"]); // a category of the freedesktop Desktop Notifications Specification, not the channel's name
         Assert.Equal(App.AppScenes.AppId, hints["desktop-entry"]);
 
         // Both icons are PNG files written from the built-in resources, handed over as file URIs.

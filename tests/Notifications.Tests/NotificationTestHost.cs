@@ -34,6 +34,7 @@ public sealed class NotificationTestHost : AppProcess
             UseDesktopService = bus != null || busAddress != null,
             BusAddress = bus?.Address ?? busAddress,
             IconFolder = IconFolder,
+            AppName = AppScenes.DisplayName,
             DesktopEntry = AppScenes.AppId,
             BannerTime = TimeSpan.FromSeconds(3),
             ReconnectInterval = reconnectInterval ?? TimeSpan.FromSeconds(30),

@@ -175,6 +175,59 @@ addEventListener('load', function () { setTimeout(function () {
         }
     }
 
+    [Fact]
+    public void A_reminder_agent_of_the_packaged_program_ends_by_itself_once_the_program_is_removed()
+    {
+        // The package has no maintainer scripts: a removal does not reach into the players'
+        // sessions. Each player's agent sees for itself that its program has gone.
+        var control = Path.Combine(_package.Root, "control-" + Guid.NewGuid().ToString("N")[..8]);
+        Assert.Equal(0, Tool.Run("dpkg-deb", ToolTime, "-e", _package.Deb, control).ExitCode);
+        Assert.Equal(["control", "md5sums"], Directory.GetFiles(control).Select(Path.GetFileName).Order());
+
+        // The installed program, as a player's agent runs it, in a place that the test may remove.
+        var run = Path.Combine(_package.Root, "agent-" + Guid.NewGuid().ToString("N")[..8]);
+        var lib = Path.Combine(run, "usr-lib-tarne");
+        Directory.CreateDirectory(run);
+        Assert.Equal(0, Tool.Run("cp", ToolTime, "-a", _package.InRoot("/usr/lib/tarne"), lib).ExitCode);
+        var data = Path.Combine(run, "data");
+        var state = Path.Combine(run, "state");
+        var autostart = Path.Combine(run, "config", "autostart", "tarne-reminders.desktop");
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(Path.GetDirectoryName(autostart)!);
+        File.WriteAllText(autostart, "[Desktop Entry]\n");
+        File.WriteAllText(Path.Combine(data, "reminders.json"), "{\"format\":\"tarne-reminders\",\"version\":1,\"reminders\":[{\"id\":1,\"title\":\"later\","
+            + "\"fireTime\":\"" + DateTimeOffset.Now.AddHours(1).ToString("o") + "\",\"channelId\":\"vyk_default\",\"channelImportance\":4}]}");
+
+        var psi = new ProcessStartInfo(Path.Combine(lib, "tarne-shell")) { UseShellExecute = false, WorkingDirectory = run };
+        foreach (var a in new[] { "--data-dir", data, "--state-dir", state, "--reminder-agent" }) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(run, "config");
+        psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=" + Path.Combine(run, "no-bus");
+        psi.Environment.Remove("DOTNET_ROOT");
+        using var agent = Process.Start(psi)!;
+        try
+        {
+            var log = Path.Combine(state, "reminder-agent.log");
+            var clock = Stopwatch.StartNew();
+            while (!(File.Exists(log) && File.ReadAllText(log).Contains("1 reminder(s) to show")))
+            {
+                Assert.False(agent.HasExited, "the agent ended before its program was removed");
+                Assert.True(clock.Elapsed < TimeSpan.FromMinutes(1), "the agent did not read its schedule");
+                Thread.Sleep(100);
+            }
+
+            Assert.Equal(0, Tool.Run("rm", ToolTime, "-rf", lib).ExitCode); // what dpkg does to the files of a removed package
+
+            Assert.True(agent.WaitForExit(60_000), "the agent kept running from a removed program");
+            Assert.Equal(0, agent.ExitCode);
+            Assert.Contains("has been removed", File.ReadAllText(log));
+            Assert.False(File.Exists(autostart), "the autostart entry was left for a program that is gone");
+        }
+        finally
+        {
+            try { if (!agent.HasExited) agent.Kill(); } catch (InvalidOperationException) { }
+        }
+    }
+
     /// <summary>The package that holds a file; on a merged /usr a package may list it under /lib or under /usr/lib.</summary>
     private static string Owner(string path)
     {

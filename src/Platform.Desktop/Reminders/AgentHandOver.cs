@@ -119,7 +119,7 @@ public sealed class AgentHandOver : IReminderHandOver
         {
             if (scheduled.Count == 0)
             {
-                File.Delete(_setup.ScheduleFile);
+                ReminderSchedule.Remove(_setup.ScheduleFile);
                 AutostartEntry.Remove(_setup.AutostartFile);
             }
             else
@@ -152,7 +152,7 @@ public sealed class AgentHandOver : IReminderHandOver
                 // On a first start there is no data folder yet, so nothing was handed over.
                 if (Directory.Exists(_setup.DataDir))
                 {
-                    File.Delete(_setup.ScheduleFile);
+                    ReminderSchedule.Remove(_setup.ScheduleFile);
                     if (!AgentLock.WaitFree(_setup.DataDir, _setup.StopWait))
                         _setup.Log($"The reminder agent did not stop within {_setup.StopWait.TotalSeconds:0.#} s.");
                     File.Delete(Path.Combine(_setup.DataDir, ShownFileName));

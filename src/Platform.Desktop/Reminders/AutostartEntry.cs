@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.IO;
 
 namespace Platform.Desktop.Reminders;
 
@@ -17,38 +18,52 @@ public static class AutostartEntry
         return Path.Combine(config, "autostart");
     }
 
-    /// <summary>The entry's text: a hidden application that runs <paramref name="program"/> with <paramref name="arguments"/>.</summary>
+    /// <summary>The largest existing entry that is read back to compare it with a new one.</summary>
+    private const long MaxEntryBytes = 64 * 1024;
+
+    /// <summary>
+    /// The entry's text: a hidden application that runs <paramref name="program"/> with
+    /// <paramref name="arguments"/>. TryExec names the program too: the Desktop Entry
+    /// Specification lets the desktop ignore an entry whose TryExec file is missing or not
+    /// executable, so an entry left behind by an uninstalled app starts nothing at the next login.
+    /// </summary>
     public static string Content(string name, string comment, string program, IEnumerable<string> arguments) =>
         new StringBuilder()
             .Append("[Desktop Entry]\n")
             .Append("Type=Application\n")
             .Append("Name=").Append(DesktopEntry.EscapeValue(name)).Append('\n')
             .Append("Comment=").Append(DesktopEntry.EscapeValue(comment)).Append('\n')
+            .Append("TryExec=").Append(DesktopEntry.EscapeValue(program)).Append('\n')
             .Append("Exec=").Append(DesktopEntry.ExecLine(program, arguments, "")).Append('\n')
             .Append("NoDisplay=true\n")
             .Append("Terminal=false\n")
             .Append("X-GNOME-Autostart-enabled=true\n")
             .ToString();
 
-    /// <summary>Writes the entry (atomically, so a login never reads half of it) unless it already holds <paramref name="content"/>.</summary>
+    /// <summary>
+    /// Writes the entry (atomically, so a login never reads half of it) unless it already holds
+    /// <paramref name="content"/>. What stands there is read carefully: anything but a plain file
+    /// of this user's is not read, and is replaced.
+    /// </summary>
     public static void Write(string path, string content)
     {
-        try
-        {
-            if (File.Exists(path) && File.ReadAllText(path) == content)
-                return;
-        }
-        catch (IOException) { }
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        string temp = Path.Combine(folder, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
-        File.WriteAllText(temp, content);
-        File.Move(temp, path, overwrite: true);
+        var existing = GuardedFile.Read(path, MaxEntryBytes);
+        if (existing.Status == GuardedReadStatus.Read && existing.Bytes.AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(content)))
+            return;
+        if (existing.Status == GuardedReadStatus.Refused && Directory.Exists(path) && GuardedFile.SetAside(path, out string error) == null)
+            throw new IOException($"{path} is a folder that cannot be moved aside ({error})");
+        GuardedFile.WriteAtomic(path, Encoding.UTF8.GetBytes(content));
     }
 
+    /// <summary>Removes the entry; a link is removed, never its target, and a folder in its place is set aside.</summary>
     public static void Remove(string path)
     {
-        if (File.Exists(path))
-            File.Delete(path);
+        if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null)
+            GuardedFile.SetAside(path, out _);
+        else
+        {
+            try { File.Delete(path); }
+            catch (DirectoryNotFoundException) { }
+        }
     }
 }

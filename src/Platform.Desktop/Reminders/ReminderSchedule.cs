@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Engine.IO;
 
 namespace Platform.Desktop.Reminders;
 
@@ -33,10 +34,13 @@ public sealed record ReminderEntry
 /// "channelId", "channelName", "channelDescription", "channelImportance".
 /// <para>
 /// Written whole into a temporary file beside it, flushed to disk and renamed over it, so a reader
-/// (or a crash) never meets half a file. Reading forgives: a file that is no schedule of ours (not
-/// JSON, another format, a newer version) yields no entries; an entry that cannot be read (a
-/// missing id, fire time or channel, a value of the wrong type) is dropped and the others are
-/// kept. Either is reported in one line.
+/// (or a crash) never meets half a file. Read through <see cref="GuardedFile"/>: a file that is
+/// not one to trust (a FIFO, a device, a link, a folder, another user's, writable by others, more
+/// than <see cref="MaxFileBytes"/>) is refused at once and set aside, so it neither hangs nor
+/// exhausts the reader and the next write starts afresh. Reading forgives: a file that is no
+/// schedule of ours (not JSON, another format, a newer version) yields no entries; an entry that
+/// cannot be read (a missing id, fire time or channel, a value of the wrong type) is dropped and
+/// the others are kept. Each of these is reported in one line.
 /// </para>
 /// </summary>
 public static class ReminderSchedule
@@ -45,27 +49,31 @@ public static class ReminderSchedule
     public const int Version = 1;
 
     /// <summary>
+    /// The largest schedule file that is read: far above what the app writes (its scheduled
+    /// notifications are capped, each with a short title and text), far below what would hurt.
+    /// </summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>
     /// The entries of <paramref name="path"/>, in file order (a later entry with the same id takes
     /// the place of an earlier one); null when there is no such file. What cannot be read is
     /// dropped and reported once through <paramref name="log"/>.
     /// </summary>
     public static IReadOnlyList<ReminderEntry>? Read(string path, Action<string> log)
     {
-        byte[] bytes;
-        try
+        var read = GuardedFile.Read(path, MaxFileBytes);
+        switch (read.Status)
         {
-            bytes = File.ReadAllBytes(path);
+            case GuardedReadStatus.Missing:
+                return null;
+            case GuardedReadStatus.Read:
+                return Parse(read.Bytes, path, log);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log($"Reminder schedule {path} cannot be read ({e.Message}); it holds nothing for now.");
-            return Array.Empty<ReminderEntry>();
-        }
-        return Parse(bytes, path, log);
+        string? aside = GuardedFile.SetAside(path, out string error);
+        log(aside != null
+            ? $"Reminder schedule {path} is not read ({read.Reason}); it was kept as {Path.GetFileName(aside)} and holds nothing for now."
+            : $"Reminder schedule {path} is not read ({read.Reason}) and could not be set aside ({error}); it holds nothing for now.");
+        return Array.Empty<ReminderEntry>();
     }
 
     /// <summary>Reads schedule text; see <see cref="Read"/>.</summary>
@@ -119,28 +127,21 @@ public static class ReminderSchedule
     /// <summary>Writes <paramref name="entries"/> to <paramref name="path"/> atomically, readable by this user only.</summary>
     /// <exception cref="IOException">The folder or file cannot be written.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or file cannot be written.</exception>
-    public static void Write(string path, IEnumerable<ReminderEntry> entries)
+    public static void Write(string path, IEnumerable<ReminderEntry> entries) => GuardedFile.WriteAtomic(path, Serialize(entries));
+
+    /// <summary>Removes the schedule file; a link goes, never its target, and a folder in its place is set aside.</summary>
+    /// <exception cref="IOException">It cannot be removed.</exception>
+    /// <exception cref="UnauthorizedAccessException">It cannot be removed.</exception>
+    public static void Remove(string path)
     {
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        string temp = Path.Combine(folder, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
-        try
+        if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null)
         {
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(Serialize(entries));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            if (GuardedFile.SetAside(path, out string error) == null)
+                throw new IOException($"{path} is a folder that cannot be moved aside ({error})");
+            return;
         }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        try { File.Delete(path); }
+        catch (DirectoryNotFoundException) { }
     }
 
     public static byte[] Serialize(IEnumerable<ReminderEntry> entries)

@@ -109,6 +109,16 @@ public static class LocalNotificationCenter
     public static void SendNotificationWithExplicitId(LocalNotification notification, string channelId, int id)
         => Require().Schedule(id, channelId, notification);
 
+    /// <summary>The most notifications that wait at once (<see cref="NotificationServiceOptions.MaxScheduled"/>).</summary>
+    public static int MaxScheduled => Current()?.MaxScheduled ?? Options.MaxScheduled;
+
+    /// <summary>Reports a notification the caller does not hand over, in the same rate-limited line as those refused beyond the cap.</summary>
+    public static void ReportRefused(int id, string why)
+    {
+        if (Current() is { } service) service.ReportRefused(id, why);
+        else Log.Error($"Notification {id} is not scheduled: {why}.");
+    }
+
     /// <summary>Cancels the notification waiting under <paramref name="id"/>, if any. One already shown stays.</summary>
     public static void CancelScheduledNotification(int id) => Current()?.CancelScheduled(id);
 
@@ -151,6 +161,8 @@ public interface ILocalNotifications : IDisposable
     void RegisterChannel(NotificationChannel channel);
     NotificationChannel? GetChannel(string id);
     void Schedule(int id, string channelId, LocalNotification notification);
+    int MaxScheduled { get; }
+    void ReportRefused(int id, string? why = null);
     bool CancelScheduled(int id);
     ScheduledNotification? GetScheduled(int id);
     IReadOnlyList<ScheduledNotification> Scheduled { get; }

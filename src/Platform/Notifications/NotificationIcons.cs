@@ -1,4 +1,5 @@
 using Engine;
+using Engine.IO;
 
 namespace Platform.Notifications;
 
@@ -47,13 +48,14 @@ internal sealed class NotificationIcons
         string path = Path.Combine(_folder, bytes.AsSpan().StartsWith(PngSignature) ? resourceName + ".png" : resourceName);
         try
         {
-            if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+            // Read carefully: what stands there may be anything (a FIFO would hang a plain read).
+            var existing = GuardedFile.Read(path, bytes.Length);
+            if (existing.Status == GuardedReadStatus.Read && existing.Bytes.AsSpan().SequenceEqual(bytes))
                 return path;
-            Directory.CreateDirectory(_folder);
+            if (existing.Status == GuardedReadStatus.Refused && Directory.Exists(path))
+                GuardedFile.SetAside(path, out _);
             // Written beside the target and renamed over it, so the server never reads half a file.
-            string temp = path + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
+            GuardedFile.WriteAtomic(path, bytes);
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -21,6 +21,15 @@ namespace Platform.Notifications;
 /// bus; when none answers, or a call fails, it posts a banner to the main thread instead and logs
 /// the notification. Scheduling and cancelling may be called from any thread.
 /// </para>
+/// <para>
+/// What a page can ask for is bounded: at most <see cref="NotificationServiceOptions.MaxScheduled"/>
+/// notifications wait (or are due and not yet shown) at once; one more under a new identifier is
+/// refused, with one log line a minute however many are refused. Notifications that fall due
+/// together are shown together: a few each on its own, more than
+/// <see cref="NotificationServiceOptions.ShownTogether"/> as one notification saying how many.
+/// So a scheduling call costs its caller a bounded amount of work, and the desktop gets a bounded
+/// number of calls.
+/// </para>
 /// </summary>
 internal sealed class NotificationService : ILocalNotifications
 {
@@ -31,6 +40,15 @@ internal sealed class NotificationService : ILocalNotifications
     /// </summary>
     private static readonly TimeSpan MaxTimerWait = TimeSpan.FromMinutes(5);
 
+    /// <summary>How long the worker waits, once something is due, for more that falls due with it (real time).</summary>
+    private static readonly TimeSpan GatherTime = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Refusals beyond the cap are reported at most once in this time (real time).</summary>
+    private static readonly TimeSpan RefusalReportInterval = TimeSpan.FromMinutes(1);
+
+    /// <summary>How many titles the notification that stands for several lists.</summary>
+    private const int TitlesListed = 3;
+
     private readonly NotificationServiceOptions _options;
     private readonly TimeProvider _clock;
     private readonly MainThreadQueue? _mainThread;
@@ -40,6 +58,11 @@ internal sealed class NotificationService : ILocalNotifications
     private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Pending> _pending = new();
     private readonly Dictionary<int, uint> _serverIds = new();
+    // Due and not yet taken by the worker, in the order they fell due; one batch per show.
+    private List<Pending>? _dueBatch;
+    private int _dueCount;
+    private long _lastRefusalReport;
+    private int _refusedSinceReport;
     private readonly Channel<Func<Task>> _work = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _worker;
     private readonly Action<ShownNotification> _onShown;
@@ -94,8 +117,12 @@ internal sealed class NotificationService : ILocalNotifications
         lock (_gate) return _channels.TryGetValue(id, out var c) ? c : null;
     }
 
-    /// <summary>Schedules <paramref name="notification"/> under <paramref name="id"/>, replacing one still waiting under it.</summary>
-    public void Schedule(int id, string channelId, LocalNotification notification)
+    /// <summary>
+    /// Schedules <paramref name="notification"/> under <paramref name="id"/>, replacing one still
+    /// waiting under it. Refused (false, reported in the log at most once a minute) when
+    /// <see cref="NotificationServiceOptions.MaxScheduled"/> others already wait.
+    /// </summary>
+    public bool Schedule(int id, string channelId, LocalNotification notification)
     {
         ArgumentNullException.ThrowIfNull(notification);
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -103,7 +130,12 @@ internal sealed class NotificationService : ILocalNotifications
         {
             if (!_channels.TryGetValue(channelId ?? "", out var channel))
                 throw new InvalidOperationException($"Notification channel '{channelId}' is not registered.");
-            RemovePending(id);
+            bool replaced = RemovePending(id);
+            if (!replaced && _pending.Count + _dueCount >= _options.MaxScheduled)
+            {
+                ReportRefused(id);
+                return false;
+            }
             var pending = new Pending
             {
                 Entry = new ScheduledNotification(id, channel.Id, notification),
@@ -113,13 +145,38 @@ internal sealed class NotificationService : ILocalNotifications
             TimeSpan wait = pending.DueUtc - _clock.GetUtcNow();
             if (wait <= TimeSpan.Zero)
             {
-                Enqueue(() => Show(pending));
+                AddDue(pending);
                 Mirror();
-                return;
+                return true;
             }
             _pending[id] = pending;
             pending.Timer = _clock.CreateTimer(OnTimer, pending, Cap(wait), Timeout.InfiniteTimeSpan);
             Mirror();
+            return true;
+        }
+    }
+
+    void ILocalNotifications.Schedule(int id, string channelId, LocalNotification notification) => Schedule(id, channelId, notification);
+
+    /// <summary>The most notifications that wait at once.</summary>
+    public int MaxScheduled => _options.MaxScheduled;
+
+    /// <summary>
+    /// One line for a notification that is not taken, and then at most one a minute with the count
+    /// of those refused meanwhile: a page that asks again and again fills no log.
+    /// </summary>
+    public void ReportRefused(int id, string? why = null)
+    {
+        lock (_gate)
+        {
+            _refusedSinceReport++;
+            if (_lastRefusalReport != 0 && Stopwatch.GetElapsedTime(_lastRefusalReport) < RefusalReportInterval)
+                return;
+            _lastRefusalReport = Stopwatch.GetTimestamp();
+            int count = _refusedSinceReport;
+            _refusedSinceReport = 0;
+            Log.Error($"Notification {id} is not scheduled: {why ?? $"{_options.MaxScheduled} notifications already wait, the most allowed"}"
+                + (count > 1 ? $" ({count} notifications refused since the last such line)." : "."));
         }
     }
 
@@ -135,7 +192,7 @@ internal sealed class NotificationService : ILocalNotifications
         }
     }
 
-    /// <summary>How many notifications shown on the desktop are still there (not closed by the server, the user or a call).</summary>
+    /// <summary>How many identifiers stand for a notification still on the desktop or in its history (not dismissed by the user or closed by a call).</summary>
     public int ShownOnDesktop
     {
         get { lock (_gate) return _serverIds.Count; }
@@ -156,19 +213,28 @@ internal sealed class NotificationService : ILocalNotifications
     {
         if (_disposed)
             return;
-        Enqueue(CloseAll);
+        lock (_gate)
+        {
+            // What falls due from now on is shown after the closing, in a batch of its own.
+            _dueBatch = null;
+            Enqueue(CloseAll);
+        }
     }
 
     /// <summary>As <see cref="CancelAllDisplayed"/>; the task completes once the notifications are closed (or the service has stopped).</summary>
     public Task CloseAllDisplayedAsync()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (_disposed || !_work.Writer.TryWrite(async () =>
-            {
-                try { await CloseAll().ConfigureAwait(false); }
-                finally { done.TrySetResult(); }
-            }))
-            done.TrySetResult();
+        lock (_gate)
+        {
+            _dueBatch = null;
+            if (_disposed || !_work.Writer.TryWrite(async () =>
+                {
+                    try { await CloseAll().ConfigureAwait(false); }
+                    finally { done.TrySetResult(); }
+                }))
+                done.TrySetResult();
+        }
         return done.Task;
     }
 
@@ -187,7 +253,7 @@ internal sealed class NotificationService : ILocalNotifications
             }
             _pending.Remove(pending.Entry.Id);
             pending.Timer!.Dispose();
-            Enqueue(() => Show(pending));
+            AddDue(pending);
             Mirror();
         }
     }
@@ -231,12 +297,41 @@ internal sealed class NotificationService : ILocalNotifications
 
     private static TimeSpan Cap(TimeSpan wait) => wait < MaxTimerWait ? wait : MaxTimerWait;
 
+    /// <summary>Forgets what waits under <paramref name="id"/>: on its timer, or due and not yet taken by the worker. Under the gate.</summary>
     private bool RemovePending(int id)
     {
-        if (!_pending.Remove(id, out var old))
-            return false;
-        old.Timer?.Dispose();
-        return true;
+        if (_pending.Remove(id, out var old))
+        {
+            old.Timer?.Dispose();
+            return true;
+        }
+        if (_dueBatch != null)
+        {
+            int index = _dueBatch.FindIndex(p => p.Entry.Id == id);
+            if (index >= 0)
+            {
+                _dueBatch.RemoveAt(index);
+                _dueCount--;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Puts a due notification into the batch the worker shows next; the first of a batch hands
+    /// the worker its show. Under the gate.
+    /// </summary>
+    private void AddDue(Pending pending)
+    {
+        if (_dueBatch == null)
+        {
+            var batch = new List<Pending>();
+            _dueBatch = batch;
+            Enqueue(() => ShowBatch(batch));
+        }
+        _dueBatch.Add(pending);
+        _dueCount++;
     }
 
     private void Enqueue(Func<Task> work)
@@ -262,18 +357,75 @@ internal sealed class NotificationService : ILocalNotifications
 
     // ---- showing ---------------------------------------------------------------------------
 
-    private async Task Show(Pending pending)
+    /// <summary>
+    /// Shows a batch of due notifications once what falls due with the first has had a moment to
+    /// join it: each on its own when there are a few, else as one that says how many.
+    /// </summary>
+    private async Task ShowBatch(List<Pending> batch)
     {
+        await Task.Delay(GatherTime).ConfigureAwait(false);
+        Pending[] due;
+        lock (_gate)
+        {
+            if (_dueBatch == batch)
+                _dueBatch = null;
+            due = batch.ToArray();
+            _dueCount -= due.Length;
+        }
         if (_disposed)
             return;
-        var entry = pending.Entry;
-        var n = entry.Notification;
-        string title = Clean(n.Title), text = Clean(n.Text);
-        if (pending.Channel.Importance == NotificationChannel.ImportanceNone)
+        if (_options.MayShow is { } mayShow && !mayShow())
         {
-            Log.Info($"Notification {entry.Id} not shown: channel '{pending.Channel.Id}' has importance none.");
+            Log.Info($"{due.Length} due notification(s) not shown: there is nothing left to show them for.");
             return;
         }
+        var shown = new List<Pending>(due.Length);
+        foreach (var pending in due)
+        {
+            if (pending.Channel.Importance == NotificationChannel.ImportanceNone)
+                Log.Info($"Notification {pending.Entry.Id} not shown: channel '{pending.Channel.Id}' has importance none.");
+            else
+                shown.Add(pending);
+        }
+        if (shown.Count <= _options.ShownTogether)
+        {
+            foreach (var pending in shown)
+                await Show([pending]).ConfigureAwait(false);
+        }
+        else
+        {
+            await Show(shown).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="batch"/> as one notification: the notification itself when it is
+    /// one, else one that says how many fell due and lists the first titles. Every identifier of
+    /// the batch then stands for what was shown, so a later notification under any of them
+    /// replaces it, as a later notification under one identifier always replaces the earlier one.
+    /// </summary>
+    private async Task Show(IReadOnlyList<Pending> batch)
+    {
+        if (_disposed || batch.Count == 0)
+            return;
+        var first = batch[0];
+        var n = first.Entry.Notification;
+        string title, text;
+        if (batch.Count == 1)
+        {
+            title = Clean(n.Title, keepLines: false);
+            text = Clean(n.Text, keepLines: true);
+        }
+        else
+        {
+            title = PlayerLanguage.Pick($"{batch.Count} notifications", $"{batch.Count}件のお知らせ");
+            var titles = batch.Take(TitlesListed).Select(p => Clean(p.Entry.Notification.Title, keepLines: false)).Where(t => t.Length > 0).ToList();
+            if (batch.Count > TitlesListed)
+                titles.Add("…");
+            text = string.Join("\n", titles);
+        }
+        var channel = batch.MaxBy(p => p.Channel.Importance)!.Channel;
+        string ids = batch.Count == 1 ? first.Entry.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{first.Entry.Id} and {batch.Count - 1} more";
 
         var notifier = await Notifier().ConfigureAwait(false);
         if (notifier == null)
@@ -282,8 +434,20 @@ internal sealed class NotificationService : ILocalNotifications
             Interlocked.Exchange(ref _unavailableReported, 0);
         if (notifier != null)
         {
-            uint replaces;
-            lock (_gate) replaces = _serverIds.GetValueOrDefault(entry.Id);
+            uint replaces = 0;
+            var superseded = new HashSet<uint>();
+            lock (_gate)
+            {
+                foreach (var p in batch)
+                {
+                    if (!_serverIds.TryGetValue(p.Entry.Id, out uint earlier))
+                        continue;
+                    if (replaces == 0)
+                        replaces = earlier;
+                    else if (earlier != replaces)
+                        superseded.Add(earlier);
+                }
+            }
             try
             {
                 uint serverId = await notifier.NotifyAsync(new DesktopNotification
@@ -293,19 +457,37 @@ internal sealed class NotificationService : ILocalNotifications
                     AppIcon = _icons.PathOf(n.SmallIcon),
                     Summary = title,
                     Body = text,
-                    Category = string.IsNullOrEmpty(pending.Channel.Name) ? null : pending.Channel.Name,
+                    Category = _options.Category,
                     ImagePath = _icons.PathOf(n.LargeIcon),
-                    Urgency = Urgency(pending.Channel.Importance),
+                    Urgency = Urgency(channel.Importance),
                     DesktopEntry = _options.DesktopEntry,
                     Actions = [("default", _options.DefaultActionLabel)],
+                    // Desktop Notifications Specification, Notify: an expire_timeout of 0 means
+                    // the notification never expires, so it waits for the player.
+                    ExpireTimeout = _options.WaitForPlayer ? 0 : -1,
+                    Resident = _options.WaitForPlayer,
                 }).ConfigureAwait(false);
-                lock (_gate) _serverIds[entry.Id] = serverId;
-                Raise(new ShownNotification(entry.Id, entry.ChannelId, title, text, NotificationSurface.Desktop, serverId));
+                lock (_gate)
+                {
+                    foreach (var p in batch)
+                        _serverIds[p.Entry.Id] = serverId;
+                    superseded.Remove(serverId);
+                    // One identifier, one notification: those the batch took over from go.
+                    foreach (uint stillShown in _serverIds.Values)
+                        superseded.Remove(stillShown);
+                }
+                foreach (uint old in superseded)
+                {
+                    try { await notifier.CloseAsync(old).ConfigureAwait(false); }
+                    catch (DesktopServiceException e) { Log.Error($"Desktop notification {old} could not be closed ({e.Message})."); }
+                }
+                foreach (var p in batch)
+                    Raise(new ShownNotification(p.Entry.Id, p.Entry.ChannelId, Clean(p.Entry.Notification.Title, false), Clean(p.Entry.Notification.Text, true), NotificationSurface.Desktop, serverId));
                 return;
             }
             catch (DesktopServiceException e)
             {
-                Log.Error($"Notification {entry.Id} could not be shown on the desktop ({e.Message}); it is shown in the window.");
+                Log.Error($"Notification {ids} could not be shown on the desktop ({e.Message}); it is shown in the window.");
                 Drop(notifier);
             }
         }
@@ -313,16 +495,19 @@ internal sealed class NotificationService : ILocalNotifications
         if (_mainThread == null)
         {
             // No window either (the reminder agent): nothing can show it.
-            Log.Error($"Notification {entry.Id} could not be shown: no desktop notification server answers on the session bus: {title}: {text}");
-            Raise(new ShownNotification(entry.Id, entry.ChannelId, title, text, NotificationSurface.Banner, 0));
-            return;
+            Log.Error($"Notification {ids} could not be shown: no desktop notification server answers on the session bus: {title}: {text}");
         }
-        Log.Info($"Notification {entry.Id} shown in the window (no desktop notification server): {title}: {text}");
-        Post(() =>
+        else
         {
-            Banners()?.Show(entry.Id, title, text, BannerIcon(n.LargeIcon ?? n.SmallIcon), _options.BannerTime);
-        });
-        Raise(new ShownNotification(entry.Id, entry.ChannelId, title, text, NotificationSurface.Banner, 0));
+            Log.Info($"Notification {ids} shown in the window (no desktop notification server): {title}: {text}");
+            int bannerId = first.Entry.Id;
+            Post(() =>
+            {
+                Banners()?.Show(bannerId, title, text, BannerIcon(n.LargeIcon ?? n.SmallIcon), _options.BannerTime);
+            });
+        }
+        foreach (var p in batch)
+            Raise(new ShownNotification(p.Entry.Id, p.Entry.ChannelId, Clean(p.Entry.Notification.Title, false), Clean(p.Entry.Notification.Text, true), NotificationSurface.Banner, 0));
     }
 
     private async Task CloseAll()
@@ -332,7 +517,7 @@ internal sealed class NotificationService : ILocalNotifications
         uint[] ids;
         lock (_gate)
         {
-            ids = _serverIds.Values.ToArray();
+            ids = _serverIds.Values.Distinct().ToArray(); // several identifiers may stand for one shown together
             _serverIds.Clear();
         }
         var notifier = _notifier;
@@ -363,8 +548,20 @@ internal sealed class NotificationService : ILocalNotifications
         catch (Exception e) { Log.Unhandled(e); }
     }
 
-    /// <summary>Text as D-Bus strings can carry it: NUL characters, which the protocol forbids, are left out.</summary>
-    private static string Clean(string? s) => string.IsNullOrEmpty(s) ? "" : s.Replace("\0", "");
+    /// <summary>
+    /// Text as it may reach the desktop: control characters (NUL among them, which D-Bus strings
+    /// cannot carry, and terminal escapes) and bidirectional overrides are written as escapes, as
+    /// the log writes them, so a title cannot pass itself off as another one; with
+    /// <paramref name="keepLines"/> (the body) line breaks stay.
+    /// </summary>
+    private static string Clean(string? s, bool keepLines)
+    {
+        if (string.IsNullOrEmpty(s))
+            return "";
+        if (!keepLines)
+            return Log.Escape(s, keepLineBreaks: false);
+        return string.Join('\n', s.Replace("\r\n", "\n").Split('\n').Select(line => Log.Escape(line, keepLineBreaks: false)));
+    }
 
     /// <summary>The freedesktop urgency for a channel importance: low and below 0, default and high 1, max 2.</summary>
     private static byte Urgency(int importance) => importance switch
@@ -433,9 +630,15 @@ internal sealed class NotificationService : ILocalNotifications
         notifier.Dispose();
     }
 
-    /// <summary>The server closed one of ours (expired, dismissed or closed by a call): forget its id.</summary>
+    /// <summary>
+    /// The server closed one of ours (dismissed or closed by a call): forget its id. One that
+    /// only expired may wait in the server's history, where a click still reaches us and a focus
+    /// change still closes it, so it is kept.
+    /// </summary>
     private void OnServerClosed(uint serverId, uint reason)
     {
+        if (reason == DesktopNotifier.ExpiredReason)
+            return;
         lock (_gate)
         {
             foreach (var (id, shown) in _serverIds.ToArray())

@@ -114,6 +114,34 @@ public sealed record NotificationServiceOptions
     /// </summary>
     public Action<int>? Activated { get; init; }
 
+    /// <summary>
+    /// The most notifications that wait at once (scheduled, or due and not yet shown); one more
+    /// under a new identifier is refused.
+    /// </summary>
+    public int MaxScheduled { get; init; } = 64;
+
+    /// <summary>How many notifications that fall due together are shown each on its own; more become one that says how many.</summary>
+    public int ShownTogether { get; init; } = 3;
+
+    /// <summary>
+    /// Shown notifications wait for the player: they never expire and stay resident where the
+    /// server keeps notifications (the reminder agent's, shown while the app is not running).
+    /// </summary>
+    public bool WaitForPlayer { get; init; }
+
+    /// <summary>
+    /// The "category" hint of every notification. The Desktop Notifications Specification's table
+    /// of categories has no kind for an app's own reminders; the game's notifications are
+    /// messages to the player, so "im.received" (a received message) is the nearest.
+    /// </summary>
+    public string Category { get; init; } = "im.received";
+
+    /// <summary>
+    /// Asked, on the worker, before a due notification goes out; false drops it unshown (the
+    /// reminder agent's program has gone, so nothing could start the app from it). Null: always shown.
+    /// </summary>
+    public Func<bool>? MayShow { get; init; }
+
     /// <summary>The label of the click action that every desktop notification offers, in the player's language.</summary>
     public string DefaultActionLabel { get; init; } = PlayerLanguage.Pick("Open", "開く");
 }

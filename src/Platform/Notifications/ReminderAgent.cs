@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using Engine;
+using Engine.IO;
 using Platform.Desktop.Reminders;
 
 namespace Platform.Notifications;
@@ -16,7 +18,17 @@ public sealed record ReminderAgentOptions
     /// <summary>Starts the app (a click on a notification the agent showed).</summary>
     public Action? StartApp { get; init; }
 
+    /// <summary>The app's name as the user knows it, sent with each notification.</summary>
     public string AppName { get; init; } = "app";
+
+    /// <summary>The app's desktop entry (without ".desktop"), sent as each notification's "desktop-entry" hint; null for none.</summary>
+    public string? DesktopEntry { get; init; }
+
+    /// <summary>
+    /// The program the agent runs from, looked at before each wake: once it is removed or
+    /// replaced the agent ends (null: not watched).
+    /// </summary>
+    public ProgramWatch? Program { get; init; }
 
     /// <summary>Where icon resources are written for the notification server; null for "cache/notification-icons" in the data folder.</summary>
     public string? IconFolder { get; init; }
@@ -32,7 +44,10 @@ public sealed record ReminderAgentOptions
     /// </summary>
     public TimeSpan PollInterval { get; init; } = TimeSpan.FromSeconds(2);
 
-    /// <summary>Once everything has been shown, how long the agent still waits for a click on what is on display.</summary>
+    /// <summary>
+    /// Once everything has been shown, how long the agent still waits for a click on what it
+    /// showed (on display or in the server's history) before it ends.
+    /// </summary>
     public TimeSpan ClickWait { get; init; } = TimeSpan.FromHours(8);
 
     /// <summary>An entry whose time passed longer ago than this (say, while the user was logged out for days) is dropped, not shown.</summary>
@@ -51,9 +66,23 @@ public sealed record ReminderAgentOptions
 /// a file of its own, so an agent started again at the next login does not show them twice. One
 /// agent at a time: a second one ends at once.
 /// </para>
+/// <para>
+/// What it shows waits for the player: it never expires and stays resident where the server
+/// keeps notifications, and one that the server moved to its history can still be clicked. Its
+/// files are read carefully (<see cref="GuardedFile"/>): a schedule that is no plain file of this
+/// user's is refused at once and set aside. When its program is removed (the app uninstalled)
+/// it closes what it showed, removes its autostart entry and ends; when the program is replaced
+/// (upgraded) it ends with <see cref="ExitProgramReplaced"/>, so the new program can take over.
+/// </para>
 /// </summary>
 public static class ReminderAgent
 {
+    /// <summary>The exit code of an agent whose program was replaced by another while it ran.</summary>
+    public const int ExitProgramReplaced = 3;
+
+    /// <summary>The largest record of shown entries that is read.</summary>
+    private const long MaxShownFileBytes = 256 * 1024;
+
     /// <summary>Runs the agent until it is done; returns the process exit code.</summary>
     public static int Run(ReminderAgentOptions o, CancellationToken stop = default)
     {
@@ -88,27 +117,51 @@ public static class ReminderAgent
             return 0;
         }
 
-        var shownBefore = ReadShown(shownFile);
+        var shown = ReadShown(shownFile);
         var now = o.Clock.GetUtcNow();
         var remaining = new List<ReminderEntry>();
+        int missed = 0;
         foreach (var e in entries)
         {
-            if (shownBefore.Contains(Key(e)))
+            if (shown.Contains(Key(e)))
                 continue;
             if (now - e.FireTime > o.MissedLimit)
             {
-                Log.Error($"Reminder agent: reminder {e.Id} was due at {e.FireTime:o}, more than {o.MissedLimit.TotalHours:0.#} h ago; it is dropped.");
+                if (missed++ == 0)
+                    Log.Error($"Reminder agent: reminder {e.Id} was due at {e.FireTime:o}, more than {o.MissedLimit.TotalHours:0.#} h ago; it is dropped.");
                 continue;
             }
             remaining.Add(e);
         }
+        if (missed > 1)
+            Log.Error($"Reminder agent: {missed} reminders in all were due too long ago and are dropped.");
+        var serviceOptions = new NotificationServiceOptions();
+        if (remaining.Count > serviceOptions.MaxScheduled)
+        {
+            // No more than the app itself lets wait: the soonest.
+            var kept = remaining.OrderBy(e => e.FireTime).Take(serviceOptions.MaxScheduled).ToHashSet();
+            Log.Error($"Reminder agent: the schedule holds {remaining.Count} reminders, more than the {serviceOptions.MaxScheduled} that may wait; the soonest {kept.Count} are kept.");
+            remaining.RemoveAll(e => !kept.Contains(e));
+        }
         Log.Info($"Reminder agent: {remaining.Count} reminder(s) to show.");
 
         var gate = new object();
-        var service = new NotificationService(new NotificationServiceOptions
+        using var changed = new AutoResetEvent(false);
+        var service = new NotificationService(serviceOptions with
         {
             Clock = o.Clock,
             AppName = o.AppName,
+            DesktopEntry = o.DesktopEntry,
+            WaitForPlayer = true,
+            // A reminder that comes due between two looks at the program: the program is looked
+            // at once more, and when it has gone the loop below is woken to end the agent.
+            MayShow = o.Program == null ? null : () =>
+            {
+                if (o.Program.Check(out _) == ProgramState.Present)
+                    return true;
+                changed.Set();
+                return false;
+            },
             IconFolder = o.IconFolder ?? Path.Combine(o.DataDir, "cache", "notification-icons"),
             BusAddress = o.BusAddress,
             Activated = id =>
@@ -116,19 +169,21 @@ public static class ReminderAgent
                 Log.Info($"Reminder agent: notification {id} was clicked; starting the app.");
                 o.StartApp?.Invoke();
             },
-        }, shown =>
+        }, shownNow =>
         {
             lock (gate)
             {
-                var entry = remaining.FirstOrDefault(e => e.Id == shown.Id);
+                var entry = remaining.FirstOrDefault(e => e.Id == shownNow.Id);
                 if (entry == null)
                     return;
                 remaining.Remove(entry);
-                NoteShown(shownFile, entry);
+                shown.Add(Key(entry));
+                NoteShown(shownFile, shown, entry);
             }
         });
 
-        bool takenBack = false;
+        bool takenBack = false, programGone = false;
+        int exitCode = 0;
         try
         {
             foreach (var channel in remaining.GroupBy(e => e.ChannelId).Select(g => g.First()))
@@ -149,11 +204,27 @@ public static class ReminderAgent
                 }
             }
 
-            using var changed = new AutoResetEvent(false);
             using var watcher = Watch(o.DataDir, changed);
             DateTimeOffset? idleSince = null;
             while (WaitHandle.WaitAny([stop.WaitHandle, changed], o.PollInterval) != 0)
             {
+                // Before anything else: code that is gone cannot be loaded for what comes next.
+                string what = "";
+                var program = o.Program?.Check(out what) ?? ProgramState.Present;
+                if (program == ProgramState.Removed)
+                {
+                    Log.Error($"Reminder agent: its program {what} has been removed; it closes what it showed and ends, and nothing more is shown.");
+                    programGone = true;
+                    if (!service.CloseAllDisplayedAsync().Wait(TimeSpan.FromSeconds(15)))
+                        Log.Error("Reminder agent: the notifications it showed could not be closed in time.");
+                    break;
+                }
+                if (program == ProgramState.Replaced)
+                {
+                    Log.Info($"Reminder agent: its program {what} has been replaced; the new one takes over.");
+                    exitCode = ExitProgramReplaced;
+                    break;
+                }
                 if (!File.Exists(scheduleFile))
                 {
                     Log.Info("Reminder agent: the app has taken the reminders back.");
@@ -178,7 +249,13 @@ public static class ReminderAgent
             // Waits for the notification worker, so that closing what was shown has happened.
             service.Dispose();
         }
-        Finish(o, scheduleFile, shownFile, done: !takenBack);
+        if (exitCode == ExitProgramReplaced)
+        {
+            // The schedule and the record of what was shown stay for the new program's agent.
+            Log.Info("Reminder agent: done.");
+            return exitCode;
+        }
+        Finish(o, scheduleFile, shownFile, done: !takenBack && !programGone);
         Log.Info("Reminder agent: done.");
         return 0;
     }
@@ -206,7 +283,7 @@ public static class ReminderAgent
         try
         {
             if (done)
-                File.Delete(scheduleFile);
+                ReminderSchedule.Remove(scheduleFile);
             File.Delete(shownFile);
             AutostartEntry.Remove(o.AutostartFile);
         }
@@ -220,21 +297,18 @@ public static class ReminderAgent
 
     private static HashSet<string> ReadShown(string path)
     {
-        try
-        {
-            return File.ReadAllLines(path).Where(l => l.Length > 0).ToHashSet(StringComparer.Ordinal);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+        var bytes = GuardedFile.ReadOrSetAside(path, MaxShownFileBytes, "The reminder agent's record of shown reminders", "every reminder counts as not shown");
+        if (bytes == null)
             return new HashSet<string>(StringComparer.Ordinal);
-        }
+        return Encoding.UTF8.GetString(bytes).Split('\n').Where(l => l.Length > 0).ToHashSet(StringComparer.Ordinal);
     }
 
-    private static void NoteShown(string path, ReminderEntry e)
+    /// <summary>Writes the whole record anew (never appended to: what stands there might be no file of ours).</summary>
+    private static void NoteShown(string path, HashSet<string> shown, ReminderEntry e)
     {
         try
         {
-            File.AppendAllText(path, Key(e) + "\n");
+            GuardedFile.WriteAtomic(path, Encoding.UTF8.GetBytes(string.Concat(shown.Select(k => k + "\n"))));
         }
         catch (Exception x) when (x is IOException or UnauthorizedAccessException)
         {

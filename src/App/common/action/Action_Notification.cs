@@ -53,7 +53,13 @@ namespace App.Common.Action
         protected override void Run(Param prm, AppWebViewObject? webView)
         {
             if (prm?.notifications == null) return;
-            foreach (var notification in prm.notifications)
+            // No more entries are taken from one request than may wait at once, and no more
+            // reminders are stored: a request costs the main thread a bounded amount of work.
+            int most = LocalNotificationCenter.MaxScheduled;
+            if (prm.notifications.Count > most)
+                LocalNotificationCenter.ReportRefused(prm.notifications[most].id,
+                    $"one request holds {prm.notifications.Count} notifications; the first {most} are taken");
+            foreach (var notification in prm.notifications.Take(most))
             {
                 if (notification.now)
                 {
@@ -69,7 +75,8 @@ namespace App.Common.Action
 
                 var index = notificationList.FindIndex(n => n.id == notification.id);
                 if (index >= 0) notificationList[index] = notification;
-                else notificationList.Add(notification);
+                else if (notificationList.Count < most) notificationList.Add(notification);
+                else LocalNotificationCenter.ReportRefused(notification.id, $"{most} reminders are already stored, the most allowed");
             }
         }
 
