@@ -228,6 +228,7 @@ public class QuitInChromiumTests : IClassFixture<DevServerFixture>
         var cancel = layer.GameObject.GetComponentsInChildren<Engine.Label>().First(l => l.Text == LanguageManager.Instance.GetText("CANCEL")).GameObject;
         var button = cancel.GetComponent<Engine.Button>() != null ? cancel : cancel.Parent;
         var r = button.Rect.ScreenRect.ToTopLeft(shell.App.Host.ScreenHeight);
+        shell.App.WaitForModalGuard();
         shell.App.Runner.Backend.Click(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
         shell.Until(() => layer.Topmost == null, "dialog closed");
         shell.App.Runner.Step(5);

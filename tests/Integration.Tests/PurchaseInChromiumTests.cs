@@ -31,6 +31,7 @@ public class PurchaseInChromiumTests : IClassFixture<DevServerFixture>
 
         shell.Eval($"post({{ name: 'purchase', params: {{ productID: '{Item}' }} }})");
         shell.Until(() => store.OpenSheet != null, "the purchase sheet");
+        shell.App.WaitForModalGuard();
         var buy = store.OpenSheet.BuyButton.Rect.ScreenRect.ToTopLeft(Screen.height);
         shell.App.Runner.Backend.Click(new Vector2(buy.X + buy.Width / 2, buy.Y + buy.Height / 2));
         var bought = shell.WaitForCall("onPurchase").Arg;
