@@ -5,7 +5,8 @@ using DevServer;
 /// The purchase sheet in the real executable under openbox, pressed with xdotool as a player
 /// would: a page that starts a purchase on pointerdown, right where the sheet's Buy button will
 /// appear, is double-tapped with gaps of 0.05 to 0.4 s; none of the double taps buys, Escape
-/// cancels each sheet without reaching the page as the back key, and a deliberate press buys.
+/// cancels each sheet without reaching the page as the back key, and a deliberate press buys, as
+/// do Tab and Space.
 /// </summary>
 public class PurchaseSheetWindowTests : IClassFixture<DesktopSession>, IDisposable
 {
@@ -106,6 +107,15 @@ addEventListener('load', () => {
         Thread.Sleep(1200);
         _desktop.Run("xdotool", OnBuy("click", "1"));
         Assert.True(Wait.Until(() => Count("onPurchase", Bought) == 1, TimeSpan.FromSeconds(10)), "a deliberate press on Buy did not buy");
+
+        // The keyboard: the sheet starts on Cancel, Tab moves to Buy and Space presses it.
+        Thread.Sleep(1000);
+        _desktop.Run("xdotool", OnBuy("click", "1"));
+        Assert.True(Wait.Until(() => Count("pointerdown") == answers + 2, TimeSpan.FromSeconds(10)), "the last tap did not reach the page");
+        Thread.Sleep(1200);
+        _desktop.Run("xdotool", "key", "--window", window, "Tab", "space");
+        Assert.True(Wait.Until(() => Count("onPurchase", Bought) == 2, TimeSpan.FromSeconds(10)), "Tab and Space on the sheet did not buy");
+        Assert.Equal(0, Count("onAndroidBack"));
         Assert.False(shell.HasExited);
     }
 }
