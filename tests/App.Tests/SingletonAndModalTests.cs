@@ -65,6 +65,42 @@ public class SingletonAndModalTests : IDisposable
         Assert.Null(ui.CurrentModal);
     }
 
+    /// <summary>The app's back key as the main scene reads it.</summary>
+    private sealed class BackKeys : Component
+    {
+        public int Count;
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Escape)) Count++;
+        }
+    }
+
+    [Theory]
+    [InlineData("Enter", 0.3, false)]   // still fading in
+    [InlineData("Space", 0.3, false)]
+    [InlineData("Enter", 0.6, true)]
+    [InlineData("Space", 0.6, true)]
+    [InlineData("Tab Enter", 0.6, true)] // the one button keeps the focus
+    [InlineData("Escape", 0.6, false)]
+    public void The_retry_button_has_the_focus_ring_and_takes_Enter_and_Space_once_the_modal_takes_clicks_while_Escape_stays_the_back_key(string keys, double after, bool retried)
+    {
+        var (ui, _) = MakeUi();
+        var backs = new GameObject("Main").AddComponent<BackKeys>();
+        var answers = new List<bool>();
+        ui.ShowNetworkErrorModal(answers.Add);
+        var modal = ui.CurrentModal;
+        _app.Runner.StepFor(after);
+        Assert.Equal("Yes", modal.Modal.Focused?.GameObject.Name);
+        foreach (var key in keys.Split(' '))
+        {
+            _app.Backend.PressKey(Enum.Parse<KeyCode>(key));
+            _app.Runner.Step();
+        }
+        _app.Runner.StepFor(0.7);
+        Assert.Equal(retried ? new[] { true } : [], answers);
+        Assert.Equal(keys.Contains("Escape") ? 1 : 0, backs.Count);
+    }
+
     [Fact]
     public void A_second_request_refills_the_one_dialog_and_a_closed_dialog_is_made_anew()
     {

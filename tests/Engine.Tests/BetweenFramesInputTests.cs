@@ -213,6 +213,35 @@ public class BetweenFramesInputTests : IDisposable
         Assert.True(escapeSeen, "Escape reached the frame's input");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_a_modal_layer_is_up_keys_read_between_frames_wait_for_the_frame_and_go_to_the_layer_not_the_focus(bool waits)
+    {
+        _window.CanWaitForEvents = waits;
+        var keys = new Keys();
+        _host.KeyboardFocus = keys;
+        var layerObject = new GameObject("dialog");
+        layerObject.AddComponent<Canvas>().SortingOrder = 50;
+        var layer = layerObject.AddComponent<ModalLayer>();
+        var backs = 0;
+        layer.OnBack = () => backs++;
+        _host.RunFrame();
+
+        var t = _window.Now;
+        _window.At(t + 0.002, i => i.KeysDown.Add(KeyCode.Backspace));
+        _window.At(t + 0.003, i => { i.TypedChars.Add('h'); i.TypedChars.Add('i'); });
+        _window.At(t + 0.004, i => i.KeysDown.Add(KeyCode.Escape));
+        _host.WaitForNextFrame(_window.Now + 1.0 / 60);
+        var escapeSeen = false;
+        var probe = new GameObject("escape").AddComponent<EscapeProbe>();
+        probe.Seen = () => escapeSeen = true;
+        _host.RunFrame();
+        Assert.Empty(keys.Seen);
+        Assert.Equal(1, backs);
+        Assert.False(escapeSeen, "Escape reached the app while the layer was up");
+    }
+
     private sealed class EscapeProbe : Component
     {
         public Action? Seen;

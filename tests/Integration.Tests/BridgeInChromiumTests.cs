@@ -151,6 +151,35 @@ public class WebViewHostInChromiumTests : IClassFixture<DevServerFixture>
     }
 
     [Fact]
+    public void While_a_popup_is_up_the_page_below_gets_neither_typed_text_nor_the_back_key()
+    {
+        const string withInput = "<!doctype html><html><head>" + InProcessShell.PageScript + "</head><body><input id='t'></body></html>";
+        using var shell = new InProcessShell(_server, withInput).Ready();
+        shell.Eval("document.getElementById('t').focus()");
+        var opened = shell.View.Page.EvaluateAsync("void window.open('" + _server.Server.GameAddress + "?popup')", userGesture: true);
+        shell.Until(() => opened.IsCompleted, "window.open");
+        shell.Until(() => shell.View.EmbeddedToolbar.IsShown, "toolbar");
+        var backend = shell.App.Runner.Backend;
+
+        backend.TypeText("abc");
+        shell.App.Runner.Step();
+        backend.PressKey(KeyCode.Escape);
+        shell.App.Runner.Step(5);
+        shell.Eval("send({ name: 'log', params: { msg: 'marker' } })");
+        shell.WaitForCall("log");
+        Assert.Equal("\"\"", shell.Eval("document.getElementById('t').value"));
+        Assert.DoesNotContain(shell.Calls(), c => c.Name == "onAndroidBack");
+
+        shell.View.ClosePopup();
+        shell.Until(() => !shell.View.EmbeddedToolbar.IsShown, "toolbar hidden");
+        shell.App.Runner.Step(2);
+        backend.TypeText("x");
+        shell.Until(() => shell.Eval("document.getElementById('t').value") == "\"x\"", "the text typed once the popup was gone");
+        backend.PressKey(KeyCode.Escape);
+        shell.WaitForCall("onAndroidBack");
+    }
+
+    [Fact]
     public void Losing_focus_then_pausing_sends_one_blur_and_coming_back_one_focus()
     {
         using var shell = new InProcessShell(_server, Page).Ready();
@@ -228,6 +257,7 @@ public class QuitInChromiumTests : IClassFixture<DevServerFixture>
         var cancel = layer.GameObject.GetComponentsInChildren<Engine.Label>().First(l => l.Text == LanguageManager.Instance.GetText("CANCEL")).GameObject;
         var button = cancel.GetComponent<Engine.Button>() != null ? cancel : cancel.Parent;
         var r = button.Rect.ScreenRect.ToTopLeft(shell.App.Host.ScreenHeight);
+        shell.App.WaitForModalGuard();
         shell.App.Runner.Backend.Click(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
         shell.Until(() => layer.Topmost == null, "dialog closed");
         shell.App.Runner.Step(5);

@@ -31,6 +31,7 @@ public class PurchaseInChromiumTests : IClassFixture<DevServerFixture>
 
         shell.Eval($"post({{ name: 'purchase', params: {{ productID: '{Item}' }} }})");
         shell.Until(() => store.OpenSheet != null, "the purchase sheet");
+        shell.App.WaitForModalGuard();
         var buy = store.OpenSheet.BuyButton.Rect.ScreenRect.ToTopLeft(Screen.height);
         shell.App.Runner.Backend.Click(new Vector2(buy.X + buy.Width / 2, buy.Y + buy.Height / 2));
         var bought = shell.WaitForCall("onPurchase").Arg;
@@ -49,5 +50,29 @@ public class PurchaseInChromiumTests : IClassFixture<DevServerFixture>
 
         shell.Eval($"post({{ name: 'purchaseConfirm', params: {{ productID: '{Item}' }} }})");
         shell.Until(() => store.PendingPurchases.Count == 0, "purchase confirmed");
+    }
+
+    [Fact]
+    public void Escape_on_the_sheet_is_Cancel_and_reaches_the_page_as_the_back_key_only_once_the_sheet_is_gone()
+    {
+        using var shell = new InProcessShell(_server, Page).Ready();
+        var store = new DesktopStore(new DesktopStoreOptions { Settings = Settings.Get });
+        shell.App.Host.Services.Add<IStoreService>(store);
+        shell.Eval($"post({{ name: 'purchaseInit', params: {{ consumableProductIDList: ['{Item}'] }} }})");
+        shell.WaitForCall("onPurchaseInit");
+        shell.Eval($"post({{ name: 'purchase', params: {{ productID: '{Item}' }} }})");
+        shell.Until(() => store.OpenSheet != null, "the purchase sheet");
+
+        shell.App.Runner.Backend.PressKey(KeyCode.Escape);
+        var cancelled = shell.WaitForCall("onPurchase").Arg;
+        Assert.NotEqual(1, cancelled.GetProperty("result").GetInt32());
+        Assert.Null(store.OpenSheet);
+        Assert.Empty(store.PendingPurchases);
+        shell.App.Runner.Step(5);
+        Assert.DoesNotContain(shell.Calls(), c => c.Name == "onAndroidBack");
+
+        shell.App.Runner.Backend.PressKey(KeyCode.Escape);
+        shell.WaitForCall("onAndroidBack");
+        Assert.Single(shell.Calls(), c => c.Name == "onAndroidBack");
     }
 }

@@ -137,6 +137,7 @@ public class QuitConfirmationTests
                 app.Request(Quit);
                 var view = app.WaitForDialog();
                 // The main thread keeps running frames while the UI thread runs the listener.
+                app.WaitForModalGuard();
                 app.Backend.Click(view.PointOf(AppHost.Text(ok ? "OK" : "CANCEL")));
                 app.WaitFor(() => app.OpenDialogs == 0, "the dialog to close");
                 var listenersDone = false;

@@ -30,6 +30,7 @@ public class PurchaseSheetLanguageTests
             Assert.Contains(later, texts);
             Assert.Contains(cancel, texts);
 
+            app.WaitForModalGuard();
             var r = sheet.BuyButton.Rect.ScreenRect.ToTopLeft(Screen.height);
             app.Runner.Backend.Click(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
             app.Runner.Step(2);

@@ -29,6 +29,7 @@ public class PurchaseSheetTests : IDisposable
 
     private void Click(Component widget)
     {
+        _app.WaitForModalGuard();
         var r = widget.Rect.ScreenRect.ToTopLeft(Screen.height);
         _app.Runner.Backend.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
         _app.Runner.Step(2);
@@ -94,6 +95,7 @@ public class PurchaseSheetTests : IDisposable
 
         var (store, listener) = Initialized();
         var sheet = OpenSheet(store, listener, Yen);
+        _app.WaitForModalGuard();
         _app.Runner.Backend.Click(new Vector2(Screen.width / 2f, 40));
         _app.Runner.Step(2);
         Assert.Equal(0, belowClicks);

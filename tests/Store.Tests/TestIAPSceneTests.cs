@@ -33,6 +33,7 @@ public class TestIAPSceneTests : IDisposable
 
     private void Click(Component widget)
     {
+        _app.WaitForModalGuard();
         var r = widget.Rect.ScreenRect.ToTopLeft(Screen.height);
         _app.Runner.Backend.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
         _app.Runner.Step(2);

@@ -169,11 +169,24 @@ public class AppProcess : IDisposable
         Assert.True(Runner.WaitReal(condition, Patience), "Timed out waiting for " + what);
     }
 
-    /// <summary>Clicks through the real input path: press in one frame, release in the next.</summary>
+    /// <summary>
+    /// Clicks through the real input path, as a player who looks before clicking: lets the clock
+    /// run until the topmost modal layer (a dialog, the purchase sheet) takes presses, then
+    /// presses in one frame and releases in the next.
+    /// </summary>
     public void Click(System.Numerics.Vector2 at)
     {
+        WaitForModalGuard();
         Backend.Click(at);
         Runner.Step(2);
+    }
+
+    /// <summary>Runs frames until the topmost modal layer, if one is up, has been on screen long enough to take presses and keys.</summary>
+    public void WaitForModalGuard()
+    {
+        BindMainThread();
+        for (var i = 0; i < 600 && Host.TopmostModalLayer is { IsArmed: false }; i++) Runner.Step();
+        Assert.False(Host.TopmostModalLayer is { IsArmed: false }, "the topmost modal layer never took presses");
     }
 
     public void PressBack()

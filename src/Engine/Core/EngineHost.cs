@@ -113,6 +113,9 @@ public sealed class EngineHost : IDisposable
         set => Ui.KeyboardFocus = value;
     }
 
+    /// <summary>The topmost modal layer on screen (it takes the keys, see <see cref="ModalLayer"/>), or null.</summary>
+    public ModalLayer? TopmostModalLayer => Ui.TopmostModal();
+
     public int ScreenWidth => Backend.Width;
     public int ScreenHeight => Backend.Height;
 
@@ -323,6 +326,7 @@ public sealed class EngineHost : IDisposable
         if (Scenes.ApplyPendingLoad()) FlushDestroyed();
 
         Draw();
+        Ui.LayersDrawn(Backend.Now);
         FrameEnded?.Invoke(Stopwatch.GetElapsedTime(started).TotalSeconds);
     }
 

@@ -37,6 +37,12 @@ public sealed class HeadlessBackend : IBackend
         _pendingInput.Enqueue(i => { MousePosition = at; i.AddMouseEdge(false, at); _mouseHeld = false; });
     }
 
+    /// <summary>Queues a press alone at a point (origin top-left); the button stays held until <see cref="Release"/>.</summary>
+    public void Press(Vector2 at) => _pendingInput.Enqueue(i => { MousePosition = at; i.AddMouseEdge(true, at); _mouseHeld = true; });
+
+    /// <summary>Queues the release of a held button at a point (origin top-left).</summary>
+    public void Release(Vector2 at) => _pendingInput.Enqueue(i => { MousePosition = at; i.AddMouseEdge(false, at); _mouseHeld = false; });
+
     /// <summary>Queues a press and its release within one frame, as a quick click or a touchpad tap arrives.</summary>
     public void QuickClick(Vector2 at) => _pendingInput.Enqueue(i =>
     {

@@ -10,7 +10,9 @@ namespace Engine;
 /// input (<see cref="DeliverPointer"/>, <see cref="DeliverKeyboard"/>); between frames the host
 /// hands it what was read meanwhile (<see cref="DeliverArrived"/>), of which the immediate
 /// handlers (<see cref="IImmediatePointerHandler"/>, <see cref="IImmediateKeyboardHandler"/>)
-/// get their part at once and the rest waits for the frame.
+/// get their part at once and the rest waits for the frame. While a <see cref="ModalLayer"/> is
+/// up, the topmost one takes the keys instead of the focus (nothing reaches the focus, between
+/// frames either), and its buttons take only presses that pass its guard.
 /// </summary>
 internal sealed class UiEvents
 {
@@ -21,6 +23,7 @@ internal sealed class UiEvents
     private IPointerHandler? _pointerCapture;
     private RectF _pointerCaptureRect;
     private Button? _pressedButton;
+    private readonly List<ModalLayer> _modals = new();
 
     // What of the input read between frames was already handed to an immediate widget, and
     // whether an edge that an immediate widget may not take holds the rest for the frame.
@@ -38,6 +41,88 @@ internal sealed class UiEvents
 
     /// <summary>The widget that receives keyboard input (other than Escape, which stays the back key).</summary>
     public IKeyboardHandler? KeyboardFocus { get; set; }
+
+    // ---- modal layers ----------------------------------------------------------------------
+
+    internal void Register(ModalLayer layer)
+    {
+        if (!_modals.Contains(layer)) _modals.Add(layer);
+    }
+
+    internal void Unregister(ModalLayer layer) => _modals.Remove(layer);
+
+    /// <summary>The topmost active modal layer (the last drawn), or null when none is up.</summary>
+    public ModalLayer? TopmostModal()
+    {
+        if (!_modals.Exists(m => m.IsActiveAndEnabled)) return null;
+        ModalLayer? top = null;
+        Canvas.InDrawingOrder(_scenes, _canvases);
+        foreach (var canvas in _canvases) top = LastModalIn(canvas.GameObject) ?? top;
+        return top;
+    }
+
+    private ModalLayer? LastModalIn(GameObject o)
+    {
+        if (!o.ActiveSelf || !o.IsAlive) return null;
+        ModalLayer? last = null;
+        if (o.GetComponent<ModalLayer>() is { } layer && layer.Enabled && !layer.IsDestroyed && _modals.Contains(layer)) last = layer;
+        foreach (var child in o.Children) last = LastModalIn(child) ?? last;
+        return last;
+    }
+
+    /// <summary>
+    /// After the frame was drawn (at <paramref name="now"/> on the backend clock): a modal layer
+    /// drawn fully for the first time since it was last hidden starts its guard now.
+    /// </summary>
+    public void LayersDrawn(double now)
+    {
+        foreach (var layer in _modals)
+        {
+            if (FullyShown(layer)) layer.ShownAt ??= now;
+            else layer.ShownAt = null;
+        }
+    }
+
+    private static bool FullyShown(ModalLayer layer)
+    {
+        if (!layer.IsActiveAndEnabled) return false;
+        for (var o = layer.GameObject; o != null; o = o.Parent)
+            if (o.GetComponent<CanvasGroup>() is { } g && g.Alpha < 0.999f) return false;
+        return true;
+    }
+
+    /// <summary>Hands the frame's keys to the topmost modal layer, if one is up; false when none is.</summary>
+    private bool DeliverKeysToModal(InputFrame input)
+    {
+        var modal = TopmostModal();
+        if (modal == null) return false;
+        _keysSentEarly.Clear();
+        if (!modal.BackKeyPassesThrough && input.KeysDown.Remove(KeyCode.Escape) && modal.OnBack is { } back) Safe(back);
+        foreach (var key in input.KeysDown.ToArray()) ModalKey(modal, key, repeated: false);
+        foreach (var key in input.KeysRepeated.ToArray()) ModalKey(modal, key, repeated: true);
+        if (modal.KeyboardHandler is { } handler && input.TypedChars.Count > 0)
+        {
+            var text = Printable(input.TypedChars);
+            if (text.Length > 0) Safe(() => handler.OnText(text));
+        }
+        return true;
+    }
+
+    private static void ModalKey(ModalLayer modal, KeyCode key, bool repeated)
+    {
+        if (key == KeyCode.Escape || !modal.IsAlive) return;
+        if (modal.KeyboardHandler is { } handler)
+        {
+            Safe(() => handler.OnKey(key));
+            return;
+        }
+        switch (key)
+        {
+            case KeyCode.Tab or KeyCode.Right or KeyCode.Down: modal.MoveFocus(1); break;
+            case KeyCode.Left or KeyCode.Up: modal.MoveFocus(-1); break;
+            case KeyCode.Enter or KeyCode.Space when !repeated: modal.PressFocused(); break;
+        }
+    }
 
     private readonly record struct HitCandidate(GameObject Object, RectF Rect, bool Interactable);
 
@@ -143,8 +228,17 @@ internal sealed class UiEvents
         else if (h.Interactable)
         {
             var b = ButtonOf(h.Object);
-            if (b is { Interactable: true }) _pressedButton = b;
+            if (b is { Interactable: true } && PassesGuard(b)) _pressedButton = b;
         }
+    }
+
+    /// <summary>Whether a press on <paramref name="b"/> counts: outside modal layers always, in one only once its guard has passed.</summary>
+    private bool PassesGuard(Button b)
+    {
+        if (_modals.Count == 0 || ModalLayer.Of(b.GameObject) is not { } layer || layer.IsArmed) return true;
+        var since = layer.ShownAt is { } shown && EngineHost.Current is { } host ? $"{(host.Backend.Now - shown) * 1000:0} ms after it was shown" : "before it was shown";
+        Log.Info($"{layer.GameObject.Name}: a press on \"{b.GameObject.Name}\" {since} is not taken (it takes presses {layer.GuardSeconds * 1000:0} ms after it is shown).");
+        return false;
     }
 
     private void PointerUp(Vector2 p)
@@ -169,6 +263,7 @@ internal sealed class UiEvents
     /// <summary>Hands the frame's keys and text to the focus, less the keys it already had between frames.</summary>
     public void DeliverKeyboard(InputFrame input)
     {
+        if (DeliverKeysToModal(input)) return;
         var focus = KeyboardFocus;
         if (focus == null)
         {
@@ -220,7 +315,8 @@ internal sealed class UiEvents
             Safe(() => capture.OnPointer(PointerPhase.Move, local));
         }
 
-        if (KeyboardFocus is not IImmediateKeyboardHandler focus) return;
+        // While a modal layer is up its keys wait for the frame, which hands them to the layer.
+        if (KeyboardFocus is not IImmediateKeyboardHandler focus || TopmostModal() != null) return;
         foreach (var key in arrived.KeysDown)
             if (key != KeyCode.Escape && _keysSentEarly.Add(key)) Safe(() => focus.OnKey(key));
         foreach (var key in arrived.KeysRepeated)

@@ -144,6 +144,7 @@ internal static class ReviewPrompt
             glyph.Wrap = false;
             glyph.Color = Color.FromRgb(0xF6, 0xB1, 0x3C);
         }
+        var buttons = root.GetComponentsInChildren<Button>().ToList();
         var later = new GameObject("NotNow", card);
         later.Rect.Set(0.3f, 0, 0.7f, 0, 0, 14, 0, -58);
         var laterImage = later.AddComponent<Image>();
@@ -154,5 +155,14 @@ internal static class ReviewPrompt
         laterText.Text = PlayerLanguage.Pick("Not now", "後で");
         laterText.FontSize = 20;
         laterText.Color = Color.FromRgb(0x22, 0x22, 0x2A);
+
+        // A modal layer: the keys are the prompt's (Escape is "Not now", where the focus also
+        // starts), and no star takes a press before the prompt has been seen.
+        var notNow = later.GetComponent<Button>()!;
+        buttons.Add(notNow);
+        var modal = root.AddComponent<ModalLayer>();
+        modal.OnBack = () => { if (root.IsAlive && !root.IsDestroyPending) Finish(0); };
+        modal.SetFocusOrder(buttons, notNow);
+        foreach (var b in buttons) b.GetComponent<FocusRing>()!.GapColor = Color.White;
     }
 }

@@ -35,6 +35,13 @@ public sealed class PurchaseSheetAnswerer : IStoreAnswerer
 /// dimmed full-window backdrop keeps clicks from reaching what is below. The first button pressed
 /// answers; the sheet then closes itself. It survives scene loads, so a purchase in progress is
 /// never dropped by one.
+///
+/// <para>It takes only a deliberate answer. The sheet is a <see cref="ModalLayer"/>: a button counts
+/// only a press that went down on it <see cref="ModalLayer.DefaultGuardSeconds"/> or more after the
+/// sheet was first drawn and was released on it, so the tap that started the purchase, or a
+/// second tap of it, cannot buy. While it is up it takes every key, and none reaches the page:
+/// Escape is Cancel, Tab and the arrows move the focus ring, Enter and Space press the focused
+/// button, which is Cancel when the sheet opens (and only after the same guard).</para>
 /// </summary>
 public sealed class PurchaseSheet : Component, IPurchaseQuestion
 {
@@ -52,6 +59,9 @@ public sealed class PurchaseSheet : Component, IPurchaseQuestion
     public Button CancelButton { get; private set; } = null!;
     public Label TitleLabel { get; private set; } = null!;
     public Label PriceLabel { get; private set; } = null!;
+
+    /// <summary>The sheet's modal layer: its keys, focus and guard.</summary>
+    public ModalLayer Modal { get; private set; } = null!;
 
     /// <summary>True until a button has been pressed or the sheet was closed.</summary>
     public bool IsOpen => _answer != null && IsAlive;
@@ -89,6 +99,17 @@ public sealed class PurchaseSheet : Component, IPurchaseQuestion
         sheet.BuyButton.AddListener(() => sheet.Choose(PurchaseSheetChoice.Buy));
         sheet.PayLaterButton.AddListener(() => sheet.Choose(PurchaseSheetChoice.PayLater));
         sheet.CancelButton.AddListener(() => sheet.Choose(PurchaseSheetChoice.Cancel));
+
+        var modal = root.AddComponent<ModalLayer>();
+        modal.OnBack = () => sheet.Choose(PurchaseSheetChoice.Cancel);
+        modal.SetFocusOrder([sheet.BuyButton, sheet.PayLaterButton, sheet.CancelButton], sheet.CancelButton);
+        foreach (var b in modal.FocusOrder)
+        {
+            var ring = b.GetComponent<FocusRing>()!;
+            ring.RingColor = Accent;
+            ring.GapColor = Color.White;
+        }
+        sheet.Modal = modal;
         return sheet;
     }
 

@@ -36,7 +36,10 @@ public static class DialogListeners
 /// window (<see cref="SystemDialogLayer"/>). It is created and shown on the system UI thread
 /// (<see cref="SystemUiThread"/>); it is drawn and clicked on the main thread; its listeners run on
 /// the system UI thread again. A click closes the dialog first, then hands its listener to the UI
-/// thread, so one dialog answers once. A button whose text is null or empty is not shown. A
+/// thread, so one dialog answers once. A button whose text is null or empty is not shown. The
+/// keyboard focus starts on the negative button (the positive one when it is alone); Tab and the
+/// arrows move it, Enter and Space press it, and no button takes a press or a key before the dialog
+/// has been on screen for <see cref="ModalLayer.DefaultGuardSeconds"/>. A
 /// cancelable dialog is cancelled by the back key (Escape) and by a click outside its card, which
 /// runs the cancel listener; a dialog that is not cancelable ignores both, and the back key does
 /// not reach the app while it is open.
@@ -107,6 +110,9 @@ public sealed class AlertDialog
         var content = new DialogContent { Title = Title, Message = Message };
         if (!string.IsNullOrEmpty(NegativeText)) content.Buttons.Add((NegativeText, () => Close(generation, Outcome.Negative)));
         if (!string.IsNullOrEmpty(PositiveText)) content.Buttons.Add((PositiveText, () => Close(generation, Outcome.Positive)));
+        // The keyboard starts on the negative answer (the quit dialog's CANCEL): Enter on a fresh
+        // dialog never takes the positive one. A dialog with one button starts on it.
+        content.DefaultFocus = content.Buttons.Count > 0 ? 0 : null;
         content.OnBack = () => { if (Cancelable) Close(generation, Outcome.Cancelled); };
         content.OnOutsideClick = () => { if (Cancelable) Close(generation, Outcome.Cancelled); };
         _view = SystemDialogLayer.Require(_host).Open(content);

@@ -22,7 +22,9 @@ public enum PermissionState
 /// never held and a request is denied at once without a prompt. Otherwise a request of a
 /// permission not yet answered shows the permission prompt, drawn over everything in the window
 /// with three choices: "Allow", "Don't allow" and "Don't ask again" (the back key counts as
-/// "Don't allow"), in Japanese for a Japanese-speaking player. The answer is written to "&lt;data&gt;/permissions.json" before any handler runs,
+/// "Don't allow"), in Japanese for a Japanese-speaking player. The keyboard focus starts on "Don't
+/// allow", and no choice takes a press or a key before the prompt has been on screen for
+/// <see cref="ModalLayer.DefaultGuardSeconds"/>. The answer is written to "&lt;data&gt;/permissions.json" before any handler runs,
 /// so it lasts across runs: a granted permission is held from then on, and one refused for good is
 /// denied at once on every later request. Requests made while the prompt for the same permission
 /// is open share its answer. Outcome handlers always run on the system UI thread, never on the
@@ -138,6 +140,8 @@ public static class Permissions
         content.Buttons.Add((labels[1], () => Answer(name, PermissionState.Denied)));
         content.Buttons.Add((labels[2], () => Answer(name, PermissionState.DeniedDontAskAgain)));
         content.OnBack = () => Answer(name, PermissionState.Denied);
+        // The keyboard starts on "Don't allow": Enter on a fresh prompt never grants.
+        content.DefaultFocus = 1;
         var view = SystemDialogLayer.Require(host).Open(content);
         OpenPrompts[name] = (view, [handlers]);
     }

@@ -21,6 +21,12 @@ internal sealed class DialogContent
 
     /// <summary>Run for a click outside the card; null: the click does nothing.</summary>
     public Action? OnOutsideClick;
+
+    /// <summary>
+    /// The index in <see cref="Buttons"/> of the button focused when the dialog opens: the safe
+    /// answer, never one that grants something; null: none until Tab or an arrow key moves the focus.
+    /// </summary>
+    public int? DefaultFocus;
 }
 
 /// <summary>
@@ -28,10 +34,11 @@ internal sealed class DialogContent
 /// loads, made on first need) whose canvas is drawn over everything else in the window
 /// (<see cref="SortingOrder"/> 1000; the web view is at 0, the app's own dialogs at 100). Each
 /// open dialog is a full-screen blocker, so clicks outside its card reach nothing below, with a
-/// card on top; the most recently opened dialog is the topmost. While a dialog is open the back
-/// key (Escape) belongs to the topmost dialog: it is taken out of the frame's input before the
-/// scene's components look at it, and the app's keyboard focus is set aside until the last
-/// dialog closes.
+/// card on top; the most recently opened dialog is the topmost. Each dialog is a
+/// <see cref="ModalLayer"/>: while one is open the keys belong to the topmost dialog (the back
+/// key, Escape, runs its back action and never reaches the app; Tab and the arrows move the focus
+/// ring among its buttons; Enter and Space press the focused one), and its buttons take a press
+/// only once it has been on screen for <see cref="ModalLayer.DefaultGuardSeconds"/>.
 /// </summary>
 public sealed class SystemDialogLayer : Component
 {
@@ -42,7 +49,6 @@ public sealed class SystemDialogLayer : Component
     private sealed class Cache { public SystemDialogLayer? Layer; }
     private static readonly HostLocal<Cache> Cached = new(() => new Cache());
     private readonly List<SystemDialogView> _views = new();
-    private IKeyboardHandler? _setAsideFocus;
 
     /// <summary>The open dialogs, the topmost last (main thread).</summary>
     public IReadOnlyList<SystemDialogView> Views => _views;
@@ -74,34 +80,12 @@ public sealed class SystemDialogLayer : Component
 
     internal SystemDialogView Open(DialogContent content)
     {
-        if (_views.Count == 0)
-        {
-            var host = EngineHost.RequireCurrent();
-            _setAsideFocus = host.KeyboardFocus;
-            host.KeyboardFocus = null;
-        }
         var view = SystemDialogView.Build(this, content);
         _views.Add(view);
         return view;
     }
 
-    internal void Remove(SystemDialogView view)
-    {
-        if (!_views.Remove(view)) return;
-        if (_views.Count > 0) return;
-        var host = EngineHost.Current;
-        if (host != null && host.KeyboardFocus == null && _setAsideFocus is not Component { IsAlive: false })
-            host.KeyboardFocus = _setAsideFocus;
-        _setAsideFocus = null;
-    }
-
-    protected override void Update()
-    {
-        if (_views.Count == 0) return;
-        var input = EngineHost.RequireCurrent().Input;
-        if (!input.KeysDown.Remove(KeyCode.Escape)) return;
-        _views[^1].Back();
-    }
+    internal void Remove(SystemDialogView view) => _views.Remove(view);
 
     protected override void OnDestroy()
     {
@@ -118,11 +102,13 @@ public sealed class SystemDialogView
     private static readonly Color MessageColor = Color.FromRgb(0x49, 0x45, 0x4F);
     private static readonly Color ButtonFill = Color.FromRgb(0xE8, 0xEE, 0xF6);
     private static readonly Color ButtonInk = Color.FromRgb(0x1A, 0x5F, 0xB4);
+    private static readonly Color FocusColor = Color.FromRgb(0x1A, 0x5F, 0xB4);
 
     private readonly SystemDialogLayer _layer;
     private readonly DialogContent _content;
     private readonly List<(string Label, Button Button)> _buttons = new();
     private GameObject _root = null!;
+    private ModalLayer _modal = null!;
 
     private SystemDialogView(SystemDialogLayer layer, DialogContent content)
     {
@@ -137,6 +123,12 @@ public sealed class SystemDialogView
     public bool IsOpen => _open && _layer.IsAlive;
 
     private bool _open = true;
+
+    /// <summary>The label of the button the keyboard focus is on (Enter and Space press it), or null.</summary>
+    public string? FocusedLabel => _buttons.FirstOrDefault(b => b.Button == _modal.Focused).Label;
+
+    /// <summary>The dialog's modal layer: its keys, focus and guard.</summary>
+    public ModalLayer Modal => _modal;
 
     /// <summary>The button labelled <paramref name="label"/>, or null.</summary>
     public Button? GetButton(string label) => _buttons.FirstOrDefault(b => b.Label == label).Button;
@@ -183,6 +175,11 @@ public sealed class SystemDialogView
     private void BuildObjects()
     {
         _root = new GameObject("SystemDialog", _layer.GameObject);
+        _modal = _root.AddComponent<ModalLayer>();
+        _modal.OnBack = () =>
+        {
+            if (IsOpen) Back();
+        };
 
         // Full-screen blocker: everything below is out of reach while the dialog is open.
         var blocker = new GameObject("Blocker", _root);
@@ -250,5 +247,13 @@ public sealed class SystemDialogView
             textLabel.Color = ButtonInk;
             _buttons.Add((label, button));
         }
+        foreach (var (_, b) in _buttons)
+        {
+            var ring = b.GameObject.AddComponent<FocusRing>();
+            ring.RingColor = FocusColor;
+            ring.GapColor = CardColor;
+        }
+        var initial = _content.DefaultFocus is { } at && at >= 0 && at < _buttons.Count ? _buttons[at].Button : null;
+        _modal.SetFocusOrder(_buttons.Select(b => b.Button), initial);
     }
 }

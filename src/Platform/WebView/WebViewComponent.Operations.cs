@@ -571,7 +571,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         public void OnWheel(Vector2 position, Vector2 delta) => Target?.Wheel(position, delta, Rect.ScreenRect, View);
     }
 
-    /// <summary>A pop-up drawn over the page: its own frames below the embedded toolbar.</summary>
+    /// <summary>A pop-up drawn over the page: its own frames below the embedded toolbar; it takes the keys while it is up.</summary>
     private sealed class PopupLayer
     {
         private readonly WebViewComponent _owner;
@@ -591,6 +591,12 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             _root = new GameObject("WebViewPopup", owner.GameObject);
             _root.AddComponent<Canvas>().SortingOrder = PopupSortingOrder;
             _root.AddComponent<Image>().Color = Color.White;
+            // A modal layer: while the pop-up is up its page has the keys, not the page below,
+            // and the back key closes it as its Done button does.
+            var modal = _root.AddComponent<ModalLayer>();
+            modal.GuardSeconds = 0;
+            modal.KeyboardHandler = owner;
+            modal.OnBack = owner.DoneButtonPressed;
             _page = new GameObject("PopupPage", _root);
             _page.AddComponent<Image>().Texture = _texture;
             _page.AddComponent<PointerForwarder>().Target = owner;

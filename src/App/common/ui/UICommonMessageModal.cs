@@ -3,7 +3,12 @@ using Engine;
 /// <summary>
 /// The native message dialog: title, message and up to two buttons, faded in and out over
 /// <see cref="FADE_SEC"/>. Clicks are ignored until the fade-in ends; a click locks the dialog,
-/// fades it out, then calls the stored callback once and destroys the dialog.
+/// fades it out, then calls the stored callback once and destroys the dialog. It is a
+/// <see cref="ModalLayer"/> whose guard is its fade-in: while it is up Tab and the arrows move the
+/// focus ring between its buttons and Enter and Space press the focused one (the negative button
+/// when both are shown), once the buttons take clicks; other keys and text reach nothing below.
+/// Escape stays the app's back key, which the main scene hands to the page also while a modal is
+/// on screen.
 /// </summary>
 public class UICommonMessageModal : Component
 {
@@ -19,6 +24,7 @@ public class UICommonMessageModal : Component
     private Label _buttonNoText = null!;
     private Action<bool>? _onClick;
     private Tween? _fade;
+    private ModalLayer _modal = null!;
 
     /// <summary>Wires the references a template sets.</summary>
     public void Bind(CanvasGroup canvasGroup, Label title, Label message, GameObject buttonParent,
@@ -38,6 +44,9 @@ public class UICommonMessageModal : Component
     {
         _buttonYes.AddListener(() => OnClick(true));
         _buttonNo.AddListener(() => OnClick(false));
+        _modal = GameObject.AddComponent<ModalLayer>();
+        _modal.GuardSeconds = 0;
+        _modal.BackKeyPassesThrough = true;
     }
 
     public void Show(string title, string msg, string yesText, string noText, Action<bool>? onClick)
@@ -50,6 +59,8 @@ public class UICommonMessageModal : Component
         _buttonYesText.Text = yesText ?? "";
         _buttonNo.GameObject.SetActive(!string.IsNullOrEmpty(noText));
         _buttonNoText.Text = noText ?? "";
+        // Left to right as laid out; the keyboard starts on the negative answer when there is one.
+        _modal.SetFocusOrder([_buttonNo, _buttonYes], !string.IsNullOrEmpty(noText) ? _buttonNo : !string.IsNullOrEmpty(yesText) ? _buttonYes : null);
         _fade?.Kill();
         _canvasGroup.Alpha = 0;
         _canvasGroup.Interactable = false;
@@ -84,4 +95,5 @@ public class UICommonMessageModal : Component
     internal string YesText => _buttonYesText.Text;
     internal bool IsInteractable => _canvasGroup.Interactable;
     internal float Alpha => _canvasGroup.Alpha;
+    internal ModalLayer Modal => _modal;
 }
