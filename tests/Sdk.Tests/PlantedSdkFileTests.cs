@@ -78,3 +78,27 @@ public class PlantedSdkFileTests
         Assert.Single(app.Errors);
     }
 }
+
+/// <summary>The kept permission answers: a planted file is refused unread, set aside with one line, and counts as no answers.</summary>
+public class PlantedPermissionFileTests
+{
+    public static TheoryData<string> Kinds() => new(FilePlanter.Kinds);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_planted_answers_file_is_set_aside_at_once_and_counts_as_not_asked(string kind)
+    {
+        if (!FilePlanter.CanPlant(kind)) return;
+        using var app = new TestHost();
+        var path = Platform.SystemUI.Permissions.StatePath(app.DataDir);
+        FilePlanter.Plant(path, kind, 64 * 1024 + 1);
+
+        var clock = Stopwatch.StartNew();
+        var state = Platform.SystemUI.Permissions.GetState("android.permission.POST_NOTIFICATIONS");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the read must not hang on the planted file");
+
+        Assert.Equal(Platform.SystemUI.PermissionState.NotAsked, state);
+        Assert.Single(FilePlanter.SetAside(path));
+        Assert.Contains(path, Assert.Single(app.Errors).Message);
+    }
+}

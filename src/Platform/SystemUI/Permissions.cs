@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine;
+using Engine.IO;
 using Platform.Sdk;
 
 namespace Platform.SystemUI;
@@ -228,10 +229,12 @@ public static class Permissions
     private static Dictionary<string, PermissionState>? TryLoad(string path)
     {
         var states = new Dictionary<string, PermissionState>(StringComparer.Ordinal);
-        if (!File.Exists(path)) return states;
+        // A planted file (a link, a FIFO, a device, a huge file, another user's) is refused unread.
+        var bytes = GuardedFile.ReadOrSetAside(path, MaxStateFileBytes, "Permissions: the answers file", "no answers are known");
+        if (bytes == null) return states;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -252,6 +255,9 @@ public static class Permissions
             return null;
         }
     }
+
+    /// <summary>The largest answers file read: a few names and states, far below this.</summary>
+    private const long MaxStateFileBytes = 64 * 1024;
 
     private static Dictionary<string, PermissionState> Load(string path) => TryLoad(path) ?? new(StringComparer.Ordinal);
 
