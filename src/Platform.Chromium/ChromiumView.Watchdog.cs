@@ -186,7 +186,7 @@ public sealed partial class ChromiumView
             : $"Chromium: the page of target {attachment.TargetId} is replaced by a fresh page ({reason}).");
         try
         {
-            await attachment.Browser.CloseTargetAsync(attachment.TargetId).WaitAsync(_commandTimeout).ConfigureAwait(false);
+            await Observed(attachment.Browser.CloseTargetAsync(attachment.TargetId)).WaitAsync(_commandTimeout).ConfigureAwait(false);
         }
         catch (Exception ex)
         {

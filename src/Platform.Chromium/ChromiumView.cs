@@ -337,7 +337,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
             return;
         try
         {
-            await attachment.Browser.CloseTargetAsync(attachment.TargetId).WaitAsync(_commandTimeout).ConfigureAwait(false);
+            await Observed(attachment.Browser.CloseTargetAsync(attachment.TargetId)).WaitAsync(_commandTimeout).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -371,7 +371,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
         {
             try
             {
-                await attachment.Browser.CloseTargetAsync(attachment.TargetId).WaitAsync(_commandTimeout).ConfigureAwait(false);
+                await Observed(attachment.Browser.CloseTargetAsync(attachment.TargetId)).WaitAsync(_commandTimeout).ConfigureAwait(false);
             }
             catch (Exception)
             {

@@ -344,7 +344,9 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             {
                 EndEvaluation();
                 var result = t.IsCompletedSuccessfully ? t.Result : null;
-                if (scriptError != null && t.Exception?.GetBaseException() is WebPageScriptException thrown)
+                // Read whether or not anyone listens: a failure (the page went away meanwhile, say) is seen, never left unobserved.
+                var failure = t.Exception?.GetBaseException();
+                if (scriptError != null && failure is WebPageScriptException thrown)
                     queue.Post(() => scriptError(thrown.Message));
                 if (completion != null) queue.Post(() => completion(result));
             }, TaskScheduler.Default);
