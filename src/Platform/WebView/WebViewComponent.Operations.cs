@@ -348,6 +348,9 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
                 var failure = t.Exception?.GetBaseException();
                 if (scriptError != null && failure is WebPageScriptException thrown)
                     queue.Post(() => scriptError(thrown.Message));
+                else if (failure is not null and not WebPageScriptException)
+                    // The page did not take it (no answer in time, the page went away): one line, no trace.
+                    Log.Info("Web view: a script for the page was not run: " + failure.Message);
                 if (completion != null) queue.Post(() => completion(result));
             }, TaskScheduler.Default);
         });
