@@ -108,21 +108,23 @@ public sealed class UnresponsivePageTests(WatchedBrowserFixture fixture) : IClas
         Assert.Single(rec.Events, e => e.Kind == "gaveUp");
     }
 
-    [Fact]
-    public async Task A_page_paused_at_a_breakpoint_is_never_replaced_and_the_shells_scripts_run_in_order_when_it_resumes()
+    [Theory]
+    [InlineData("an inspector session of the browser")]
+    [InlineData("DevTools through the shell's endpoint")]
+    public async Task A_page_paused_at_a_breakpoint_is_never_replaced_and_the_shells_scripts_run_in_order_when_it_resumes(string debugger)
     {
         await using var rec = await fixture.OpenAsync();
         await rec.LoadAsync(Page("if (clicks === 1) { debugger; } log.push('click ' + clicks);"));
         await rec.View.StartScreencastAsync();
-        // A developer's inspector, as the DevTools endpoint attaches it, with its debugger on.
-        var inspector = await fixture.Browser.AttachInspectorAsync(rec.View.TargetId!);
-        var paused = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        inspector.MessageReceived += (_, e) => { if (e.MessageID == "Debugger.paused") paused.TrySetResult(); };
-        await inspector.SendAsync("Debugger.enable");
+        // A developer's debugger, on.
+        await using var client = debugger.StartsWith("DevTools", StringComparison.Ordinal)
+            ? await DevToolsClient.ConnectAsync(fixture.Browser)
+            : (IDebuggerClient)await InspectorClient.AttachAsync(fixture.Browser, rec.View.TargetId!);
+        await client.SendAsync("Debugger.enable");
 
         await TapIntoHandlerAsync(rec.View);
-        await paused.Task.WaitAsync(RecordedView.Patience);
-        Assert.True(rec.View.IsPausedInDebugger);
+        await client.Paused.WaitAsync(RecordedView.Patience);
+        await WaitUntilAsync(() => rec.View.IsPausedInDebugger);
 
         // The shell's callbacks (focus, the back key) and a tap, while the page is stopped.
         var callbacks = new[] { "log.push('blur')", "log.push('focus')", "log.push('back')" }.Select(s => rec.View.EvaluateAsync(s)).ToList();
@@ -132,12 +134,12 @@ public sealed class UnresponsivePageTests(WatchedBrowserFixture fixture) : IClas
 
         Assert.DoesNotContain(rec.Events, e => e.Kind is "wedged" or "gaveUp" or "notResponding" or "terminated");
         Assert.All(callbacks, c => Assert.False(c.IsCompleted));
-        // None of them ran in the page meanwhile (the inspector may look while it is stopped).
-        Assert.Equal("\"\"", (await inspector.SendAsync("Runtime.evaluate", new { expression = "log.join()", returnByValue = true }))!.Value.GetProperty("result").GetProperty("value").GetRawText());
+        // None of them ran in the page meanwhile (the debugger may look while it is stopped).
+        Assert.Equal("\"\"", (await client.SendAsync("Runtime.evaluate", new { expression = "log.join()", returnByValue = true })).GetProperty("result").GetProperty("value").GetRawText());
         Assert.True(rec.View.IsPausedInDebugger);
         Assert.Contains("paused in the debugger", (await Assert.ThrowsAsync<ChromiumTimeoutException>(() => press)).Message);
 
-        await inspector.SendAsync("Debugger.resume");
+        await client.SendAsync("Debugger.resume");
         foreach (var callback in callbacks)
             await callback.WaitAsync(RecordedView.Patience);
         Assert.False(rec.View.IsPausedInDebugger);
@@ -146,5 +148,110 @@ public sealed class UnresponsivePageTests(WatchedBrowserFixture fixture) : IClas
         // The click's handler ends first, then the held callbacks in order, then the tap made while paused.
         Assert.Equal("\"click 1,blur,focus,back,click 2\"", await rec.EvaluateUntilAsync("log.join()", v => v?.Contains("click 2") == true));
         Assert.DoesNotContain(rec.Events, e => e.Kind is "wedged" or "gaveUp" or "terminated");
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + RecordedView.Patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the condition did not come true");
+            await Task.Delay(20);
+        }
+    }
+
+    /// <summary>A developer's debugger on the page: its commands, and the first pause it saw.</summary>
+    private interface IDebuggerClient : IAsyncDisposable
+    {
+        Task Paused { get; }
+        Task<JsonElement> SendAsync(string method, object? args = null);
+    }
+
+    /// <summary>A further protocol session of the page, as the browser hands it to an inspector.</summary>
+    private sealed class InspectorClient : IDebuggerClient
+    {
+        private readonly ICDPSession _session;
+        private readonly TaskCompletionSource _paused = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        private InspectorClient(ICDPSession session)
+        {
+            _session = session;
+            session.MessageReceived += (_, e) => { if (e.MessageID == "Debugger.paused") _paused.TrySetResult(); };
+        }
+
+        public static async Task<InspectorClient> AttachAsync(ChromiumBrowser browser, string targetId) => new(await browser.AttachInspectorAsync(targetId));
+
+        public Task Paused => _paused.Task;
+
+        public async Task<JsonElement> SendAsync(string method, object? args = null) => await _session.SendAsync(method, args) ?? default;
+
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
+
+    /// <summary>DevTools as a developer opens them: a WebSocket to the shell's endpoint, on the main page.</summary>
+    private sealed class DevToolsClient : IDebuggerClient
+    {
+        private readonly DevToolsEndpoint _endpoint;
+        private readonly System.Net.WebSockets.ClientWebSocket _socket = new();
+        private readonly TaskCompletionSource _paused = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<int, TaskCompletionSource<JsonElement>> _answers = new();
+        private int _nextId;
+
+        private DevToolsClient(DevToolsEndpoint endpoint) { _endpoint = endpoint; }
+
+        public static async Task<DevToolsClient> ConnectAsync(ChromiumBrowser browser)
+        {
+            var client = new DevToolsClient(await browser.StartDevToolsAsync());
+            await client._socket.ConnectAsync(new Uri("ws://" + client._endpoint.InspectorAddress.Split("?ws=")[1]), CancellationToken.None).WaitAsync(RecordedView.Patience);
+            _ = client.ReadAsync();
+            return client;
+        }
+
+        public Task Paused => _paused.Task;
+
+        public async Task<JsonElement> SendAsync(string method, object? args = null)
+        {
+            var id = Interlocked.Increment(ref _nextId);
+            var answer = _answers[id] = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
+            await _socket.SendAsync(JsonSerializer.SerializeToUtf8Bytes(new { id, method, @params = args ?? new { } }), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+            return await answer.Task.WaitAsync(RecordedView.Patience);
+        }
+
+        private async Task ReadAsync()
+        {
+            var buffer = new byte[1 << 20];
+            try
+            {
+                while (true)
+                {
+                    var length = 0;
+                    System.Net.WebSockets.ValueWebSocketReceiveResult result;
+                    do
+                    {
+                        result = await _socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
+                        length += result.Count;
+                    }
+                    while (!result.EndOfMessage);
+                    if (result.MessageType == System.Net.WebSockets.WebSocketMessageType.Close)
+                        return;
+                    using var message = JsonDocument.Parse(buffer.AsMemory(0, length));
+                    var root = message.RootElement;
+                    if (root.TryGetProperty("id", out var id) && _answers.TryRemove(id.GetInt32(), out var answer))
+                        answer.TrySetResult(root.TryGetProperty("result", out var r) ? r.Clone() : default);
+                    else if (root.TryGetProperty("method", out var method) && method.GetString() == "Debugger.paused")
+                        _paused.TrySetResult();
+                }
+            }
+            catch (Exception)
+            {
+                // The socket closed under the reader.
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            _socket.Dispose();
+            await _endpoint.DisposeAsync();
+        }
     }
 }
