@@ -19,9 +19,16 @@ public sealed partial class ChromiumBrowser
             .OrderBy(p => p.Item3)
             .ToList();
 
+    /// <summary>
+    /// A further session on a view's page for a developer's inspector. The view follows its
+    /// debugger's pauses, so that a page stopped at a breakpoint is never taken for a stuck one.
+    /// </summary>
     internal async Task<ICDPSession> AttachInspectorAsync(string targetId)
     {
         var instance = await ReadyAsync().ConfigureAwait(false);
-        return await instance.AttachInspectorAsync(targetId).ConfigureAwait(false);
+        var session = await instance.AttachInspectorAsync(targetId).ConfigureAwait(false);
+        if (_byTarget.TryGetValue(targetId, out var view))
+            view.WatchInspector(session);
+        return session;
     }
 }

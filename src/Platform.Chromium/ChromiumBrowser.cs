@@ -46,6 +46,8 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
 
     internal TimeSpan InputTimeout => _options.InputTimeout;
 
+    internal WatchdogTimes WatchdogTimes => (_options.Watchdog ?? new WatchdogTimes()) with { InputAfter = _options.InputTimeout };
+
     /// <summary>Process id of the current browser process.</summary>
     public int ProcessId => _instance?.ProcessId ?? 0;
 

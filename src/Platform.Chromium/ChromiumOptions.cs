@@ -67,6 +67,12 @@ public sealed class ChromiumOptions
     public TimeSpan InputTimeout { get; init; } = TimeSpan.FromSeconds(4);
 
     /// <summary>
+    /// How a view's page is watched for answering no script (its input time is <see cref="InputTimeout"/>);
+    /// null: the player's times (asked after 5 s, replaced after 30 s). Tests shorten them.
+    /// </summary>
+    internal WatchdogTimes? Watchdog { get; init; }
+
+    /// <summary>
     /// Receives the library's routine diagnostic lines (a refused navigation, the slower frame
     /// decoder, a page that is replaced). Called on background threads.
     /// </summary>

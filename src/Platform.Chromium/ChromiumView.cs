@@ -65,6 +65,8 @@ public sealed partial class ChromiumView : IAsyncDisposable
         _loads = new LoadClassifier(_options.BridgeScheme, isPopup: opener is not null);
         _decoder = new FrameDecoder(frame => FrameReady?.Invoke(frame), owner.Diagnostic, owner.Failure);
         _dropReporter = new Timer(_ => ReportDrops(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        _watchdog = new PageWatchdog(owner.WatchdogTimes);
+        StartWatching();
         _ = Task.Run(RunLoopAsync);
     }
 
@@ -116,8 +118,9 @@ public sealed partial class ChromiumView : IAsyncDisposable
     public event Action<string, string>? NavigationBlocked;
 
     /// <summary>
-    /// The page kept running scripts but stopped taking input (an input event went unanswered);
-    /// it is replaced by a fresh page and <see cref="ContentProcessTerminated"/> follows. The text says what was stuck.
+    /// The page kept running scripts but stopped taking input (an input event went unanswered,
+    /// the page not paused in a debugger); it is replaced by a fresh page and
+    /// <see cref="ContentProcessTerminated"/> follows. The text says what was stuck.
     /// </summary>
     public event Action<string>? Wedged;
 
@@ -178,7 +181,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
             throw new ArgumentException($"Not an absolute address: '{url}'.", nameof(url));
         var attachment = await ReadyAsync().ConfigureAwait(false);
         Post(() => _trust.BeginLoad(url));
-        var navigate = attachment.Session.SendAsync("Page.navigate", new { url }).WaitAsync(_commandTimeout);
+        var navigate = Observed(attachment.Session.SendAsync("Page.navigate", new { url })).WaitAsync(_commandTimeout);
         _ = navigate.ContinueWith(
             t => _owner.Diagnostic($"Chromium: navigation to {url} was refused: {t.Exception?.GetBaseException().Message}"),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
@@ -187,13 +190,16 @@ public sealed partial class ChromiumView : IAsyncDisposable
     /// <summary>
     /// Evaluates <paramref name="script"/> in the main frame. Returns its value as JSON text,
     /// or null for undefined; a script that throws gives a failed task (<see cref="ChromiumScriptException"/>).
+    /// While the page is paused in a debugger the script waits, in order with the others, and
+    /// runs when the page runs again.
     /// </summary>
     /// <param name="script">The script.</param>
     /// <param name="userGesture">Run it as if the user had just touched the page (it may then open a window).</param>
     public async Task<string?> EvaluateAsync(string script, bool userGesture = false)
     {
         ArgumentNullException.ThrowIfNull(script);
-        var response = await SendAsync("Runtime.evaluate", new { expression = script, returnByValue = true, awaitPromise = false, userGesture })
+        var attachment = await ReadyAsync().ConfigureAwait(false);
+        var response = await EvaluateOrHold(attachment, new { expression = script, returnByValue = true, awaitPromise = false, userGesture }, script)
             .ConfigureAwait(false);
         if (response.TryGetProperty("exceptionDetails", out var details))
             throw new ChromiumScriptException(DescribeException(details));
@@ -331,7 +337,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
             return;
         try
         {
-            await attachment.Browser.CloseTargetAsync(attachment.TargetId).WaitAsync(_commandTimeout).ConfigureAwait(false);
+            await Observed(attachment.Browser.CloseTargetAsync(attachment.TargetId)).WaitAsync(_commandTimeout).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -365,7 +371,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
         {
             try
             {
-                await attachment.Browser.CloseTargetAsync(attachment.TargetId).WaitAsync(_commandTimeout).ConfigureAwait(false);
+                await Observed(attachment.Browser.CloseTargetAsync(attachment.TargetId)).WaitAsync(_commandTimeout).ConfigureAwait(false);
             }
             catch (Exception)
             {
@@ -377,6 +383,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
         _work.Writer.TryComplete();
         _decoder.Complete();
         _dropReporter.Dispose();
+        StopWatching();
     }
 
     // ---- attachment to a page target ---------------------------------------------------------
@@ -385,6 +392,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
     internal async Task AttachAsync(TargetAttachment attachment)
     {
         _live = attachment;
+        BeginWatching(attachment);
         Post(() => BeginAttachment(attachment));
         attachment.Admit = (method, data) => Admit(attachment, method, data);
         attachment.Adopt(e => _work.Writer.TryWrite(new ViewWork(attachment, e, null)));
@@ -540,6 +548,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
         Opener?.OnPopupGone(this);
         _decoder.Complete();
         _dropReporter.Dispose();
+        StopWatching();
     }
 
     // ---- input and a wedged page -------------------------------------------------------------
@@ -552,18 +561,20 @@ public sealed partial class ChromiumView : IAsyncDisposable
 
     /// <summary>
     /// Sends an input event. One that goes unanswered for <see cref="ChromiumOptions.InputTimeout"/>
-    /// fails with a time-out, and the page is checked: if it still runs a script while the event
-    /// stays unanswered, its input is stuck for good (every later event of its touch sequence
-    /// queues behind the lost one), and the page is replaced as after a renderer crash.
+    /// fails with a time-out; the watchdog, which knows of every input event on its way, judges
+    /// whether the page lost it for good (scripts still run while it stays unanswered) and then
+    /// replaces the page. A page paused in a debugger takes its input when it runs again.
     /// </summary>
     private async Task<JsonElement> SendInputOnAsync(TargetAttachment attachment, string method, object args)
     {
         var sent = attachment.Session.SendAsync(method, args);
+        WatchInput(attachment, method, sent);
         if (await Task.WhenAny(sent, Task.Delay(_inputTimeout)).ConfigureAwait(false) != sent)
         {
-            _ = sent.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
-            await CheckWedgedAsync(attachment, method, sent).ConfigureAwait(false);
-            throw new ChromiumTimeoutException($"{method} got no answer within {_inputTimeout.TotalSeconds:0.#} s.");
+            _ = Observed(sent);
+            throw new ChromiumTimeoutException(IsPausedInDebugger
+                ? $"{method} waits for the page, which is paused in the debugger."
+                : $"{method} got no answer within {_inputTimeout.TotalSeconds:0.#} s.");
         }
         try
         {
@@ -572,45 +583,6 @@ public sealed partial class ChromiumView : IAsyncDisposable
         catch (Exception ex)
         {
             throw new ChromiumException($"{method} failed: {ex.Message}", ex);
-        }
-    }
-
-    private async Task CheckWedgedAsync(TargetAttachment attachment, string method, Task pending)
-    {
-        if (attachment.IsDetached || attachment.IsRecovering)
-            return;
-        try
-        {
-            await SendOnAsync(attachment, "Runtime.evaluate", new { expression = "1", returnByValue = true }, _inputTimeout).ConfigureAwait(false);
-        }
-        catch (ChromiumException)
-        {
-            return; // The page is busy or gone, not wedged: a busy page answers its input later, a gone one is reported.
-        }
-        // Events queued before the script are answered before it; a moment more for the answer to travel.
-        await Task.Delay(TimeSpan.FromMilliseconds(500)).ConfigureAwait(false);
-        if (pending.IsCompleted || attachment.IsDetached || !attachment.BeginRecovery())
-            return;
-        var what = $"{method} unanswered for {_inputTimeout.TotalSeconds:0.#} s while the page still runs scripts";
-        Post(() => Raise(Wedged, what));
-        _owner.Diagnostic($"Chromium: the page of target {attachment.TargetId} stopped taking input ({what}); it is replaced by a fresh page.");
-        try
-        {
-            await attachment.Browser.CloseTargetAsync(attachment.TargetId).WaitAsync(_commandTimeout).ConfigureAwait(false);
-        }
-        catch (Exception ex)
-        {
-            _owner.Diagnostic($"Chromium: the wedged page could not be closed ({ex.Message}); it is let go.");
-        }
-        // The close is reported as the end of the session; where it is not, the view lets the target go itself.
-        if (!attachment.IsDetached)
-        {
-            await Task.Delay(_commandTimeout / 5).ConfigureAwait(false);
-            if (!attachment.IsDetached)
-            {
-                attachment.Browser.Release(attachment);
-                attachment.MarkDetached();
-            }
         }
     }
 
@@ -752,16 +724,23 @@ public sealed partial class ChromiumView : IAsyncDisposable
     private Task<JsonElement> SendOnAsync(TargetAttachment attachment, string method, object? args = null)
         => SendOnAsync(attachment, method, args, _commandTimeout);
 
-    /// <summary>Sends one command and waits at most <paramref name="timeout"/> for its answer.</summary>
+    /// <summary>
+    /// Sends one command and waits at most <paramref name="timeout"/> for its answer. A command
+    /// given up on is left to end on its own; how it ends is observed, never an unobserved fault.
+    /// </summary>
     private static async Task<JsonElement> SendOnAsync(TargetAttachment attachment, string method, object? args, TimeSpan timeout)
     {
+        Task<JsonElement?>? sent = null;
         try
         {
-            var response = await attachment.Session.SendAsync(method, args).WaitAsync(timeout).ConfigureAwait(false);
+            sent = attachment.Session.SendAsync(method, args);
+            var response = await sent.WaitAsync(timeout).ConfigureAwait(false);
             return response ?? default;
         }
         catch (TimeoutException)
         {
+            if (sent is not null)
+                _ = Observed(sent);
             throw new ChromiumTimeoutException($"{method} got no answer within {timeout.TotalSeconds:0.#} s.");
         }
         catch (Exception ex) when (ex is not ChromiumException)
@@ -771,6 +750,13 @@ public sealed partial class ChromiumView : IAsyncDisposable
     }
 
     private void Post(Action action) => _work.Writer.TryWrite(new ViewWork(null, null, action));
+
+    /// <summary>Lets <paramref name="task"/> end unwatched: a fault it ends with (the protocol's own late time-out, say) is taken as seen.</summary>
+    private static T Observed<T>(T task) where T : Task
+    {
+        task.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return task;
+    }
 
     /// <summary>
     /// An Accept-Language value: the first language unweighted, each later one a tenth less

@@ -24,6 +24,9 @@ public sealed record BrowserServiceOptions
     /// the page, and its address is printed on the terminal (never written to the log file).
     /// </summary>
     public bool DevTools { get; init; }
+
+    /// <summary>How the views' pages are watched for answering nothing; null: the player's times (tests shorten them).</summary>
+    internal WatchdogTimes? Watchdog { get; init; }
 }
 
 /// <summary>The browser the host's web views are made in.</summary>
@@ -72,6 +75,7 @@ public sealed class ChromiumBrowserService : IBrowserService, IDisposable
                 DeviceScaleFactor = _options.DeviceScaleFactor,
                 Languages = PlayerLanguage.Preferred(),
                 RefuseSystemHandOver = _options.RefuseSystemHandOver,
+                Watchdog = _options.Watchdog,
                 Diagnostics = m => Log.Info("[browser] " + m),
                 Failures = m => Log.Error("[browser] " + m),
             };

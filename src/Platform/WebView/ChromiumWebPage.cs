@@ -88,6 +88,13 @@ public sealed class ChromiumWebPage : IWebPage
         view.NavigationBlocked += (origin, url) => Log.Error("Web view: navigation to an address it does not serve cancelled: " + Clip(url) +
             (origin.Length > 0 ? " (from " + origin + ")" : ""));
         view.Wedged += what => Log.Error("Web view: the page stopped taking input (" + what + "); it is replaced by a fresh page.");
+        view.GaveUp += what => Log.Error("Web view: the page is not responding (" + what + "); it is replaced by a fresh page.");
+        view.NotResponding += () =>
+        {
+            Log.Error("Web view: the page is not responding (no script answered for a few seconds); the player is asked to wait or reload.");
+            NotResponding?.Invoke();
+        };
+        view.Responding += () => Responding?.Invoke();
     }
 
     /// <summary>The browser's view behind the page (diagnostics, benchmarks and the browser's own tests).</summary>
@@ -104,6 +111,11 @@ public sealed class ChromiumWebPage : IWebPage
     public event Action<IWebPage>? PopupClosed;
     public event Action? ProcessTerminated;
     public event Action<WebPageFrame>? FrameReady;
+    public event Action? NotResponding;
+    public event Action? Responding;
+
+    public void KeepWaiting() => View.KeepWaiting();
+    public Task ReplaceAsync() => View.ReplacePageAsync();
 
     public Task LoadAsync(string url) => View.LoadUrlAsync(url);
 

@@ -73,8 +73,24 @@ public interface IWebPage : IAsyncDisposable
     /// <summary>A pop-up of this page closed.</summary>
     event Action<IWebPage>? PopupClosed;
 
-    /// <summary>The page's renderer died (or was replaced because it stopped taking input).</summary>
+    /// <summary>The page's renderer died (or was replaced because it stopped taking input or answering).</summary>
     event Action? ProcessTerminated;
+
+    /// <summary>
+    /// The page has answered nothing for a few seconds (not paused in a debugger): the player is
+    /// asked to wait (<see cref="KeepWaiting"/>) or reload (<see cref="ReplaceAsync"/>). A page
+    /// that cannot tell never raises it.
+    /// </summary>
+    event Action? NotResponding { add { } remove { } }
+
+    /// <summary>A page that was <see cref="NotResponding"/> answers again: the question is void.</summary>
+    event Action? Responding { add { } remove { } }
+
+    /// <summary>The player chose to wait for a page that is not responding.</summary>
+    void KeepWaiting() { }
+
+    /// <summary>Replaces the page by a fresh one, as after a renderer crash (<see cref="ProcessTerminated"/> follows).</summary>
+    Task ReplaceAsync() => Task.CompletedTask;
 
     /// <summary>
     /// A frame of the page's pixels. A listener may read them during the call; one that keeps the

@@ -136,7 +136,13 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         view.Error += (code, message) => OnMain(() => RaisePageError(code, message));
         view.Message += (origin, raw) => Enqueue(raw, origin, queue);
         view.MessagesDropped += CountDropped;
-        view.ProcessTerminated += () => OnMain(RaiseProcessTerminated);
+        view.ProcessTerminated += () => OnMain(() =>
+        {
+            WithdrawQuestion();
+            RaiseProcessTerminated();
+        });
+        view.NotResponding += () => OnMain(() => AskWaitOrReload(view, queue));
+        view.Responding += () => OnMain(WithdrawQuestion);
         view.PopupOpened += popup => OnMain(() => OpenPopup(popup));
         view.PopupClosed += popup => OnMain(() => ClosePopupLayer(popup));
         view.FrameReady += frame =>
@@ -338,8 +344,13 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             {
                 EndEvaluation();
                 var result = t.IsCompletedSuccessfully ? t.Result : null;
-                if (scriptError != null && t.Exception?.GetBaseException() is WebPageScriptException thrown)
+                // Read whether or not anyone listens: a failure (the page went away meanwhile, say) is seen, never left unobserved.
+                var failure = t.Exception?.GetBaseException();
+                if (scriptError != null && failure is WebPageScriptException thrown)
                     queue.Post(() => scriptError(thrown.Message));
+                else if (failure is not null and not WebPageScriptException)
+                    // The page did not take it (no answer in time, the page went away): one line, no trace.
+                    Log.Info("Web view: a script for the page was not run: " + failure.Message);
                 if (completion != null) queue.Post(() => completion(result));
             }, TaskScheduler.Default);
         });
@@ -406,8 +417,46 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             OnView(v => v.EvaluateAsync("history.back()"), "going back");
     }
 
+    // ---- a page that is not responding -----------------------------------------------------
+
+    // The question shown to the player, while it is open (main thread).
+    private Platform.SystemUI.PageNotRespondingDialog? _question;
+
+    /// <summary>
+    /// Asks the player, as browsers do, whether to wait for a page that answers nothing or to
+    /// reload it. Reloading replaces the page as a renderer crash does, so the page's host
+    /// recovers it the way it recovers from a crash.
+    /// </summary>
+    private void AskWaitOrReload(IWebPage page, MainThreadQueue queue)
+    {
+        if (_question != null) return;
+        Platform.SystemUI.PageNotRespondingDialog? asked = null;
+        void Answered() => queue.Post(() => { if (_question == asked) _question = null; });
+        asked = Platform.SystemUI.PageNotRespondingDialog.Show(
+            onWait: () =>
+            {
+                Log.Info("Web view: the player chose to wait for the page.");
+                page.KeepWaiting();
+                Answered();
+            },
+            onReload: () =>
+            {
+                Log.Info("Web view: the player chose to reload the page.");
+                _ = Safe(page.ReplaceAsync());
+                Answered();
+            });
+        _question = asked;
+    }
+
+    private void WithdrawQuestion()
+    {
+        _question?.Withdraw();
+        _question = null;
+    }
+
     protected override void OnDestroy()
     {
+        WithdrawQuestion();
         _closed = true;
         var host = EngineHost.Current;
         if (host?.KeyboardFocus == this) host.KeyboardFocus = null;
