@@ -81,6 +81,18 @@ public static class Program
         if (options.Rest.Contains("--version")) { Console.WriteLine(VersionText); return 0; }
         if (options.Rest.Contains("--register-scheme")) return DesktopWiring.RegisterScheme(AppScenes.AppName);
 
+        // The data folder holds the player code and the browser profile, the state folder the log:
+        // neither is for other users to list or read (0700; their files are written 0600).
+        foreach (var folder in new[] { options.ResolveDataDir(), options.ResolveStateDir() })
+        {
+            try { Engine.IO.GuardedFile.EnsurePrivateFolder(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // What needs the folder says so again, in the log where there is one.
+                Console.Error.WriteLine($"{Command}: the folder {folder} cannot be made: {e.Message}");
+            }
+        }
+
         // The reminder agent that the shell starts when it ends (and the desktop at login).
         if (options.Rest.Contains(ReminderWiring.AgentFlag)) return ReminderWiring.RunAgent(options);
 

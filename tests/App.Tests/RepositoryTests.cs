@@ -134,4 +134,24 @@ public class RepositoryTests : IClassFixture<DevServerFixture>, IDisposable
         Assert.Contains(_app.Errors, e => e.Message == "UpdateWebViewURL Error: HTTP/1.1 500 Internal Server Error");
         Assert.Contains(_app.Errors, e => e.Level == LogLevel.Exception && e.Message.Contains("UpdateWebViewUrlException"));
     }
+
+    [Fact]
+    public void Boot_with_a_hanging_endpoint_gives_up_at_the_network_time_out_with_one_error_and_the_common_error_modal()
+    {
+        // The endpoint accepts the request and never answers; the network layer's limit is cut to 2 s here.
+        _server.Faults.Set("/prod", FaultKind.Hang);
+        _app.Host.Services.Add(new NetworkTimeout(TimeSpan.FromSeconds(2)));
+        var mainLoaded = false;
+        _app.Host.Scenes.SceneLoaded += n => mainLoaded |= n == "Main";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        _app.Host.Scenes.LoadSceneNow(BootScene.Name);
+        Assert.True(_app.Runner.WaitReal(() => BootController.Outcome == BootOutcome.Failed, TimeSpan.FromSeconds(30)), "boot did not end");
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(1.9), $"boot gave up after {clock.Elapsed}, before the time-out");
+        _app.Runner.StepFor(3);
+        Assert.False(mainLoaded);
+        Assert.Single(_server.ReceivedUrlRequests);
+        Assert.Equal(LanguageManager.Instance.GetText("COMMON_ERROR_TITLE"), UIManager.Instance.CurrentModal.TitleText);
+        Assert.Single(_app.Errors, e => e.Message == "UpdateWebViewURL Error: Request timeout: no answer within 2 s");
+        Assert.Single(_app.Errors, e => e.Level == LogLevel.Exception && e.Message.Contains("UpdateWebViewUrlException: Request timeout"));
+    }
 }
