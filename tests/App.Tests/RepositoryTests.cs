@@ -152,6 +152,10 @@ public class RepositoryTests : IClassFixture<DevServerFixture>, IDisposable
         Assert.Single(_server.ReceivedUrlRequests);
         Assert.Equal(LanguageManager.Instance.GetText("COMMON_ERROR_TITLE"), UIManager.Instance.CurrentModal.TitleText);
         Assert.Single(_app.Errors, e => e.Message == "UpdateWebViewURL Error: Request timeout: no answer within 2 s");
-        Assert.Single(_app.Errors, e => e.Level == LogLevel.Exception && e.Message.Contains("UpdateWebViewUrlException: Request timeout"));
+        var logged = Assert.Single(_app.Errors, e => e.Level == LogLevel.Exception && e.Message.Contains("UpdateWebViewUrlException: Request timeout"));
+        // The trace names the source by its place in the checkout, not by the build machine's folders.
+        var checkout = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../"));
+        Assert.Contains("/_/src/App/common/webview/Repository.cs:line ", logged.Message);
+        Assert.DoesNotContain(checkout, logged.Message);
     }
 }
