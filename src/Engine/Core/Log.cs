@@ -319,6 +319,9 @@ public static class Log
         try
         {
             var bytes = Utf8.GetByteCount(line) + 1;
+            // Another process of the app (a second start) may have written to the file since: each
+            // line goes at its end, never over the other's lines.
+            _fileBytes = _file.BaseStream.Seek(0, SeekOrigin.End);
             if (_fileBytes > 0 && _fileBytes + bytes > FileLimit) Rotate();
             _file?.WriteLine(line);
             _fileBytes += bytes;
