@@ -272,11 +272,7 @@ public static class Program
             return $"a link must begin with \"{ConstSetting.UrlScheme}:\"";
         if (Encoding.UTF8.GetByteCount(link) > SingleInstance.MaxMessageBytes)
             return $"a link may have at most {SingleInstance.MaxMessageBytes} bytes";
-        foreach (var c in link)
-            if (char.IsControl(c))
-                return "a link must not hold control characters";
-        if (!Uri.TryCreate(link, UriKind.Absolute, out _))
-            return "a link must be an absolute address";
+        // What else a link holds is the deep-link road's to judge (a host that names no page method, no address at all).
         return null;
     }
 
