@@ -12,7 +12,8 @@ namespace Shell;
 
 /// <summary>
 /// The desktop executable: reads the engine's command line, makes sure one shell runs per user
-/// (a second start hands its link to the first and exits), starts the browser early, opens the
+/// (a second start hands its link to the first and exits; a first whose start failed gives way to
+/// it instead), starts the browser early, opens the
 /// window, registers the app's scenes and runs the boot scene (or the scene the command line names).
 /// </summary>
 public static class Program
