@@ -59,7 +59,8 @@ addEventListener('load', function () { location.href = 'uniwebview://action?json
             failed.BeginOutputReadLine();
             failed.BeginErrorReadLine();
             WaitFor(() => Lines().Any(l => l.Contains("UpdateWebViewURL Error: HTTP/1.1 500")), "the first start to fail");
-            Thread.Sleep(500);
+            // The failed start notices its outcome at the end of the next frame; a second is ample.
+            Thread.Sleep(1500);
             Assert.False(failed.HasExited, "the failed start ended by itself");
 
             // The server is back; the player starts the game again, with a link.

@@ -61,6 +61,8 @@ public class RunningShellSocketTests
                 Assert.True(answer == Send(socket, message), $"{kind}: answer to message {i}");
         }
 
+        shell.WaitFor(() => shell.Calls().Count(c => c.Name == "probe") == 5, "the five links of the app's scheme to reach the page");
+
         // A burst from 8 senders at once: the shell takes what it has room for and refuses the rest.
         var answers = new System.Collections.Concurrent.ConcurrentBag<int>();
         Parallel.For(0, 8, sender =>
