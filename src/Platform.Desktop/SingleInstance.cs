@@ -19,18 +19,57 @@ namespace Platform.Desktop;
 /// </para>
 /// <para>
 /// Wire format, one message per connection: a 4-byte big-endian length, then that many bytes of
-/// UTF-8 (1 to <see cref="MaxMessageBytes"/>). The primary answers with one byte
-/// (<see cref="AckByte"/>) once the link is queued for delivery. Anything else (too long, empty,
-/// not UTF-8, cut short, silent for <see cref="ClientReadTimeout"/>) is dropped, reported through
-/// <see cref="Diagnostic"/>, and the connection closed without an answer.
+/// UTF-8 (1 to <see cref="MaxMessageBytes"/>). The primary answers with one byte: <see cref="AckByte"/>
+/// once the link is queued for delivery; <see cref="RefusedByte"/> when <see cref="Screen"/> refuses
+/// the link or <see cref="MaxPendingLinks"/> links already wait; <see cref="TakeOverByte"/> when
+/// this instance is <see cref="HandingOver"/> and the sender should start in its place. Anything
+/// else (too long, empty, not UTF-8, cut short, silent for <see cref="ClientReadTimeout"/>) is
+/// dropped and the connection closed without an answer.
+/// </para>
+/// <para>
+/// The socket is reachable by every process of the user, so the primary trusts no message: it
+/// checks each as the sending side does (size, text, <see cref="Screen"/>), serves at most
+/// <see cref="MaxConcurrentClients"/> connections at a time and keeps at most
+/// <see cref="MaxPendingLinks"/> links, so a flood costs a bounded amount of memory and the
+/// receiver takes links at its own pace (<see cref="TakeLinks"/>). Each kind of dropped or refused
+/// message is reported through <see cref="Diagnostic"/> once, then counted: one summary line per
+/// kind and <see cref="ReportWindow"/>, never a line per message.
 /// </para>
 /// </summary>
 public sealed class SingleInstance : IDisposable
 {
+    /// <summary>What the running instance answered a forwarded link.</summary>
+    public enum ForwardResult
+    {
+        /// <summary>It took the link (it will deliver it once).</summary>
+        Taken,
+        /// <summary>It refused the link: not one it takes, or too many wait.</summary>
+        Refused,
+        /// <summary>It is leaving: this start should take its place.</summary>
+        TakeOver,
+        /// <summary>No instance answered, or the folder is not private.</summary>
+        NoAnswer,
+    }
+
     public const string SocketFileName = "instance.sock";
     public const string LockFileName = "instance.lock";
     public const int MaxMessageBytes = 64 * 1024;
     public const byte AckByte = 0x06;
+
+    /// <summary>The answer to a well-formed message that is not taken: refused by <see cref="Screen"/>, or too many links wait.</summary>
+    public const byte RefusedByte = 0x15;
+
+    /// <summary>The answer of an instance that is leaving (<see cref="HandingOver"/>): the sender should start in its place.</summary>
+    public const byte TakeOverByte = 0x0E;
+
+    /// <summary>The most links that wait for the receiver at one time; a message beyond them is refused.</summary>
+    public const int MaxPendingLinks = 64;
+
+    /// <summary>The most connections served at one time; further ones wait in the socket's backlog.</summary>
+    public const int MaxConcurrentClients = 8;
+
+    /// <summary>After the first report of a kind of dropped message, further ones are counted for this long and summed up in one line.</summary>
+    public static readonly TimeSpan ReportWindow = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// The message of a start that has no link: it asks the running instance to come to the front.
@@ -44,7 +83,11 @@ public sealed class SingleInstance : IDisposable
     private readonly SafeFileHandle? _lockHandle;
     private readonly Socket? _listener;
     private readonly CancellationTokenSource _stop = new();
-    private readonly Channel<string> _links = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<string> _links = Channel.CreateBounded<string>(new BoundedChannelOptions(MaxPendingLinks) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    private readonly SemaphoreSlim _slots = new(MaxConcurrentClients, MaxConcurrentClients);
+    private readonly DropTally _tally;
+    private int _handOverAnnounced;
+    private volatile bool _handingOver;
     private readonly TaskCompletionSource _firstSubscriber = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task _acceptLoop = Task.CompletedTask;
     private readonly Task _dispatchLoop = Task.CompletedTask;
@@ -58,6 +101,7 @@ public sealed class SingleInstance : IDisposable
         SocketPath = Path.Combine(folder, SocketFileName);
         _lockHandle = lockHandle;
         _listener = listener;
+        _tally = new DropTally(Report);
         if (listener is not null)
         {
             _acceptLoop = Task.Run(AcceptLoopAsync);
@@ -75,6 +119,43 @@ public sealed class SingleInstance : IDisposable
 
     /// <summary>True when this process holds the instance and receives links.</summary>
     public bool IsPrimary => _listener is not null;
+
+    /// <summary>
+    /// Checks a received link before it is taken, as the sending side checks its own: null takes it,
+    /// a text refuses it (the text names the kind of refusal in the report, so keep it short and
+    /// free of the link). <see cref="ActivationMessage"/> is not screened. Read as each message arrives.
+    /// </summary>
+    public Func<string, string?>? Screen { get; set; }
+
+    /// <summary>
+    /// While true, every well-formed message is answered with <see cref="TakeOverByte"/> instead of
+    /// being taken, and <see cref="HandOverRequested"/> is raised (once): this instance cannot serve
+    /// the player any more and leaves the next start to do so.
+    /// </summary>
+    public bool HandingOver
+    {
+        get => _handingOver;
+        set => _handingOver = value;
+    }
+
+    /// <summary>Raised on a background thread, once, when a later start has been told to take over; the owner should end this instance.</summary>
+    public event Action? HandOverRequested;
+
+    /// <summary>
+    /// Takes at most <paramref name="max"/> waiting links and hands each to <paramref name="deliver"/>,
+    /// on the calling thread, in the order they arrived; returns how many. The pull road, instead of
+    /// <see cref="LinkReceived"/>: called once a frame on the main thread, it bounds what one frame handles.
+    /// </summary>
+    public int TakeLinks(int max, Action<string> deliver)
+    {
+        int taken = 0;
+        while (taken < max && _links.Reader.TryRead(out string? link))
+        {
+            taken++;
+            deliver(link);
+        }
+        return taken;
+    }
 
     /// <summary>
     /// Raised for each link a later start forwards, exactly once per acknowledged message, in the
@@ -187,11 +268,22 @@ public sealed class SingleInstance : IDisposable
 
     /// <inheritdoc cref="TryForward"/>
     public static async Task<bool> TryForwardAsync(string? runtimeDir, string appName, string link, TimeSpan timeout)
+        => await ForwardAsync(runtimeDir, appName, link, timeout).ConfigureAwait(false) == ForwardResult.Taken;
+
+    /// <summary>
+    /// Sends <paramref name="link"/> to the running instance and says what it answered:
+    /// <see cref="ForwardResult.TakeOver"/> when the running instance is leaving and this start should take its place.
+    /// </summary>
+    public static ForwardResult Forward(string? runtimeDir, string appName, string link, TimeSpan timeout)
+        => ForwardAsync(runtimeDir, appName, link, timeout).GetAwaiter().GetResult();
+
+    /// <inheritdoc cref="Forward"/>
+    public static async Task<ForwardResult> ForwardAsync(string? runtimeDir, string appName, string link, TimeSpan timeout)
     {
         ArgumentNullException.ThrowIfNull(link);
         string folder = ResolveFolder(runtimeDir, appName);
         if (!PrivateFolder.IsPrivate(folder))
-            return false;
+            return ForwardResult.NoAnswer;
 
         byte[] payload;
         try
@@ -200,10 +292,10 @@ public sealed class SingleInstance : IDisposable
         }
         catch (EncoderFallbackException)
         {
-            return false;
+            return ForwardResult.Refused;
         }
         if (payload.Length == 0 || payload.Length > MaxMessageBytes)
-            return false;
+            return ForwardResult.Refused;
 
         var message = new byte[4 + payload.Length];
         BinaryPrimitives.WriteUInt32BigEndian(message, (uint)payload.Length);
@@ -217,11 +309,17 @@ public sealed class SingleInstance : IDisposable
             await socket.SendAsync(message, SocketFlags.None, cts.Token).ConfigureAwait(false);
             var ack = new byte[1];
             int read = await socket.ReceiveAsync(ack, SocketFlags.None, cts.Token).ConfigureAwait(false);
-            return read == 1 && ack[0] == AckByte;
+            return read != 1 ? ForwardResult.NoAnswer : ack[0] switch
+            {
+                AckByte => ForwardResult.Taken,
+                TakeOverByte => ForwardResult.TakeOver,
+                RefusedByte => ForwardResult.Refused,
+                _ => ForwardResult.NoAnswer,
+            };
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or IOException or ArgumentOutOfRangeException)
         {
-            return false;
+            return ForwardResult.NoAnswer;
         }
     }
 
@@ -234,6 +332,7 @@ public sealed class SingleInstance : IDisposable
             return;
 
         _stop.Cancel();
+        _tally.Dispose();
         // Remove the socket before the lock goes, so a process that takes the lock next never
         // sees our socket as its own.
         try { File.Delete(SocketPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -260,6 +359,15 @@ public sealed class SingleInstance : IDisposable
             Socket client;
             try
             {
+                // A free slot first: a flood of connections waits in the backlog, not in memory.
+                await _slots.WaitAsync(token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                return;
+            }
+            try
+            {
                 client = await _listener!.AcceptAsync(token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
@@ -268,13 +376,18 @@ public sealed class SingleInstance : IDisposable
             }
             catch (SocketException e)
             {
+                _slots.Release();
                 if (token.IsCancellationRequested)
                     return;
                 Report($"Accepting a connection failed: {e.Message}");
                 continue;
             }
             // Each client gets its own task, so one that stalls cannot hold up the next.
-            _ = Task.Run(() => ServeClientAsync(client, token));
+            _ = Task.Run(async () =>
+            {
+                try { await ServeClientAsync(client, token).ConfigureAwait(false); }
+                finally { _slots.Release(); }
+            });
         }
     }
 
@@ -292,14 +405,14 @@ public sealed class SingleInstance : IDisposable
                 return; // a probe that connected and left
             if (headerRead < header.Length)
             {
-                Report($"Dropped a message: the connection closed after {headerRead} of 4 header bytes.");
+                _tally.Drop("cut-header", $"Dropped a message: the connection closed after {headerRead} of 4 header bytes.");
                 return;
             }
 
             uint length = BinaryPrimitives.ReadUInt32BigEndian(header);
             if (length == 0 || length > MaxMessageBytes)
             {
-                Report($"Dropped a message of {length} bytes: a link must be 1 to {MaxMessageBytes} bytes.");
+                _tally.Drop("size", $"Dropped a message of {length} bytes: a link must be 1 to {MaxMessageBytes} bytes.");
                 return;
             }
 
@@ -307,7 +420,7 @@ public sealed class SingleInstance : IDisposable
             int read = await ReadFullyAsync(client, payload, cts.Token).ConfigureAwait(false);
             if (read < payload.Length)
             {
-                Report($"Dropped a message: the connection closed after {read} of {length} bytes.");
+                _tally.Drop("cut", $"Dropped a message: the connection closed after {read} of {length} bytes.");
                 return;
             }
 
@@ -318,17 +431,43 @@ public sealed class SingleInstance : IDisposable
             }
             catch (DecoderFallbackException)
             {
-                Report($"Dropped a message of {length} bytes: it is not valid UTF-8.");
+                _tally.Drop("utf8", $"Dropped a message of {length} bytes: it is not valid UTF-8.");
                 return;
             }
 
-            if (!_links.Writer.TryWrite(link))
-                return; // shutting down: no acknowledgement, the sender knows it was not taken
-            await client.SendAsync(new[] { AckByte }, SocketFlags.None, cts.Token).ConfigureAwait(false);
+            byte answer;
+            if (_handingOver)
+            {
+                answer = TakeOverByte;
+            }
+            else if (link != ActivationMessage && Screen?.Invoke(link) is { } refusal)
+            {
+                _tally.Drop("screen:" + refusal, $"Refused a link of {length} bytes: {refusal}.");
+                answer = RefusedByte;
+            }
+            else if (_links.Writer.TryWrite(link))
+            {
+                answer = AckByte;
+            }
+            else if (stopping.IsCancellationRequested)
+            {
+                return; // shutting down: no answer, the sender knows it was not taken
+            }
+            else
+            {
+                _tally.Drop("busy", $"Refused a link: {MaxPendingLinks} links already wait to be handled.");
+                answer = RefusedByte;
+            }
+            await client.SendAsync(new[] { answer }, SocketFlags.None, cts.Token).ConfigureAwait(false);
+            if (answer == TakeOverByte && Interlocked.Exchange(ref _handOverAnnounced, 1) == 0)
+            {
+                try { HandOverRequested?.Invoke(); }
+                catch (Exception e) { Report($"A HandOverRequested handler failed: {e.GetType().Name}: {e.Message}"); }
+            }
         }
         catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
         {
-            Report($"Dropped a connection that did not send a whole message within {readTimeout.TotalSeconds:0.#} s.");
+            _tally.Drop("silent", $"Dropped a connection that did not send a whole message within {readTimeout.TotalSeconds:0.#} s.");
         }
         catch (OperationCanceledException)
         {
@@ -433,5 +572,69 @@ public sealed class SingleInstance : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(appName);
         if (appName is "." or ".." || appName.IndexOfAny(['/', '\0']) >= 0)
             throw new ArgumentException($"'{appName}' cannot be used as a folder name.", nameof(appName));
+    }
+
+    /// <summary>
+    /// Reports the first dropped message of each kind at once and counts the rest of that kind for
+    /// <see cref="ReportWindow"/>; when the window ends, one line says how many more there were.
+    /// </summary>
+    private sealed class DropTally : IDisposable
+    {
+        private readonly Action<string> _report;
+        private readonly object _gate = new();
+        private readonly Dictionary<string, (DateTime Since, long More, string Text)> _kinds = new(StringComparer.Ordinal);
+        private Timer? _timer;
+        private bool _disposed;
+
+        public DropTally(Action<string> report) => _report = report;
+
+        public void Drop(string kind, string text)
+        {
+            var now = DateTime.UtcNow;
+            List<string>? lines = null;
+            lock (_gate)
+            {
+                if (_kinds.TryGetValue(kind, out var seen) && now - seen.Since < ReportWindow)
+                {
+                    _kinds[kind] = seen with { More = seen.More + 1 };
+                    if (!_disposed) _timer ??= new Timer(_ => Flush(false), null, ReportWindow, ReportWindow);
+                    return;
+                }
+                if (seen.More > 0) (lines ??= new()).Add(Summary(seen, now));
+                _kinds[kind] = (now, 0, text);
+            }
+            if (lines != null) foreach (var line in lines) _report(line);
+            _report(text);
+        }
+
+        private static string Summary((DateTime Since, long More, string Text) seen, DateTime now) =>
+            $"{seen.More} more of the same in {Math.Max(1, Math.Ceiling((now - seen.Since).TotalSeconds)):0} s: {seen.Text}";
+
+        private void Flush(bool all)
+        {
+            var now = DateTime.UtcNow;
+            var lines = new List<string>();
+            lock (_gate)
+            {
+                foreach (var (kind, seen) in _kinds.ToArray())
+                {
+                    if (!all && now - seen.Since < ReportWindow) continue;
+                    if (seen.More > 0) lines.Add(Summary(seen, now));
+                    _kinds.Remove(kind);
+                }
+                if (_kinds.Count == 0 || all)
+                {
+                    _timer?.Dispose();
+                    _timer = null;
+                }
+            }
+            foreach (var line in lines) _report(line);
+        }
+
+        public void Dispose()
+        {
+            lock (_gate) _disposed = true;
+            Flush(true);
+        }
     }
 }

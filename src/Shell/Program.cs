@@ -1,3 +1,4 @@
+using System.Text;
 using App;
 using App.Common.Util;
 using App.Common.WebView;
@@ -11,7 +12,8 @@ namespace Shell;
 
 /// <summary>
 /// The desktop executable: reads the engine's command line, makes sure one shell runs per user
-/// (a second start hands its link to the first and exits), starts the browser early, opens the
+/// (a second start hands its link to the first and exits; a first whose start failed gives way to
+/// it instead), starts the browser early, opens the
 /// window, registers the app's scenes and runs the boot scene (or the scene the command line names).
 /// </summary>
 public static class Program
@@ -81,6 +83,18 @@ public static class Program
         if (options.Rest.Contains("--version")) { Console.WriteLine(VersionText); return 0; }
         if (options.Rest.Contains("--register-scheme")) return DesktopWiring.RegisterScheme(AppScenes.AppName);
 
+        // The data folder holds the player code and the browser profile, the state folder the log:
+        // neither is for other users to list or read (0700; their files are written 0600).
+        foreach (var folder in new[] { options.ResolveDataDir(), options.ResolveStateDir() })
+        {
+            try { Engine.IO.GuardedFile.EnsurePrivateFolder(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // What needs the folder says so again, in the log where there is one.
+                Console.Error.WriteLine($"{Command}: the folder {folder} cannot be made: {e.Message}");
+            }
+        }
+
         // The reminder agent that the shell starts when it ends (and the desktop at login).
         if (options.Rest.Contains(ReminderWiring.AgentFlag)) return ReminderWiring.RunAgent(options);
 
@@ -94,29 +108,18 @@ public static class Program
         {
             runtimeBase = DesktopWiring.RuntimeBase(options);
             instance = SingleInstance.Acquire(runtimeBase, AppScenes.AppName);
+            if (!instance.IsPrimary)
+            {
+                instance.Dispose();
+                var handed = HandToRunningShell(runtimeBase, link, out var successor);
+                if (successor == null) return handed;
+                instance = successor;
+            }
         }
         catch (Exception e)
         {
             Log.Error("The runtime folder is not usable: " + e.Message);
             return 1;
-        }
-        if (!instance.IsPrimary)
-        {
-            instance.Dispose();
-            // The running shell takes the link (or, for a plain start, comes to the front); this
-            // start has nothing more to do.
-            if (link.Length == 0)
-            {
-                if (!SingleInstance.TryActivate(runtimeBase, AppScenes.AppName, TimeSpan.FromSeconds(5)))
-                    Log.Warning("The running shell did not answer; its window was not brought to the front.");
-                return 0;
-            }
-            if (!SingleInstance.TryForward(runtimeBase, AppScenes.AppName, link, TimeSpan.FromSeconds(5)))
-            {
-                Log.Error("The running shell did not take the link: " + link);
-                return 1;
-            }
-            return 0;
         }
 
         using (instance)
@@ -124,6 +127,8 @@ public static class Program
         {
             // A dropped link or a failing link handler is a lost user action: an error, so it passes the field filter.
             instance.Diagnostic += text => Log.Error("Single instance: " + text);
+            // The running shell takes from the socket only what a start would send: a link of the app's scheme.
+            instance.Screen = LinkProblem;
             var reminders = ReminderWiring.TakeBack(options);
             AppScenes.RegisterResources();
             Settings.PinSecretsFromLauncher();
@@ -132,6 +137,7 @@ public static class Program
 
             EngineHost host;
             var backend = new RaylibBackend();
+            var first = options.StartScene ?? App.Scenes.Boot.BootScene.Name;
             ServiceContainer? services = null;
             try
             {
@@ -151,18 +157,27 @@ public static class Program
                 Application.absoluteURL = link;
                 Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
                 // A later start, with a link or without one, brings the window to the front, as
-                // starting a running game from the desktop does.
-                instance.LinkReceived += received => host.Queue.Post(() =>
+                // starting a running game from the desktop does. The links are taken a few a frame,
+                // so a flood through the socket cannot stall the frame loop.
+                host.FrameEnded += _ => instance.TakeLinks(LinksPerFrame, received => HandleLink(backend, received));
+                // A start that failed (the common error dialog, which has no way on) gives way to the
+                // player's next start: that start boots afresh, with its own link, and this one ends.
+                if (first == App.Scenes.Boot.BootScene.Name)
                 {
-                    backend.BringToFront();
-                    if (received == SingleInstance.ActivationMessage) return;
-                    try { Application.RaiseDeepLinkActivated(received); }
-                    catch (Exception e) { Log.Error("Deep link " + received + " failed: " + e.Message); }
-                });
+                    host.FrameEnded += _ =>
+                    {
+                        if (!instance.HandingOver && App.Scenes.Boot.BootController.Outcome == App.Scenes.Boot.BootOutcome.Failed)
+                            instance.HandingOver = true;
+                    };
+                    instance.HandOverRequested += () =>
+                    {
+                        Log.Error("Another start of the game takes over from this one, whose start failed; this one ends.");
+                        host.Quit();
+                    };
+                }
                 ReminderWiring.Install(reminders, host, backend);
                 if (options.Rest.Contains(InspectorFlag)) InstallInspector(host);
                 AppScenes.Register(host.Scenes);
-                var first = options.StartScene ?? App.Scenes.Boot.BootScene.Name;
                 if (!host.Scenes.IsRegistered(first))
                 {
                     Log.Error($"No scene named '{first}'.");
@@ -239,9 +254,93 @@ public static class Program
     {
         var positional = rest.Where(a => !OwnFlags.Contains(a)).ToList();
         foreach (var a in positional)
-            if (!a.StartsWith(ConstSetting.UrlScheme + ":", StringComparison.OrdinalIgnoreCase))
-                throw new ArgumentException($"Unexpected argument '{a}': a link must begin with \"{ConstSetting.UrlScheme}:\".");
+            if (LinkProblem(a) is { } problem)
+                throw new ArgumentException($"Unexpected argument '{a}': {problem}.");
         if (positional.Count > 1) throw new ArgumentException("Only one link can be given.");
         return positional.FirstOrDefault() ?? "";
+    }
+
+    /// <summary>How many links from later starts the main thread hands on in one frame.</summary>
+    internal const int LinksPerFrame = 4;
+
+    /// <summary>
+    /// What is wrong with <paramref name="link"/> as a link of the app's scheme, or null: the check
+    /// a start makes of its argument, and the running shell of every link that reaches its socket.
+    /// </summary>
+    internal static string? LinkProblem(string link)
+    {
+        if (!link.StartsWith(ConstSetting.UrlScheme + ":", StringComparison.OrdinalIgnoreCase))
+            return $"a link must begin with \"{ConstSetting.UrlScheme}:\"";
+        if (Encoding.UTF8.GetByteCount(link) > SingleInstance.MaxMessageBytes)
+            return $"a link may have at most {SingleInstance.MaxMessageBytes} bytes";
+        // What else a link holds is the deep-link road's to judge (a host that names no page method, no address at all).
+        return null;
+    }
+
+    /// <summary>
+    /// Hands this start's link (or, for a plain start, the request to come to the front) to the
+    /// running shell and returns the exit code, with <paramref name="successor"/> null. When the
+    /// running shell answers that it is leaving (its start failed), waits for it to release the
+    /// instance and returns that instance in <paramref name="successor"/>: this start goes on as the game.
+    /// </summary>
+    private static int HandToRunningShell(string runtimeBase, string link, out SingleInstance? successor)
+    {
+        successor = null;
+        var message = link.Length == 0 ? SingleInstance.ActivationMessage : link;
+        var answer = SingleInstance.Forward(runtimeBase, AppScenes.AppName, message, TimeSpan.FromSeconds(5));
+        switch (answer)
+        {
+            case SingleInstance.ForwardResult.Taken:
+                return 0;
+            case SingleInstance.ForwardResult.Refused:
+                Log.Error("The running shell refused the link: " + link);
+                return 1;
+            case SingleInstance.ForwardResult.NoAnswer when link.Length == 0:
+                Log.Warning("The running shell did not answer; its window was not brought to the front.");
+                return 0;
+            case SingleInstance.ForwardResult.NoAnswer:
+                Log.Error("The running shell did not take the link: " + link);
+                return 1;
+        }
+        // The running shell ends (its browser first); the instance is this start's once it has let go.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            var instance = SingleInstance.Acquire(runtimeBase, AppScenes.AppName);
+            if (instance.IsPrimary)
+            {
+                Log.Warning("The game's earlier start had failed and has ended; this start takes its place.");
+                successor = instance;
+                return 0;
+            }
+            instance.Dispose();
+            Thread.Sleep(100);
+            // Another start may have taken the place first: then it is the game, and takes the link.
+            switch (SingleInstance.Forward(runtimeBase, AppScenes.AppName, message, TimeSpan.FromSeconds(5)))
+            {
+                case SingleInstance.ForwardResult.Taken:
+                    return 0;
+                case SingleInstance.ForwardResult.Refused:
+                    Log.Error("The running shell refused the link: " + link);
+                    return 1;
+            }
+        }
+        Log.Error("The earlier start of the game did not end in time; this start gives up" + (link.Length > 0 ? " with the link " + link : "") + ".");
+        return 1;
+    }
+
+    /// <summary>A link (or a plain start) from a later start, on the main thread: the window comes to the front and the link goes to the app.</summary>
+    private static void HandleLink(RaylibBackend backend, string received)
+    {
+        backend.BringToFront();
+        if (received == SingleInstance.ActivationMessage) return;
+        if (DeepLinkManager.Instance == null)
+        {
+            // Before boot has made the deep-link manager nothing can take a link; say so rather than lose it silently.
+            Log.Error("The link " + received + " arrived before the game could take links; it is not delivered.");
+            return;
+        }
+        try { Application.RaiseDeepLinkActivated(received); }
+        catch (Exception e) { Log.Error("Deep link " + received + " failed: " + e.Message); }
     }
 }

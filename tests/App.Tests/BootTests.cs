@@ -67,6 +67,29 @@ public class BootTests : IDisposable
         Assert.InRange(_mainLoadedAtFrame - completedAt, 0, 2);
     }
 
+    [Fact]
+    public void Boot_that_still_waits_after_the_splash_shows_the_connecting_icon_until_Main_loads()
+    {
+        OnlineServices.InitBehaviour.Answer = SdkAnswer.Manual;
+        StartBoot();
+        var indicator = Component.FindObjectOfType<BootWaitIndicator>();
+        Assert.NotNull(indicator);
+        // During the splash: no icon; after it, while boot waits: the icon, fading in and turning.
+        _app.Runner.StepUntil(() => _app.Host.Time >= 2.3);
+        Assert.Null(indicator.Shown);
+        _app.Runner.StepFor(2);
+        var icon = indicator.Shown;
+        Assert.NotNull(icon);
+        Assert.True(icon.GameObject.ActiveInHierarchy);
+        _app.Runner.StepFor(1.1);
+        Assert.Equal(1f, icon.GameObject.GetComponent<CanvasGroup>().Alpha, 3);
+
+        OnlineServices.InitBehaviour.Release();
+        Assert.True(_app.Runner.StepUntil(() => MainLoaded, maxSeconds: 5));
+        _app.Runner.Step();
+        Assert.False(icon.IsAlive);
+    }
+
     [Theory]
     [InlineData("crash")]
     [InlineData("services")]

@@ -108,6 +108,37 @@ public class CustomPlayerPrefsTests : IDisposable
         Assert.Equal("old", CustomPlayerPrefs.GetStr("k", ""));
     }
 
+    [Theory]
+    [InlineData(null, 0x180, false)]          // no file yet: the first save writes it 0600
+    [InlineData(0x1A4, 0x180, false)]         // 0644 from an earlier version: private before it is read
+    [InlineData(0x180, 0x180, false)]         // 0600: as it is
+    [InlineData(0x1B6, 0x1B6, true)]          // 0666, others could have written it: set aside, not trusted
+    public void The_player_code_file_is_readable_by_its_owner_only(int? modeBefore, int modeAfterLoad, bool setAside)
+    {
+        Directory.CreateDirectory(_app.DataDir);
+        if (modeBefore is { } m)
+        {
+            File.WriteAllText(FilePath, Convert.ToBase64String(Encoding.UTF8.GetBytes("{\"int_data\":[],\"str_data\":[{\"key\":\"player_code\",\"val\":\"P-7\"}]}")));
+            File.SetUnixFileMode(FilePath, (UnixFileMode)m);
+        }
+        CustomPlayerPrefs.Load();
+        if (setAside)
+        {
+            var aside = Assert.Single(Directory.GetFiles(_app.DataDir, "user.txt.unreadable-*"));
+            Assert.Equal(modeAfterLoad, (int)File.GetUnixFileMode(aside));
+            Assert.Single(_app.Errors, e => e.Message.Contains("other users can write it"));
+            Assert.Equal("", UserConfig.GetPlayerCode());
+        }
+        else if (modeBefore != null)
+        {
+            Assert.Equal(modeAfterLoad, (int)File.GetUnixFileMode(FilePath));
+            Assert.Equal("P-7", UserConfig.GetPlayerCode());
+        }
+        UserConfig.SetPlayerCode("P-8");
+        Assert.Equal(0x180, (int)File.GetUnixFileMode(FilePath));
+        Assert.Empty(Directory.GetFiles(_app.DataDir, ".user.txt.*"));
+    }
+
     [Fact]
     public void Delete_removes_the_file_and_empties_the_store_only_when_there_is_a_file()
     {

@@ -134,4 +134,33 @@ public class RepositoryTests : IClassFixture<DevServerFixture>, IDisposable
         Assert.Contains(_app.Errors, e => e.Message == "UpdateWebViewURL Error: HTTP/1.1 500 Internal Server Error");
         Assert.Contains(_app.Errors, e => e.Level == LogLevel.Exception && e.Message.Contains("UpdateWebViewUrlException"));
     }
+
+    [Fact]
+    public void Boot_with_a_hanging_endpoint_gives_up_at_the_network_time_out_with_one_error_and_the_common_error_modal()
+    {
+        // The endpoint accepts the request and never answers; the network layer's limit is cut to 5 s here (the splash takes 2.4 s).
+        _server.Faults.Set("/prod", FaultKind.Hang);
+        _app.Host.Services.Add(new NetworkTimeout(TimeSpan.FromSeconds(5)));
+        var mainLoaded = false;
+        _app.Host.Scenes.SceneLoaded += n => mainLoaded |= n == "Main";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        _app.Host.Scenes.LoadSceneNow(BootScene.Name);
+        var indicator = Engine.Component.FindObjectOfType<BootWaitIndicator>();
+        UIConnectingIcon icon = null;
+        Assert.True(_app.Runner.StepUntil(() => (icon ??= indicator.Shown) != null || BootController.Outcome != BootOutcome.Running, maxSeconds: 3600, realTimeout: TimeSpan.FromSeconds(30)));
+        Assert.NotNull(icon); // the splash is over and the request still waits: the player sees it connecting
+        Assert.True(_app.Runner.StepUntil(() => BootController.Outcome == BootOutcome.Failed, maxSeconds: 3600, realTimeout: TimeSpan.FromSeconds(30)), "boot did not end");
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(4.9), $"boot gave up after {clock.Elapsed}, before the time-out");
+        _app.Runner.StepFor(3);
+        Assert.False(mainLoaded);
+        Assert.False(icon.IsAlive); // no spinner behind the dialog that says the game could not start
+        Assert.Single(_server.ReceivedUrlRequests);
+        Assert.Equal(LanguageManager.Instance.GetText("COMMON_ERROR_TITLE"), UIManager.Instance.CurrentModal.TitleText);
+        Assert.Single(_app.Errors, e => e.Message == "UpdateWebViewURL Error: Request timeout: no answer within 5 s");
+        var logged = Assert.Single(_app.Errors, e => e.Level == LogLevel.Exception && e.Message.Contains("UpdateWebViewUrlException: Request timeout"));
+        // The trace names the source by its place in the checkout, not by the build machine's folders.
+        var checkout = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../"));
+        Assert.Contains("/_/src/App/common/webview/Repository.cs:line ", logged.Message);
+        Assert.DoesNotContain(checkout, logged.Message);
+    }
 }

@@ -343,6 +343,136 @@ public sealed class SingleInstanceTests : IDisposable
         Assert.ThrowsAny<ArgumentException>(() => SingleInstance.Acquire(_runtime.Path, app));
     }
 
+    /// <summary>A scheme check as the shell makes it: only links of the app's own scheme are taken.</summary>
+    private static string? OwnScheme(string link) =>
+        link.StartsWith(App + ":", StringComparison.OrdinalIgnoreCase) ? null : "not a " + App + ": link";
+
+    /// <summary>Sends raw bytes as one connection and returns the one-byte answer, or -1 for none.</summary>
+    private static async Task<int> SendRawAsync(string socketPath, byte[] bytes)
+    {
+        using var client = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        await client.ConnectAsync(new UnixDomainSocketEndPoint(socketPath));
+        try
+        {
+            await client.SendAsync(bytes, SocketFlags.None);
+            client.Shutdown(SocketShutdown.Send);
+            var answer = new byte[1];
+            return await client.ReceiveAsync(answer, SocketFlags.None).WaitAsync(Waits.Long) == 1 ? answer[0] : -1;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.Shutdown)
+        {
+            return -1;
+        }
+    }
+
+    private static byte[] Framed(string text) { var p = Encoding.UTF8.GetBytes(text); return Message(BigEndian(p.Length), p); }
+
+    public static TheoryData<string, byte[], int> LinkKinds => new()
+    {
+        { "own scheme", Framed("tarune://open?panel=shop"), SingleInstance.AckByte },
+        { "javascript:", Framed("javascript:alert(document.cookie)"), SingleInstance.RefusedByte },
+        { "http: naming a page method", Framed("http://onGetPlayerPrefs/?key=player_code"), SingleInstance.RefusedByte },
+        { "oversize", Message(BigEndian(SingleInstance.MaxMessageBytes + 1), new byte[SingleInstance.MaxMessageBytes + 1]), -1 },
+        { "binary garbage", Message(BigEndian(6), [0xFF, 0x00, 0xC0, 0x80, 0xFE, 0x01]), -1 },
+        { "text garbage", Framed("\u0001\u0002 not a link at all"), SingleInstance.RefusedByte },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinkKinds))]
+    public async Task The_receiving_side_takes_only_its_own_links_and_reports_a_kind_once_however_often_it_comes(string kind, byte[] message, int answer)
+    {
+        var primary = Acquire();
+        primary.Screen = OwnScheme;
+        var diagnostics = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        primary.Diagnostic += diagnostics.Enqueue;
+
+        const int times = 25;
+        for (int i = 0; i < times; i++)
+            Assert.True(answer == await SendRawAsync(primary.SocketPath, message), $"{kind}: answer {i}");
+
+        var taken = new List<string>();
+        while (primary.TakeLinks(SingleInstance.MaxPendingLinks, taken.Add) > 0) { }
+        Assert.Equal(answer == SingleInstance.AckByte ? times : 0, taken.Count);
+        if (answer == SingleInstance.AckByte)
+        {
+            Assert.Empty(diagnostics);
+            return;
+        }
+        // One line for the kind at once; the repeats only counted, and summed up in one line when the instance ends.
+        Assert.Single(diagnostics);
+        primary.Dispose();
+        Assert.Equal(2, diagnostics.Count);
+        Assert.StartsWith($"{times - 1} more of the same", diagnostics.Last());
+    }
+
+    [Fact]
+    public async Task A_burst_of_links_is_bounded_in_what_waits_and_taken_a_few_at_a_time()
+    {
+        var primary = Acquire();
+        primary.Screen = OwnScheme;
+        var diagnostics = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        primary.Diagnostic += diagnostics.Enqueue;
+        string padding = new('p', 60 * 1024);
+
+        // 400 links of 60 KiB from 8 senders side by side, nobody taking them: what waits stays
+        // bounded and the rest is refused, with one line for all of them.
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        var answers = new System.Collections.Concurrent.ConcurrentBag<SingleInstance.ForwardResult>();
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(sender => Task.Run(async () =>
+        {
+            for (int i = sender; i < 400; i += 8)
+                answers.Add(await SingleInstance.ForwardAsync(_runtime.Path, App, $"tarune://burst?n={i}&p={padding}", Waits.Long));
+        })));
+        long waiting = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Console.WriteLine($"400 links of 60 KiB from 8 senders: {answers.Count(a => a == SingleInstance.ForwardResult.Taken)} taken, " +
+                          $"{answers.Count(a => a == SingleInstance.ForwardResult.Refused)} refused, managed heap +{waiting / 1024 / 1024.0:0.0} MB while they wait");
+
+        int acked = answers.Count(a => a == SingleInstance.ForwardResult.Taken);
+        Assert.Equal(SingleInstance.MaxPendingLinks, acked);
+        Assert.Equal(400 - acked, answers.Count(a => a == SingleInstance.ForwardResult.Refused));
+        Assert.Single(diagnostics, d => d.Contains("already wait"));
+
+        // All at once, more connections than the socket's backlog: those beyond it find no room to
+        // connect (no answer), and still no more than the bound waits.
+        var flood = await Task.WhenAll(Enumerable.Range(0, 400).Select(i => Task.Run(() =>
+            SingleInstance.ForwardAsync(_runtime.Path, App, $"tarune://flood?n={i}", Waits.Long))));
+        Assert.DoesNotContain(SingleInstance.ForwardResult.Taken, flood);
+
+        // Taken four a call (a frame), each link once, in order of arrival; room for more afterwards.
+        var taken = new List<string>();
+        int calls = 0;
+        while (true)
+        {
+            int n = primary.TakeLinks(4, taken.Add);
+            Assert.InRange(n, 0, 4);
+            if (n == 0) break;
+            calls++;
+        }
+        Assert.Equal(acked, taken.Count);
+        Assert.Equal(acked / 4, calls);
+        Assert.Equal(acked, taken.Distinct().Count());
+        Assert.True(await SingleInstance.ForwardAsync(_runtime.Path, App, "tarune://after", Waits.Long) == SingleInstance.ForwardResult.Taken);
+    }
+
+    [Fact]
+    public async Task An_instance_that_hands_over_answers_take_over_keeps_nothing_and_asks_its_owner_to_end_once()
+    {
+        var primary = Acquire();
+        primary.Screen = OwnScheme;
+        int asked = 0;
+        primary.HandOverRequested += () => Interlocked.Increment(ref asked);
+        primary.HandingOver = true;
+
+        Assert.Equal(SingleInstance.ForwardResult.TakeOver, await SingleInstance.ForwardAsync(_runtime.Path, App, "tarune://open?panel=shop", Waits.Long));
+        Assert.Equal(SingleInstance.ForwardResult.TakeOver, await SingleInstance.ForwardAsync(_runtime.Path, App, SingleInstance.ActivationMessage, Waits.Long));
+        Assert.Equal(0, primary.TakeLinks(10, _ => { }));
+        Assert.Equal(1, Volatile.Read(ref asked));
+
+        // Once it has let go, the next start is the primary.
+        primary.Dispose();
+        Assert.True(Acquire().IsPrimary);
+    }
+
     private static byte[] BigEndian(uint value)
     {
         var bytes = new byte[4];

@@ -132,9 +132,15 @@ public static class Log
         }
     }
 
+    // The log names the player's files and pages: created readable by this user only (0600), and a
+    // file an earlier version left readable by others is made so before more is written to it.
     private static void Open(FileMode mode)
     {
-        var stream = new FileStream(_path!, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        var stream = new FileStream(_path!, options);
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(stream.SafeFileHandle) & ~OwnerOnly) != 0)
+            File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnly);
         _fileBytes = stream.Length;
         _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
@@ -320,6 +326,9 @@ public static class Log
         try
         {
             var bytes = Utf8.GetByteCount(line) + 1;
+            // Another process of the app (a second start) may have written to the file since: each
+            // line goes at its end, never over the other's lines.
+            _fileBytes = _file.BaseStream.Seek(0, SeekOrigin.End);
             if (_fileBytes > 0 && _fileBytes + bytes > FileLimit) Rotate();
             _file?.WriteLine(line);
             _fileBytes += bytes;
@@ -328,6 +337,8 @@ public static class Log
     }
 
     private static readonly UTF8Encoding Utf8 = new(false);
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private static string Bound(string text) =>
         text.Length <= MaxLineChars ? text : text[..MaxLineChars] + $"… ({text.Length - MaxLineChars} more characters not written)";

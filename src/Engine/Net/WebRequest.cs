@@ -4,6 +4,12 @@ using System.Net.Sockets;
 
 namespace Engine;
 
+/// <summary>
+/// The network layer's time-out for the requests of one host, registered with its services; a
+/// request's own <see cref="WebRequest.Timeout"/> still wins.
+/// </summary>
+public sealed record NetworkTimeout(TimeSpan Value);
+
 /// <summary>How a web request ended.</summary>
 public enum WebRequestResult
 {
@@ -19,7 +25,11 @@ public enum WebRequestResult
 /// body buffered in memory. A status of 400 or above is a protocol error with the text
 /// "HTTP/1.1 404 Not Found"; transport failures are connection errors with a text a user can act
 /// on ("Cannot connect to destination host", "Cannot resolve destination host", ...). Request
-/// headers go out in the order they were set. No time-out is set unless <see cref="Timeout"/> is.
+/// headers go out in the order they were set. Like a device's network layer, the request gives up
+/// when it has not completed within a time-out ("Request timeout", a connection error): the
+/// request's own <see cref="Timeout"/>, else the host's <see cref="NetworkTimeout"/>, else
+/// <see cref="DefaultTimeout"/>; a server that accepts the connection and never answers cannot
+/// hold its caller for ever.
 /// Redirects (301, 302, 303, 307, 308; at most <see cref="MaxRedirects"/>) are followed within the
 /// request's origin (scheme, host and port). A redirect to another origin is followed only by a
 /// request that carries nothing of the caller's (no header it set, no body); any other request
@@ -59,8 +69,14 @@ public sealed class WebRequest : IDisposable
     public string Url { get; }
     public byte[]? Body { get; }
 
-    /// <summary>Optional overall limit; none by default (the request waits as long as the network does).</summary>
+    /// <summary>The overall limit of this request; unset, the network layer's (<see cref="DefaultTimeout"/>). <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> waits for ever.</summary>
     public TimeSpan? Timeout { get; set; }
+
+    /// <summary>How long the network layer lets a request take, from sending to the last byte of the answer, when neither the request nor the host says otherwise.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>The time-out in force for a request sent now from the running host.</summary>
+    public static TimeSpan CurrentDefaultTimeout => EngineHost.Current?.Services.Get<NetworkTimeout>()?.Value ?? DefaultTimeout;
 
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
     public string error { get; private set; } = "";
@@ -76,7 +92,8 @@ public sealed class WebRequest : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (result != WebRequestResult.InProgress) throw new InvalidOperationException("A web request is sent once.");
-        _cts = Timeout is { } t ? new CancellationTokenSource(t) : new CancellationTokenSource();
+        var limit = Timeout ?? CurrentDefaultTimeout;
+        _cts = limit == System.Threading.Timeout.InfiniteTimeSpan ? new CancellationTokenSource() : new CancellationTokenSource(limit);
         Uri uri;
         try
         {
@@ -162,7 +179,8 @@ public sealed class WebRequest : IDisposable
         }
         catch (OperationCanceledException)
         {
-            Finish(WebRequestResult.ConnectionError, "Request timeout", 0);
+            Finish(WebRequestResult.ConnectionError,
+                string.Format(System.Globalization.CultureInfo.InvariantCulture, "Request timeout: no answer within {0:0.###} s", limit.TotalSeconds), 0);
         }
         catch (HttpRequestException e)
         {

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.IO;
 
 namespace App.Common.Util
 {
@@ -7,9 +8,9 @@ namespace App.Common.Util
     /// The persistent key-value store: integer and string entries kept in memory and written whole
     /// to "user.txt" in the persistent data directory as Base64 of the UTF-8 compact JSON of
     /// <see cref="SaveData"/>. Writers call <see cref="Save"/> right after each change.
-    /// Save replaces the file atomically (a temporary file in the same folder, flushed to disk,
-    /// then renamed over the old one), so a crash or power loss during a save leaves either the
-    /// old file or the new one, never a damaged one.
+    /// Save replaces the file atomically (a temporary file of mode 0600 in the same folder, flushed
+    /// to disk, then renamed over the old one), so a crash or power loss during a save leaves either
+    /// the old file or the new one, never a damaged one, and no other user can read the player code.
     /// </summary>
     public static class CustomPlayerPrefs
     {
@@ -89,8 +90,8 @@ namespace App.Common.Util
 
         /// <summary>
         /// Replaces the store with the file's content, if the file exists. A file that cannot be
-        /// read (not a regular file, larger than <see cref="MaxFileBytes"/>, not Base64, not the
-        /// store's JSON) is moved aside under a time-stamped name beside it, so that nothing is
+        /// read (refused by <see cref="GuardedFile.Read"/>: not a regular file of this user, writable
+        /// by others, larger than <see cref="MaxFileBytes"/>; or not Base64, not the store's JSON) is moved aside under a time-stamped name beside it, so that nothing is
         /// destroyed and the next save starts a fresh file; the store keeps what it held (at boot:
         /// nothing) and one error line names both files.
         /// </summary>
@@ -98,16 +99,24 @@ namespace App.Common.Util
         {
             var path = FILE_PATH;
             AtomicFile.RemoveLeftovers(path);
-            var info = new FileInfo(path);
-            if (info.LinkTarget == null && !info.Exists && !Directory.Exists(path)) return;
+            // A file of ours that an earlier version wrote readable by others (0644) becomes private
+            // before it is read; a link or anything else that is not our regular file is left as it is.
+            MakePrivate(path);
+            var file = GuardedFile.Read(path, MaxFileBytes);
+            if (file.Status == GuardedReadStatus.Missing) return;
+            if (file.Status == GuardedReadStatus.Refused)
+            {
+                SetAside(path, file.Reason);
+                return;
+            }
             SaveData? loaded;
             try
             {
-                loaded = Read(info);
+                loaded = Decode(file.Bytes);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                SetAside(path, e is StoreFileException ? e.Message : e.GetType().Name + ": " + e.Message);
+                SetAside(path, e.GetType().Name + ": " + e.Message);
                 return;
             }
             // An empty file decodes to no record: the store starts empty and stays usable.
@@ -119,30 +128,31 @@ namespace App.Common.Util
             _jsonBytes = MeasureAll();
         }
 
-        private static SaveData? Read(FileInfo info)
+        private static SaveData? Decode(byte[] raw)
         {
-            if (info.LinkTarget != null) throw new StoreFileException("it is a symbolic link (to " + info.LinkTarget + ")");
-            if ((info.Attributes & FileAttributes.Directory) != 0) throw new StoreFileException("it is a folder");
-            var limit = MaxFileBytes;
-            byte[] raw;
-            using (var handle = File.OpenHandle(info.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
-            {
-                var length = RandomAccess.GetLength(handle);
-                if (length > limit) throw new StoreFileException($"it is {length} bytes, more than the {limit} bytes a store file may have");
-                raw = new byte[length];
-                var read = 0;
-                while (read < raw.Length)
-                {
-                    var n = RandomAccess.Read(handle, raw.AsSpan(read), read);
-                    if (n == 0) break;
-                    read += n;
-                }
-                if (read < raw.Length) Array.Resize(ref raw, read);
-            }
             var text = new UTF8Encoding(false).GetString(raw);
             var bytes = Convert.FromBase64String(text);
             var json = Encoding.UTF8.GetString(bytes);
             return JsonRecord.FromJson<SaveData>(json);
+        }
+
+        private static void MakePrivate(string path)
+        {
+            if (OperatingSystem.IsWindows()) return;
+            try
+            {
+                var info = new FileInfo(path);
+                if (info.LinkTarget != null || !info.Exists) return;
+                var mode = info.UnixFileMode;
+                // Only read access is taken away here; a file others could write is the guarded read's to refuse.
+                if ((mode & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0) return;
+                if ((mode & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) != 0)
+                    File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not ours to change (another owner): the guarded read says why it is not read.
+            }
         }
 
         private static string? _notSetAside
@@ -285,15 +295,12 @@ namespace App.Common.Util
         private static long Base64Length(long bytes) => (bytes + 2) / 3 * 4;
 
         private static string Shorten(string? key) => key == null ? "" : key.Length <= 64 ? key : key[..64] + "…";
-
-        /// <summary>Why a store file was found unreadable (a sentence for the log).</summary>
-        private sealed class StoreFileException(string message) : Exception(message);
     }
 
     /// <summary>A set that the key-value store's size limits refuse; the store is unchanged.</summary>
     public sealed class StoreLimitException(string message) : InvalidOperationException(message);
 
-    /// <summary>Writes a file so that readers see the old content or the new, never a part.</summary>
+    /// <summary>Writes the store's file so that readers see the old content or the new, never a part.</summary>
     public static class AtomicFile
     {
         private sealed class Hook { public Action<string>? BeforeRename; }
@@ -306,50 +313,10 @@ namespace App.Common.Util
             set => Hooks.Value.BeforeRename = value;
         }
 
-        public static void WriteAllBytes(string path, byte[] content)
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            Directory.CreateDirectory(dir);
-            var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-            try
-            {
-                using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-                {
-                    fs.Write(content);
-                    fs.Flush(flushToDisk: true);
-                }
-                BeforeRename?.Invoke(temp);
-                File.Move(temp, path, overwrite: true);
-                FlushDirectory(dir);
-            }
-            catch
-            {
-                try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-                throw;
-            }
-        }
+        /// <summary>Writes through <see cref="GuardedFile.WriteAtomic"/>: a temporary file of mode 0600, flushed, renamed over the old one.</summary>
+        public static void WriteAllBytes(string path, byte[] content) => GuardedFile.WriteAtomic(path, content, BeforeRename);
 
         /// <summary>Removes temporary files that saves interrupted by a crash left beside <paramref name="path"/>.</summary>
-        public static void RemoveLeftovers(string path)
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            if (!Directory.Exists(dir)) return;
-            foreach (var leftover in Directory.EnumerateFiles(dir, "." + Path.GetFileName(path) + ".*.tmp"))
-            {
-                try { File.Delete(leftover); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("A leftover temporary file could not be removed: " + e.Message); }
-            }
-        }
-
-        private static void FlushDirectory(string dir)
-        {
-            // The rename is durable once the folder's entry is on disk; not every file system allows opening a folder.
-            try
-            {
-                using var handle = File.OpenHandle(dir, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.None);
-                RandomAccess.FlushToDisk(handle);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+        public static void RemoveLeftovers(string path) => GuardedFile.RemoveLeftovers(path);
     }
 }

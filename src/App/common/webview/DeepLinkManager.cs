@@ -45,12 +45,18 @@ namespace App.Common.WebView
 
         private void OnDeepLinkActivated(string url)
         {
+            var delivered = 0;
             foreach (var listener in _onDeepLinkActivatedList.ToArray())
             {
                 // A listener of a main scene that is gone would speak to a page that no longer exists: skip it.
                 if (listener.Target is Component owner && !owner.IsAlive) continue;
+                delivered++;
                 listener(url);
             }
+            // Only the launch link is kept: a link that comes while no main scene listens (the rest of
+            // boot, a reload of "Main") reaches no page, and the log says so.
+            if (delivered == 0)
+                Log.Error("The link " + url + " arrived while the game was not shown; only the launch link is kept, so it is not delivered.");
         }
 
         public static Template<DeepLinkManager> Template() => new(parent =>
