@@ -108,7 +108,17 @@ public sealed class DevToolsEndpoint : IAsyncDisposable
             }
             catch (SocketException ex)
             {
-                _browser.Diagnostic($"DevTools: accepting a connection failed: {ex.Message}");
+                // Out of descriptors, say: the same failure comes again at once, so it is logged
+                // like a refusal and the loop waits a little before it tries again.
+                _refusals.Note(Refusal.AcceptFailed, $"DevTools: accepting a connection failed: {ex.Message}");
+                try
+                {
+                    await Task.Delay(TimeSpan.FromMilliseconds(50), _stop.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
                 continue;
             }
             catch (ObjectDisposedException)
@@ -756,6 +766,7 @@ public sealed class DevToolsEndpoint : IAsyncDisposable
             Refusal.Malformed => "refused requests that are not HTTP/1.x",
             Refusal.Host => "refused requests for other hosts",
             Refusal.Origin => "refused requests from other origins",
+            Refusal.AcceptFailed => "failures to accept a connection",
             _ => "closed inspectors that sent too large a message",
         };
 
@@ -770,7 +781,7 @@ public sealed class DevToolsEndpoint : IAsyncDisposable
     }
 }
 
-/// <summary>The kinds of request or connection the endpoint refuses, each logged on its own.</summary>
+/// <summary>The kinds of request or connection the endpoint refuses (or fails to take), each logged on its own.</summary>
 internal enum Refusal
 {
     TooManyConnections,
@@ -780,6 +791,7 @@ internal enum Refusal
     Host,
     Origin,
     MessageTooLarge,
+    AcceptFailed,
 }
 
 /// <summary>What the DevTools endpoint allows a connection; the defaults are the shell's.</summary>
