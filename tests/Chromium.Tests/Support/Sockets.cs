@@ -58,4 +58,33 @@ public static class Sockets
         }
         return found;
     }
+
+    /// <summary>
+    /// How many TCP connections with the local port <paramref name="port"/> (not the listening
+    /// socket) the process holds a descriptor of: a server's accepted connections on that port.
+    /// </summary>
+    public static int AcceptedBy(int pid, int port)
+    {
+        var hex = ":" + port.ToString("X4", CultureInfo.InvariantCulture);
+        var inodes = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var table in new[] { "/proc/net/tcp", "/proc/net/tcp6" })
+        {
+            foreach (var line in File.ReadLines(table).Skip(1))
+            {
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length > 9 && f[1].EndsWith(hex, StringComparison.Ordinal) && f[3] != "0A")
+                    inodes.Add(f[9]);
+            }
+        }
+        var count = 0;
+        foreach (var fd in Directory.GetFiles($"/proc/{pid}/fd"))
+        {
+            string? target;
+            try { target = new FileInfo(fd).LinkTarget; }
+            catch (IOException) { continue; }
+            if (target is not null && target.StartsWith("socket:[", StringComparison.Ordinal) && inodes.Contains(target[8..^1]))
+                count++;
+        }
+        return count;
+    }
 }
