@@ -29,11 +29,13 @@ public static class Program
         new(DevelopmentFlag, null, "a development run: the page's console lines and the shell's hints also on the terminal"),
         new(DevToolsFlag, null, "offer the browser's DevTools on the page at a secret 127.0.0.1 address printed at start"),
         new(InspectorFlag, null, "development: F12 in the window shows the bridge inspector (requests, callbacks, page console, frame rate)"),
+        new(ShortSplashFlag, null, "development: the splash holds for 0.2 s instead of 2 s, so a restart shows the page sooner"),
     ];
 
     private const string DevelopmentFlag = "--development";
     private const string DevToolsFlag = "--devtools";
     private const string InspectorFlag = "--inspector";
+    private const string ShortSplashFlag = "--short-splash";
 
     /// <summary>
     /// Every flag of the shell's own, the listed ones and the reminder agent's, which the shell
@@ -222,6 +224,7 @@ public static class Program
             services.Add<Platform.Store.IStoreService>(new Platform.Store.DesktopStore(new() { Settings = Settings.Get }));
             // Developer aids: only when asked for on the command line, never by default.
             if (options.Rest.Contains(DevelopmentFlag) || options.Rest.Contains(DevToolsFlag)) services.Add(new DevelopmentRun.Marker());
+            if (options.Rest.Contains(ShortSplashFlag)) services.Add(new App.Scenes.Boot.BootController.SplashHold(0.2f));
             services.Add<IUrlOpener>(new DesktopUrlOpener());
             services.Add<IScreenSleep>(new DesktopScreenSleep(AppScenes.AppName));
             // Notifications go out under the game's name and its desktop entry (name and icon on the desktop).

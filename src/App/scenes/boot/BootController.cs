@@ -31,6 +31,14 @@ namespace App.Scenes.Boot
             _prefDeepLinkManager = deepLinkManager;
         }
 
+        /// <summary>
+        /// How long the splash stays fully shown, in seconds: a development run may shorten it (the
+        /// shell's --short-splash) so that a restart shows the page sooner; a player's is always 2 s.
+        /// </summary>
+        public sealed record SplashHold(float Seconds);
+
+        internal static float SplashHoldSeconds => EngineHost.Current?.Services.Get<SplashHold>()?.Seconds ?? 2f;
+
         private sealed class Result { public BootOutcome Outcome = BootOutcome.Running; }
 
         private static readonly HostLocal<Result> S = new(() => new Result());
@@ -59,7 +67,7 @@ namespace App.Scenes.Boot
                 _sequence = Tweens.Sequence();
                 _sequence.OnStart(() => _splash.Alpha = 0);
                 _sequence.Append(Tweens.Fade(_splash, 1, 0.2f));
-                _sequence.AppendInterval(2f);
+                _sequence.AppendInterval(SplashHoldSeconds);
                 _sequence.Append(Tweens.Fade(_splash, 0, 0.2f));
                 _sequence.SetLink(GameObject);
 
