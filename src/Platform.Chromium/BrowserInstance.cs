@@ -10,8 +10,8 @@ namespace Platform.Chromium;
 /// every page target, paused before its first navigation, so that a view can be configured
 /// (user agent, scripts, bindings) before the page runs: views it created are handed to the
 /// caller of <see cref="CreatePageAsync"/>, pop-ups to the pop-up handler, anything else is
-/// let go. PuppeteerSharp provides the process, the pipe transport and the sessions; its own
-/// page model is kept away from page targets.
+/// let go. The process is started here (<see cref="BrowserProcess"/>); PuppeteerSharp provides
+/// the pipe transport and the sessions; its own page model is kept away from page targets.
 /// </summary>
 internal sealed partial class BrowserInstance : IAsyncDisposable
 {
@@ -46,6 +46,9 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
     }
 
     public int ProcessId { get; }
+
+    /// <summary>What the browser printed, as kept.</summary>
+    public BrowserOutput Output => _process.Output;
 
     /// <summary>True once the connection is gone (browser exited, crashed or was closed).</summary>
     public bool IsLost => Volatile.Read(ref _lost) != 0 || !_browser.IsConnected;
@@ -155,8 +158,12 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
             });
             _ = connecting.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
             var ended = process.Exited;
-            var first = await Task.WhenAny(connecting, ended).WaitAsync(options.LaunchTimeout, ct).ConfigureAwait(false);
-            if (first == ended)
+            await Task.WhenAny(connecting, ended).WaitAsync(options.LaunchTimeout, ct).ConfigureAwait(false);
+            // A browser that exits at start closes the pipe first: its exit says more than the
+            // closed connection.
+            if (!connecting.IsCompletedSuccessfully)
+                await Task.WhenAny(ended, Task.Delay(TimeSpan.FromSeconds(2), ct)).ConfigureAwait(false);
+            if (ended.IsCompleted)
             {
                 process.Output.WaitForEnd(TimeSpan.FromSeconds(2));
                 throw new ChromiumException(Said($"Chromium ('{executable}') {ended.Result} during start", process));
