@@ -92,6 +92,58 @@ public sealed class LaunchTests(ITestOutputHelper output) : IAsyncLifetime
         }
     }
 
+    // The full browser saves a download to ~/Downloads without asking; the headless shell is
+    // checked alike. A pop-up opens in the same browser context as its opener.
+    [Theory]
+    [InlineData("/usr/bin/chromium", "link")]
+    [InlineData("/usr/bin/chromium", "navigation")]
+    [InlineData("/usr/bin/chromium", "pop-up")]
+    [InlineData(null, "link")]
+    [InlineData(null, "navigation")]
+    public async Task A_download_writes_no_file(string? executable, string how)
+    {
+        if (executable is not null && !File.Exists(executable))
+            return;
+        var name = "tarne-download-" + Guid.NewGuid().ToString("N")[..8];
+        var file = _server.Add("saved " + name, contentType: "application/octet-stream");
+        var page = _server.A(_server.Add("<html><body>downloads</body></html>"));
+        var profile = Path.Combine(_root, "p");
+        await using var browser = await ChromiumBrowser.LaunchAsync(new ChromiumOptions { UserDataDir = profile, ExecutablePath = executable });
+        await using var rec = new RecordedView(await browser.CreateViewAsync(new ViewOptions()));
+        await rec.LoadAsync(page);
+        var served = _server.UserAgents.ContainsKey(file);
+
+        switch (how)
+        {
+            case "link":
+                await rec.View.EvaluateAsync($"const a = document.createElement('a'); a.href = '{file}'; a.download = '{name}.txt'; document.body.append(a); a.click()", userGesture: true);
+                break;
+            case "navigation":
+                await rec.View.EvaluateAsync($"location.href = '{file}'");
+                break;
+            case "pop-up":
+                await rec.View.EvaluateAsync($"void window.open('{_server.A(_server.Add($"<html><body><script>location.href = '{file}'</script></body></html>"))}')", userGesture: true);
+                break;
+        }
+
+        // The browser asked for the file; a download would be written a moment later.
+        var deadline = DateTime.UtcNow + RecordedView.Patience;
+        while (!_server.UserAgents.ContainsKey(file) && DateTime.UtcNow < deadline)
+            await Task.Delay(50);
+        Assert.False(served);
+        Assert.True(_server.UserAgents.ContainsKey(file), "the browser never asked for the download");
+        await Task.Delay(1500);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var places = new[] { Path.Combine(home, "Downloads"), home, profile, Directory.GetCurrentDirectory(), Path.GetTempPath() }.Where(Directory.Exists);
+        var written = places.SelectMany(p => Directory.EnumerateFiles(p, name + "*", new EnumerationOptions { RecurseSubdirectories = p != home && p != Path.GetTempPath(), IgnoreInaccessible = true }))
+            .Concat(places.SelectMany(p => Directory.EnumerateFiles(p, Path.GetFileName(file) + "*", new EnumerationOptions { RecurseSubdirectories = p == profile, IgnoreInaccessible = true })))
+            .ToList();
+        foreach (var f in written)
+            File.Delete(f);
+        Assert.Empty(written);
+        Assert.Equal("2", await rec.View.EvaluateAsync("1 + 1"));
+    }
+
     [Fact]
     public async Task A_browser_that_cannot_start_says_what_it_printed()
     {
