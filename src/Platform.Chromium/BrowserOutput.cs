@@ -39,11 +39,15 @@ internal sealed class BrowserOutput : IDisposable
             return [.. _lines];
     }
 
-    /// <summary>The last few lines as one text for an error message, or "" when it printed nothing.</summary>
-    public string Tail(int lines = 6)
+    /// <summary>
+    /// The last few lines as one text for an error message (each cut to a log line's worth), or
+    /// "" when it printed nothing.
+    /// </summary>
+    public string Tail(int lines = 4, int lineChars = 300)
     {
         var all = Lines();
-        return string.Join(" | ", all.Skip(Math.Max(0, all.Count - lines)));
+        return string.Join(" | ", all.Skip(Math.Max(0, all.Count - lines))
+            .Select(l => l.Length <= lineChars ? l : l[..lineChars] + "…"));
     }
 
     /// <summary>Waits (a little) until everything the browser printed before it ended is read.</summary>

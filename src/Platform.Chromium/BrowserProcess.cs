@@ -22,6 +22,7 @@ namespace Platform.Chromium;
 internal sealed class BrowserProcess : IDisposable
 {
     private readonly TaskCompletionSource<BrowserExit> _exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly object _gate = new();
     private int _reaped;
 
     private BrowserProcess(int pid, FileStream commands, FileStream replies, BrowserOutput output)
@@ -152,7 +153,7 @@ internal sealed class BrowserProcess : IDisposable
     /// <summary>Sends a signal to the browser itself (until it has been reaped: its id is not reused before).</summary>
     public void Signal(int signal)
     {
-        lock (_exited)
+        lock (_gate)
         {
             if (Volatile.Read(ref _reaped) == 0)
                 Native.kill(Id, signal);
@@ -162,7 +163,7 @@ internal sealed class BrowserProcess : IDisposable
     /// <summary>Kills the browser and every process still in its process group.</summary>
     public void KillGroup()
     {
-        lock (_exited)
+        lock (_gate)
         {
             // The group lives as long as one of its members does, and its id is the browser's:
             // while the browser is not reaped, the id cannot have been reused.
@@ -195,7 +196,7 @@ internal sealed class BrowserProcess : IDisposable
             }
         }
         int status;
-        lock (_exited)
+        lock (_gate)
         {
             while (Native.waitpid(Id, out status, 0) < 0 && Marshal.GetLastPInvokeError() == EINTR) { }
             Volatile.Write(ref _reaped, 1);
