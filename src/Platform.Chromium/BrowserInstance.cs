@@ -442,8 +442,8 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
         List<(int Pid, string Name)> tree;
         lock (_tree)
             tree = [.. _tree];
-        // Helpers that left the browser's process group. Only processes that still carry the
-        // name they had: a reused pid is left alone.
+        // Child processes that left the browser's process group. Only those that still carry
+        // the name they had: a reused pid is left alone.
         ProcessTree.KillAll(tree.Where(p => NameOf(p.Pid) == p.Name).Select(p => p.Pid));
     }
 

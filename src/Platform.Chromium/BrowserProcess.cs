@@ -17,7 +17,7 @@ namespace Platform.Chromium;
 /// terminal's foreground group) reaches only the shell, which then ends the browser as on any
 /// close. The browser does not outlive the shell either way: when this process ends, however it
 /// ends, the kernel closes its ends of the DevTools pipe and the browser exits on that end of
-/// its input; <see cref="KillGroup"/> ends the group's helpers that are left.
+/// its input; <see cref="KillGroup"/> ends the processes of its group that are left.
 /// </remarks>
 internal sealed class BrowserProcess : IDisposable
 {

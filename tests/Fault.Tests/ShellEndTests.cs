@@ -18,8 +18,8 @@ public class ShellEndTests
     {
         using var shell = RealShell.StartAfter(s => s.OwnProcessGroup = true);
         var browser = ProcTree.Descendants(shell.ProcessId).Single(p => ProcTree.Stat(p)?.Parent == shell.ProcessId && Command(p).Contains("--remote-debugging-pipe"));
-        // Its helpers (zygotes, renderer, utility processes) too.
-        Assert.True(Until(() => ProcTree.Descendants(browser).Count >= 2, TimeSpan.FromSeconds(30)), "the browser has no helpers");
+        // Its child processes (zygotes, renderer, utility processes) too.
+        Assert.True(Until(() => ProcTree.Descendants(browser).Count >= 2, TimeSpan.FromSeconds(30)), "the browser has no child processes");
         var tree = new[] { browser }.Concat(ProcTree.Descendants(browser)).ToList();
         var started = shell.LogLines().Length;
 
