@@ -169,27 +169,34 @@ public sealed class LaunchTests(ITestOutputHelper output) : IAsyncLifetime
         rec.View.ConsoleMessage += m => { lock (messages) messages.Add(m); };
         await rec.LoadAsync(_server.A(_server.Add("<html><body>log</body></html>")));
         var rssBefore = ResidentMb(Environment.ProcessId);
+        var liveBefore = GC.GetTotalMemory(forceFullCollection: true) >> 20;
 
-        await rec.View.EvaluateAsync($"for (let i = 0; i < {lines}; i++) console.error('line' + i + ' ' + 'x'.repeat({chars})); 'done'");
-
+        // Two rounds, as a player's run would log them: what is kept must not grow with them.
         var printed = browser.Output!;
-        var deadline = DateTime.UtcNow + RecordedView.Patience;
-        while ((printed.TotalBytes < (long)lines * chars || Count(messages) < lines) && DateTime.UtcNow < deadline)
-            await Task.Delay(100);
-        Assert.True(printed.TotalBytes >= (long)lines * chars, $"the browser printed only {printed.TotalBytes} bytes");
+        var live = new List<long>();
+        for (var round = 1; round <= 2; round++)
+        {
+            await rec.View.EvaluateAsync($"for (let i = 0; i < {lines}; i++) console.error('line' + i + ' ' + 'x'.repeat({chars})); 'done'");
+            var deadline = DateTime.UtcNow + RecordedView.Patience;
+            while ((printed.TotalBytes < (long)round * lines * chars || Count(messages) < round * lines) && DateTime.UtcNow < deadline)
+                await Task.Delay(100);
+            Assert.True(printed.TotalBytes >= (long)round * lines * chars, $"the browser printed only {printed.TotalBytes} bytes");
+            live.Add(GC.GetTotalMemory(forceFullCollection: true) >> 20);
+        }
 
         var kept = printed.Lines();
         Assert.InRange(kept.Count, lines, BrowserOutput.MaxLines);
         Assert.All(kept, l => Assert.True(l.Length <= BrowserOutput.MaxLineBytes + 40, $"a kept line of {l.Length} characters"));
-        Assert.True(kept.Count(l => l.Contains("line5 xxx", StringComparison.Ordinal) && l.Contains("more bytes)", StringComparison.Ordinal)) == 1,
+        Assert.True(kept.Count(l => l.Contains("line5 xxx", StringComparison.Ordinal) && l.Contains("more bytes)", StringComparison.Ordinal)) == 2,
             "the last long line is not kept clipped: " + string.Join("\n", kept.Select(l => l[..Math.Min(l.Length, 200)])));
 
         List<PageConsoleMessage> got;
         lock (messages) got = [.. messages];
-        Assert.Equal(lines, got.Count(m => m.Text.StartsWith("line", StringComparison.Ordinal)));
+        Assert.Equal(2 * lines, got.Count(m => m.Text.StartsWith("line", StringComparison.Ordinal)));
         Assert.All(got, m => Assert.True(m.ToString().Length <= PageConsoleMessage.MaxTextChars + 200, $"a console message of {m.ToString().Length} characters"));
         Assert.Contains("more characters)", got[^1].Text);
-        output.WriteLine($"shell RSS {rssBefore} MB before, {ResidentMb(Environment.ProcessId)} MB after {lines} lines of {chars} characters; kept {kept.Sum(l => l.Length)} characters of browser output");
+        output.WriteLine($"2 rounds of {lines} lines of {chars} characters: live managed memory after a full collection {liveBefore} MB before, {live[0]} MB and {live[1]} MB after each round; " +
+            $"RSS {rssBefore} MB before, {ResidentMb(Environment.ProcessId)} MB after; kept {kept.Sum(l => l.Length)} characters of browser output");
     }
 
     private static int Count(List<PageConsoleMessage> messages)
