@@ -101,7 +101,9 @@ addEventListener('load', function () { setTimeout(function () { location.href = 
     public DevServerHost Server { get; }
     public int ProcessId => _shell.Id;
     public bool HasExited => _shell.HasExited;
-    public string DataDir => Path.Combine(Root, "data");
+    /// <summary>The data folder ("data" below the root unless a case sets another before the start).</summary>
+    public string DataDir { get => _dataDir ?? Path.Combine(Root, "data"); set => _dataDir = value; }
+    private string _dataDir;
     public string StateDir => Path.Combine(Root, "state");
     public string HomeDir => Path.Combine(Root, "home");
     public string RuntimeFolder => Path.Combine(Root, "run", "tarne");

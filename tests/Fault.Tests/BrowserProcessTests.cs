@@ -1,13 +1,14 @@
 using System.Diagnostics;
 
 /// <summary>
-/// The real executable ended from outside while its page runs: by Ctrl+C in the terminal it was
-/// started from (SIGINT to the terminal's whole foreground process group), and by SIGKILL, which
-/// gives it no chance to end anything. Neither leaves a browser process behind; Ctrl+C ends the
-/// shell as a close does, with no error line.
+/// The real executable's browser, as a player's terminal and folders treat it: the shell ended by
+/// Ctrl+C in the terminal it was started from (SIGINT to the terminal's whole foreground process
+/// group) and by SIGKILL, which gives it no chance to end anything, and started on a data folder
+/// whose name a command shell would run. No end leaves a browser process behind; Ctrl+C ends the
+/// shell as a close does, with no error line; no part of a folder's name is ever run.
 /// </summary>
 [Collection(InProcessShellCollection.Name)]
-public class ShellEndTests
+public class BrowserProcessTests
 {
     private const int SIGINT = 2, SIGKILL = 9;
 
@@ -38,6 +39,22 @@ public class ShellEndTests
         Assert.DoesNotContain("[Crash WebView]", shell.Output);
         Assert.DoesNotContain("Cannot access a disposed object", shell.Output);
         Assert.DoesNotContain("being restarted", shell.Output);
+    }
+
+    // The data folder holds the browser's profile, which the browser is started with.
+    [Fact]
+    public void A_data_folder_whose_name_a_shell_would_run_starts_the_game_and_runs_nothing()
+    {
+        string mark = "PWNED-" + Guid.NewGuid().ToString("N")[..8], cwd = null;
+        using var shell = RealShell.StartAfter(s =>
+        {
+            s.DataDir = Path.Combine(s.Root, "home sp", "x$(touch${IFS}" + mark + ")`touch " + mark + "`", "data");
+            cwd = s.StartInfo().WorkingDirectory;
+        });
+
+        var browser = ProcTree.Descendants(shell.ProcessId).Single(p => ProcTree.Stat(p)?.Parent == shell.ProcessId && Command(p).Contains("--remote-debugging-pipe"));
+        Assert.Contains("--user-data-dir=" + Path.Combine(shell.DataDir, "browser"), File.ReadAllText($"/proc/{browser}/cmdline").Split('\0'));
+        Assert.Empty(Directory.EnumerateFiles(cwd, mark + "*").Concat(Directory.EnumerateFiles(shell.Root, mark, SearchOption.AllDirectories)));
     }
 
     private static string Command(int pid)
