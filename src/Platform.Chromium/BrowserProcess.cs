@@ -108,7 +108,7 @@ internal sealed class BrowserProcess : IDisposable
             var envp = Vector(strings, environment.Select(e => e.Key + "=" + e.Value));
             var error = Native.posix_spawn(out var pid, executable, actions, attributes, argv, envp);
             if (error != 0)
-                throw new ChromiumException($"'{executable}' could not be started: {new Win32Exception(error).Message}.");
+                throw new ChromiumException(new Win32Exception(error).Message);
 
             foreach (var fd in childEnds)
                 Native.close(fd);
@@ -141,7 +141,12 @@ internal sealed class BrowserProcess : IDisposable
     {
         var env = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (DictionaryEntry e in System.Environment.GetEnvironmentVariables())
-            env[(string)e.Key] = (string?)e.Value ?? "";
+        {
+            // An entry no child could be given is left out rather than keep the browser from starting.
+            if (e.Key is string name && name.Length > 0 && !name.Contains('=') && !name.Contains('\0')
+                && e.Value is string value && !value.Contains('\0'))
+                env[name] = value;
+        }
         if (overrides is not null)
         {
             foreach (var (name, value) in overrides)

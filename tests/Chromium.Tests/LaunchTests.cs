@@ -145,6 +145,19 @@ public sealed class LaunchTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_executable_that_cannot_be_run_gives_a_clear_error()
+    {
+        var file = Path.Combine(_root, "not executable");
+        File.WriteAllText(file, "#!/bin/sh\nexit 0\n");
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+        var error = await Assert.ThrowsAsync<ChromiumException>(
+            () => ChromiumBrowser.LaunchAsync(new ChromiumOptions { UserDataDir = Path.Combine(_root, "p"), ExecutablePath = file }));
+
+        Assert.Equal($"Chromium ('{file}') could not be started: Permission denied", error.Message);
+    }
+
+    [Fact]
     public async Task A_browser_that_cannot_start_says_what_it_printed()
     {
         var script = Path.Combine(_root, "fails");
