@@ -155,16 +155,6 @@ internal sealed class BrowserProcess : IDisposable
         return env;
     }
 
-    /// <summary>Sends a signal to the browser itself (until it has been reaped: its id is not reused before).</summary>
-    public void Signal(int signal)
-    {
-        lock (_gate)
-        {
-            if (Volatile.Read(ref _reaped) == 0)
-                Native.kill(Id, signal);
-        }
-    }
-
     /// <summary>Kills the browser and every process still in its process group.</summary>
     public void KillGroup()
     {
@@ -286,7 +276,6 @@ internal sealed class BrowserProcess : IDisposable
     private const int WNOWAIT = 0x01000000;
     private const int EINTR = 4;
     public const int SIGKILL = 9;
-    public const int SIGTERM = 15;
 
     private static class Native
     {
