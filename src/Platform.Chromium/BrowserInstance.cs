@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Text.Json;
 using PuppeteerSharp;
+using PuppeteerSharp.Transport;
 
 namespace Platform.Chromium;
 
@@ -10,14 +10,14 @@ namespace Platform.Chromium;
 /// every page target, paused before its first navigation, so that a view can be configured
 /// (user agent, scripts, bindings) before the page runs: views it created are handed to the
 /// caller of <see cref="CreatePageAsync"/>, pop-ups to the pop-up handler, anything else is
-/// let go. PuppeteerSharp provides the process, the pipe transport and the sessions; its own
-/// page model is kept away from page targets.
+/// let go. The process is started here (<see cref="BrowserProcess"/>); PuppeteerSharp provides
+/// the pipe transport and the sessions; its own page model is kept away from page targets.
 /// </summary>
 internal sealed partial class BrowserInstance : IAsyncDisposable
 {
     private readonly IBrowser _browser;
     private readonly ICDPSession _root;
-    private readonly Process _process;
+    private readonly BrowserProcess _process;
     private readonly Action<BrowserInstance, string> _onLost;
     private readonly Func<TargetAttachment, bool> _onPopup;
     private readonly Action<string> _diagnostics;
@@ -31,13 +31,13 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
     private int _lost;
     private volatile bool _closing;
 
-    private BrowserInstance(IBrowser browser, ICDPSession root, Action<BrowserInstance, string> onLost,
+    private BrowserInstance(IBrowser browser, ICDPSession root, BrowserProcess process, Action<BrowserInstance, string> onLost,
         Func<TargetAttachment, bool> onPopup, Action<string> diagnostics, Action<string> failures, TimeSpan commandTimeout)
     {
         _commandTimeout = commandTimeout;
         _browser = browser;
         _root = root;
-        _process = browser.Process;
+        _process = process;
         ProcessId = _process.Id;
         _onLost = onLost;
         _onPopup = onPopup;
@@ -46,6 +46,9 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
     }
 
     public int ProcessId { get; }
+
+    /// <summary>What the browser printed, as kept.</summary>
+    public BrowserOutput Output => _process.Output;
 
     /// <summary>True once the connection is gone (browser exited, crashed or was closed).</summary>
     public bool IsLost => Volatile.Read(ref _lost) != 0 || !_browser.IsConnected;
@@ -117,48 +120,58 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
     {
         ct.ThrowIfCancellationRequested();
         Directory.CreateDirectory(options.UserDataDir);
-        var launch = new LaunchOptions
-        {
-            ExecutablePath = executable,
-            Pipe = true,
-            Headless = true,
-            IgnoreDefaultArgs = true,
-            Args = BuildArguments(options, Environment.IsPrivilegedProcess, ExecutableLocator.IsHeadlessShell(executable)).ToArray(),
-            DefaultViewport = null,
-            WaitForInitialPage = false,
-            Timeout = (int)options.LaunchTimeout.TotalMilliseconds,
-            // The library forgets a command left unanswered this long; callers stop waiting sooner.
-            ProtocolTimeout = (int)Math.Max(options.CommandTimeout.TotalMilliseconds * 3, 30_000),
-            // Page and tab targets belong to this library's own sessions.
-            TargetFilter = t => t.Type != TargetType.Page && t.Type != TargetType.Tab,
-        };
-
+        var overrides = new Dictionary<string, string>();
         if (options.RefuseSystemHandOver)
-            launch.Env["PATH"] = WriteSchemeHandlerStandIn(options.UserDataDir) + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
+            overrides["PATH"] = WriteSchemeHandlerStandIn(options.UserDataDir) + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
+        var arguments = new List<string> { "--remote-debugging-pipe" };
+        arguments.AddRange(BuildArguments(options, Environment.IsPrivilegedProcess, ExecutableLocator.IsHeadlessShell(executable)));
 
-        IBrowser browser;
-        var launching = Puppeteer.LaunchAsync(launch);
+        BrowserProcess process;
         try
         {
-            browser = await launching.WaitAsync(ct).ConfigureAwait(false);
+            process = BrowserProcess.Start(executable, arguments, BrowserProcess.Environment(overrides));
         }
-        catch (OperationCanceledException)
-        {
-            // The start goes on without us: close what it brings up.
-            _ = launching.ContinueWith(t => CloseQuietlyAsync(t.Result), CancellationToken.None,
-                TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-            throw;
-        }
-        catch (Exception ex)
+        catch (ChromiumException ex)
         {
             throw new ChromiumException($"Chromium ('{executable}') could not be started: {ex.Message}", ex);
         }
 
+        IBrowser? browser = null;
         BrowserInstance? instance = null;
         try
         {
+            var transport = new PipeTransport(process.Commands, process.Replies);
+            var connecting = Puppeteer.ConnectAsync(new ConnectOptions
+            {
+                // Never dialled: the factory hands over the pipe the browser was started with.
+                BrowserWSEndpoint = "ws://127.0.0.1/devtools/browser/pipe",
+                TransportFactory = (_, _, _) =>
+                {
+                    transport.Start();
+                    return Task.FromResult<IConnectionTransport>(transport);
+                },
+                DefaultViewport = null,
+                // The library forgets a command left unanswered this long; callers stop waiting sooner.
+                ProtocolTimeout = (int)Math.Max(options.CommandTimeout.TotalMilliseconds * 3, 30_000),
+                // Page and tab targets belong to this library's own sessions.
+                TargetFilter = t => t.Type != TargetType.Page && t.Type != TargetType.Tab,
+            });
+            _ = connecting.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            var ended = process.Exited;
+            await Task.WhenAny(connecting, ended).WaitAsync(options.LaunchTimeout, ct).ConfigureAwait(false);
+            // A browser that exits at start closes the pipe first: its exit says more than the
+            // closed connection.
+            if (!connecting.IsCompletedSuccessfully)
+                await Task.WhenAny(ended, Task.Delay(TimeSpan.FromSeconds(2), ct)).ConfigureAwait(false);
+            if (ended.IsCompleted)
+            {
+                process.Output.WaitForEnd(TimeSpan.FromSeconds(2));
+                throw new ChromiumException(Said($"Chromium ('{executable}') {ended.Result} during start", process));
+            }
+            browser = await connecting.ConfigureAwait(false);
+
             var root = await browser.CreateCDPSessionAsync().ConfigureAwait(false);
-            instance = new BrowserInstance(browser, root, onLost, onPopup, diagnostics, failures, options.CommandTimeout);
+            instance = new BrowserInstance(browser, root, process, onLost, onPopup, diagnostics, failures, options.CommandTimeout);
             instance.Start();
             await root.SendAsync("Target.setAutoAttach", new
             {
@@ -167,6 +180,7 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
                 flatten = true,
                 filter = new object[] { new { type = "page", exclude = false } },
             }).WaitAsync(options.CommandTimeout).ConfigureAwait(false);
+            await instance.RefuseDownloadsAsync().ConfigureAwait(false);
             await instance.CloseStartupPagesAsync().ConfigureAwait(false);
             ct.ThrowIfCancellationRequested();
             return instance;
@@ -176,12 +190,18 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
             if (instance is not null)
                 await instance.DisposeAsync().ConfigureAwait(false);
             else
-                await CloseQuietlyAsync(browser).ConfigureAwait(false);
+                await EndAsync(process, browser, null).ConfigureAwait(false);
             if (ex is OperationCanceledException or ChromiumException)
                 throw;
-            throw new ChromiumException($"Chromium started but its protocol did not answer: {ex.Message}", ex);
+            if (ex is TimeoutException)
+                throw new ChromiumException(Said($"Chromium ('{executable}') did not answer within {options.LaunchTimeout.TotalSeconds:0} s of its start", process), ex);
+            throw new ChromiumException(Said($"Chromium started but its protocol did not answer: {ex.Message}", process), ex);
         }
     }
+
+    /// <summary>A line about the browser with the last lines it printed, which often say why.</summary>
+    private static string Said(string line, BrowserProcess process)
+        => process.Output.Tail() is { Length: > 0 } tail ? $"{line}; it printed: {tail}" : line;
 
     /// <summary>
     /// Before Chromium hands a navigation to a scheme it does not serve (tel:, mailto:, an app's
@@ -216,16 +236,19 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
     {
         _root.SessionAttached += (_, e) => _sessions[e.Session.Id] = e.Session;
         _root.MessageReceived += OnRootMessage;
-        _browser.Disconnected += (_, _) => ReportLost("the DevTools connection to Chromium closed");
-        _process.EnableRaisingEvents = true;
-        _process.Exited += (_, _) =>
+        // A browser that dies closes the pipe a moment before its exit is seen: its exit, which
+        // says how it ended, is awaited a little before the closed connection is told instead.
+        _browser.Disconnected += (_, _) => _ = Task.Run(async () =>
         {
-            var code = 0;
-            try { code = _process.ExitCode; } catch (Exception) { }
-            ReportLost($"Chromium (pid {ProcessId}) exited with code {code}");
-        };
-        if (_process.HasExited)
-            ReportLost($"Chromium (pid {ProcessId}) exited during start");
+            await Task.WhenAny(_process.Exited, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false);
+            if (!_process.HasExited)
+                ReportLost("the DevTools connection to Chromium closed");
+        });
+        _process.Exited.ContinueWith(t =>
+        {
+            _process.Output.WaitForEnd(TimeSpan.FromSeconds(1));
+            ReportLost(Said($"Chromium (pid {ProcessId}) {t.Result}", _process));
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         SnapshotTree();
     }
 
@@ -415,51 +438,66 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
     {
         _closing = true;
         SnapshotTree();
-        if (!_process.HasExited)
-        {
-            try
-            {
-                await _browser.CloseAsync().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
-            }
-            catch (Exception)
-            {
-                // Killed below.
-            }
-        }
+        await EndAsync(_process, _browser, _root).ConfigureAwait(false);
         List<(int Pid, string Name)> tree;
         lock (_tree)
             tree = [.. _tree];
-        // Only processes that still carry the name they had: a reused pid is left alone.
+        // Child processes that left the browser's process group. Only those that still carry
+        // the name they had: a reused pid is left alone.
         ProcessTree.KillAll(tree.Where(p => NameOf(p.Pid) == p.Name).Select(p => p.Pid));
+    }
+
+    /// <summary>
+    /// Asks the browser to close (Browser.close: it writes its profile out and exits), gives it
+    /// a few seconds, and then kills it and its process group.
+    /// </summary>
+    private static async Task EndAsync(BrowserProcess process, IBrowser? browser, ICDPSession? root)
+    {
+        if (!process.HasExited && root is not null && browser is { IsConnected: true })
+        {
+            try
+            {
+                // The browser may exit before it answers.
+                await Task.WhenAny(root.SendAsync("Browser.close"), process.Exited).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // Ended below.
+            }
+        }
+        if (!process.HasExited)
+        {
+            // Without a connection: closing its pipe is the browser's signal to quit.
+            process.Commands.Dispose();
+            await Task.WhenAny(process.Exited, Task.Delay(TimeSpan.FromSeconds(10))).ConfigureAwait(false);
+        }
+        process.KillGroup();
+        await Task.WhenAny(process.Exited, Task.Delay(TimeSpan.FromSeconds(10))).ConfigureAwait(false);
         try
         {
-            if (!_process.HasExited)
-                _process.Kill(entireProcessTree: true);
-            await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
-        }
-        catch (Exception)
-        {
-            // Already gone.
-        }
-        try
-        {
-            _browser.Disconnect();
+            browser?.Disconnect();
         }
         catch (Exception)
         {
             // Connection already closed.
         }
+        process.Dispose();
     }
 
-    private static async Task CloseQuietlyAsync(IBrowser browser)
+    /// <summary>
+    /// Refuses every download in the browser's contexts: a page's link or script cannot write a
+    /// file to the user's folders (the full browser would save it to ~/Downloads without asking).
+    /// Pop-ups open in the same context and are refused alike.
+    /// </summary>
+    private async Task RefuseDownloadsAsync()
     {
-        try
+        await _root.SendAsync("Browser.setDownloadBehavior", new { behavior = "deny" }).WaitAsync(_commandTimeout).ConfigureAwait(false);
+        var contexts = await _root.SendAsync("Target.getBrowserContexts").WaitAsync(_commandTimeout).ConfigureAwait(false);
+        if (contexts is { } c && c.TryGetProperty("browserContextIds", out var ids))
         {
-            await browser.CloseAsync().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
-        }
-        catch (Exception)
-        {
-            try { browser.Process?.Kill(entireProcessTree: true); } catch (Exception) { }
+            foreach (var id in ids.EnumerateArray())
+                await _root.SendAsync("Browser.setDownloadBehavior", new { behavior = "deny", browserContextId = id.GetString() })
+                    .WaitAsync(_commandTimeout).ConfigureAwait(false);
         }
     }
 }

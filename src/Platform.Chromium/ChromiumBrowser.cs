@@ -51,6 +51,9 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
     /// <summary>Process id of the current browser process.</summary>
     public int ProcessId => _instance?.ProcessId ?? 0;
 
+    /// <summary>What the current browser process printed, as kept: its latest lines, clipped.</summary>
+    internal BrowserOutput? Output => _instance?.Output;
+
     /// <summary>Starts Chromium headless with the given profile and waits until it answers.</summary>
     public static async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options, CancellationToken ct = default)
     {

@@ -82,7 +82,7 @@ internal static class PageConsole
         var args = p.TryGetProperty("args", out var a) && a.ValueKind == JsonValueKind.Array ? a : default;
         var text = FormatArgs(args);
         var (source, line) = TopFrame(p);
-        return new PageConsoleMessage(PageConsoleKind.Console, level, method, Clip(text), source, line);
+        return new PageConsoleMessage(PageConsoleKind.Console, level, method, text, ClipSource(source), line);
     }
 
     /// <summary>A <c>Runtime.exceptionThrown</c> event as a message.</summary>
@@ -102,21 +102,35 @@ internal static class PageConsole
             line = d.TryGetProperty("lineNumber", out var n) && n.TryGetInt32(out var zero) ? zero + 1 : null;
         }
         return new PageConsoleMessage(rejection ? PageConsoleKind.UnhandledRejection : PageConsoleKind.Exception,
-            PageConsoleLevel.Error, rejection ? "rejection" : "exception", Clip(text), source, line);
+            PageConsoleLevel.Error, rejection ? "rejection" : "exception", Clip(text), ClipSource(source), line);
     }
 
-    /// <summary>The arguments as the console shows them: a first string's %s, %d, %i, %f, %o, %O and %c take the following ones.</summary>
+    /// <summary>
+    /// The arguments as the console shows them: a first string's %s, %d, %i, %f, %o, %O and %c
+    /// take the following ones. Clipped to <see cref="PageConsoleMessage.MaxTextChars"/>, with
+    /// how many characters were left out: a page's argument of megabytes is never copied whole.
+    /// </summary>
     internal static string FormatArgs(JsonElement args)
     {
         if (args.ValueKind != JsonValueKind.Array)
             return "";
+        const int Max = PageConsoleMessage.MaxTextChars;
         var list = args.EnumerateArray().ToList();
         var sb = new StringBuilder();
+        long omitted = 0;
+        void Add(string text)
+        {
+            var room = Math.Max(0, Max + 1 - sb.Length);
+            var kept = Math.Min(room, text.Length);
+            sb.Append(text, 0, kept);
+            omitted += text.Length - kept;
+        }
         var next = 0;
         if (list.Count > 0 && Str(list[0], "type") == "string" && list[0].TryGetProperty("value", out var fv) && fv.GetString() is { } format)
         {
             next = 1;
-            for (var i = 0; i < format.Length && sb.Length <= PageConsoleMessage.MaxTextChars; i++)
+            var i = 0;
+            for (; i < format.Length && sb.Length <= Max; i++)
             {
                 var c = format[i];
                 if (c != '%' || i + 1 >= format.Length)
@@ -134,22 +148,25 @@ internal static class PageConsole
                 {
                     var arg = list[next++];
                     if (spec is 'd' or 'i' && arg.TryGetProperty("value", out var num) && num.ValueKind == JsonValueKind.Number)
-                        sb.Append(Math.Truncate(num.GetDouble()).ToString(CultureInfo.InvariantCulture));
+                        Add(Math.Truncate(num.GetDouble()).ToString(CultureInfo.InvariantCulture));
                     else if (spec != 'c')
-                        sb.Append(Describe(arg));
+                        Add(Describe(arg));
                     i++;
                 }
                 else
                     sb.Append(c);
             }
+            omitted += format.Length - i;
         }
-        for (; next < list.Count && sb.Length <= PageConsoleMessage.MaxTextChars; next++)
+        for (; next < list.Count; next++)
         {
             if (sb.Length > 0)
-                sb.Append(' ');
-            sb.Append(Describe(list[next]));
+                Add(" ");
+            Add(Describe(list[next]));
         }
-        return sb.ToString();
+        if (sb.Length <= Max && omitted == 0)
+            return sb.ToString();
+        return sb.ToString(0, Math.Min(Max, sb.Length)) + $"… ({Math.Max(0, sb.Length - Max) + omitted} more characters)";
     }
 
     /// <summary>One remote object as text: strings as they are, numbers and booleans by value, objects by their preview or description.</summary>
@@ -225,6 +242,12 @@ internal static class PageConsole
         var end = text.IndexOf('\n');
         return end < 0 ? text : text[..end].TrimEnd('\r');
     }
+
+    /// <summary>A script's address as kept: a data: or blob: address can be as long as the script.</summary>
+    private static string? ClipSource(string? source)
+        => source is null || source.Length <= MaxSourceChars ? source : source[..MaxSourceChars] + "…";
+
+    private const int MaxSourceChars = 500;
 
     private static string Clip(string text)
         => text.Length <= PageConsoleMessage.MaxTextChars ? text : text[..PageConsoleMessage.MaxTextChars] + $"… ({text.Length - PageConsoleMessage.MaxTextChars} more characters)";

@@ -68,7 +68,19 @@ addEventListener('load', function () { setTimeout(function () { location.href = 
             .GetAwaiter().GetResult();
 
         beforeStart?.Invoke(this);
-        _shell = Process.Start(StartInfo("--window", "540x960"))!;
+        var start = StartInfo("--window", "540x960");
+        if (OwnProcessGroup)
+        {
+            // As a terminal starts a command: the leader of a process group of its own (setsid
+            // runs the shell in its own place, so the shell's id is the group's).
+            var wrapped = new ProcessStartInfo("setsid") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = start.WorkingDirectory };
+            wrapped.ArgumentList.Add(start.FileName);
+            foreach (var a in start.ArgumentList) wrapped.ArgumentList.Add(a);
+            wrapped.Environment.Clear();
+            foreach (var (name, value) in start.Environment) wrapped.Environment[name] = value;
+            start = wrapped;
+        }
+        _shell = Process.Start(start)!;
         _shell.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.Add(e.Data); };
         _shell.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.Add(e.Data); };
         _shell.BeginOutputReadLine();
@@ -89,7 +101,9 @@ addEventListener('load', function () { setTimeout(function () { location.href = 
     public DevServerHost Server { get; }
     public int ProcessId => _shell.Id;
     public bool HasExited => _shell.HasExited;
-    public string DataDir => Path.Combine(Root, "data");
+    /// <summary>The data folder ("data" below the root unless a case sets another before the start).</summary>
+    public string DataDir { get => _dataDir ?? Path.Combine(Root, "data"); set => _dataDir = value; }
+    private string _dataDir;
     public string StateDir => Path.Combine(Root, "state");
     public string HomeDir => Path.Combine(Root, "home");
     public string RuntimeFolder => Path.Combine(Root, "run", "tarne");
@@ -110,6 +124,22 @@ addEventListener('load', function () { setTimeout(function () { location.href = 
 
     /// <summary>When set, the access key travels in this secrets channel (a file or a pipe), not in the environment.</summary>
     public string SecretsChannel { get; set; }
+
+    /// <summary>Starts the shell in a process group of its own, as a terminal does (see <see cref="SignalGroup"/>).</summary>
+    public bool OwnProcessGroup { get; set; }
+
+    /// <summary>
+    /// Sends <paramref name="signal"/> to the shell's whole process group, as a terminal sends
+    /// SIGINT on Ctrl+C; only for a shell started with <see cref="OwnProcessGroup"/>.
+    /// </summary>
+    public void SignalGroup(int signal)
+    {
+        Assert.True(OwnProcessGroup, "the shell shares the test's process group");
+        Assert.Equal(0, Kill(-_shell.Id, signal));
+    }
+
+    /// <summary>Waits for the shell to end; its exit code, or null when it did not end in time.</summary>
+    public int? WaitForExit(TimeSpan timeout) => _shell.WaitForExit(timeout) ? _shell.ExitCode : null;
 
     /// <summary>Starts without the runtime-folder option (and, as always here, without XDG_RUNTIME_DIR).</summary>
     public bool WithoutRuntimeOption { get; set; }
@@ -197,6 +227,9 @@ addEventListener('load', function () { setTimeout(function () { location.href = 
     }
 
     private string Tail() { lock (_output) return string.Join(" | ", _output.TakeLast(15)); }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     public void Dispose()
     {
