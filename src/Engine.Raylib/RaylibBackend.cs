@@ -96,8 +96,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         var work = WorkArea();
         var minimum = WindowPlacement.Minimum(scale, work);
         _placementFile = options.PlacementFile;
-        var saved = options.SizeGiven ? null : WindowPlacement.Usable(WindowPlacement.Load(_placementFile), work, minimum);
-        var place = saved ?? WindowPlacement.Fit(wishedW, wishedH, work);
+        var saved = options.SizeGiven ? null : WindowPlacement.Load(_placementFile);
+        var place = saved is { } kept ? WindowPlacement.Restore(kept, scale, work, minimum) : WindowPlacement.Fit(wishedW, wishedH, work);
         if (options.Resizable) Raylib.SetWindowMinSize(Math.Min(minimum.Width, place.Width), Math.Min(minimum.Height, place.Height));
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
@@ -105,6 +105,19 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         // Some window managers place a newly mapped window themselves; ask again once it is shown.
         Raylib.SetWindowPosition(place.X, place.Y);
         _lastNormal = place;
+        // The normal size and place are set first, so that leaving the maximised or full-screen
+        // state comes back to them.
+        switch (saved?.Show)
+        {
+            case WindowShow.Maximized when options.Resizable:
+                Raylib.MaximizeWindow();
+                _show = WindowShow.Maximized;
+                break;
+            case WindowShow.Fullscreen:
+                Raylib.ToggleFullscreen();
+                _show = WindowShow.Fullscreen;
+                break;
+        }
         _renderer.Load(FontPath ?? FontLocator.FindJapaneseFont(), scale);
     }
 
@@ -428,14 +441,45 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         else _pending.Wheel += Raylib.GetMouseWheelMoveV();
     }
 
-    /// <summary>Remembers the window's size and place while it is in its normal state (not minimised, maximised or full screen).</summary>
-    private void NotePlacement()
+    // How the window was last seen shown (minimised leaves it as it was), and a normal size and
+    // place seen but not yet taken as the normal placement.
+    private WindowShow _show;
+    private WindowRect? _normalSeen;
+    private double _normalSeenAt;
+
+    /// <summary>
+    /// How long a size and place in the normal state must last before they are taken as the
+    /// normal placement. A window manager that maximises a window may resize it a little before
+    /// it sets the maximised state, and that size must not become the size to return to.
+    /// </summary>
+    private const double NormalSettles = 0.3;
+
+    /// <summary>
+    /// Remembers how the window is shown, and its size and place while it is in its normal state
+    /// (not minimised, maximised or full screen) and they have settled.
+    /// </summary>
+    private void NotePlacement(bool settled = false)
     {
-        if (Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized() || Raylib.IsWindowFullscreen() || Raylib.IsWindowHidden()) return;
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()) return;
+        if (Raylib.IsWindowFullscreen() || Raylib.IsWindowMaximized())
+        {
+            _show = Raylib.IsWindowFullscreen() ? WindowShow.Fullscreen : WindowShow.Maximized;
+            _normalSeen = null;
+            return;
+        }
+        _show = WindowShow.Normal;
         var pos = Raylib.GetWindowPosition();
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        if (w > 0 && h > 0) _lastNormal = new WindowRect((int)pos.X, (int)pos.Y, w, h);
+        if (w <= 0 || h <= 0) return;
+        var now = new WindowRect((int)pos.X, (int)pos.Y, w, h);
+        if (settled) { _lastNormal = now; return; }
+        if (now != _normalSeen)
+        {
+            _normalSeen = now;
+            _normalSeenAt = Now;
+        }
+        else if (Now - _normalSeenAt >= NormalSettles) _lastNormal = now;
     }
 
     // ---- frames: recorded, compared with the one on screen, drawn only when they differ ------
@@ -558,7 +602,9 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
     public void Dispose()
     {
         if (!_open) return;
-        if (_lastNormal is { } placement) WindowPlacement.Save(_placementFile, placement);
+        // The window is as the player left it: a normal size and place now is the one to keep.
+        NotePlacement(settled: true);
+        if (_lastNormal is { } placement) WindowPlacement.Save(_placementFile, placement, DisplayScale.Current, _show);
         _renderer.Unload();
         // A wake from another thread must not reach GLFW while (or after) it ends.
         lock (_wakeGate) _wakeable = false;
