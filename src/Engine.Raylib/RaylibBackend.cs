@@ -52,8 +52,11 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
     private IntPtr _window;
 
     public double Now => _clock.Elapsed.TotalSeconds;
-    public int Width => _open ? Raylib.GetScreenWidth() : 0;
-    public int Height => _open ? Raylib.GetScreenHeight() : 0;
+    // Full screen, Raylib keeps its screen size at the window's last normal size while the window
+    // and its drawing area (the render size, in which drawing and the mouse are measured) take the
+    // whole monitor: the picture, and the page, are laid out at the render size then.
+    public int Width => !_open ? 0 : Raylib.IsWindowFullscreen() ? Raylib.GetRenderWidth() : Raylib.GetScreenWidth();
+    public int Height => !_open ? 0 : Raylib.IsWindowFullscreen() ? Raylib.GetRenderHeight() : Raylib.GetScreenHeight();
     public float Scale => DisplayScale.Current;
     public bool IsFocused => _open && Raylib.IsWindowFocused();
     public bool IsMinimized => _open && Raylib.IsWindowMinimized();
