@@ -552,6 +552,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         if (unchanged)
         {
             Volatile.Write(ref _framesSkipped, _framesSkipped + 1);
+            _renderer.ReleaseRetiredAtlases();
             ReadRaylibEvents();
             return;
         }
@@ -570,6 +571,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         // Raylib reads window events at the end of drawing.
         RaylibReadingStarts();
         Raylib.EndDrawing();
+        // The frame's quads are drawn: atlases replaced while it was recorded or drawn can go.
+        _renderer.ReleaseRetiredAtlases();
         AfterReading();
         _shownState = state;
         _shownAt = now;
@@ -684,6 +687,14 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         private bool _fontReadable;
         private bool _fontRead;
         private readonly HashSet<int> _codepoints = new();
+        private readonly List<Font> _retired = new();
+
+        /// <summary>Unloads the atlases replaced during the frame; called once the frame has been drawn (or skipped).</summary>
+        public void ReleaseRetiredAtlases()
+        {
+            foreach (var f in _retired) Raylib.UnloadFont(f);
+            _retired.Clear();
+        }
         private bool _atlasStale;
         private readonly List<GpuTexture> _textures = new();
 
@@ -710,13 +721,11 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
             _atlasStale = false;
             AtlasVersion++;
             if (!_fontReadable || _fontPath is not { } path) return;
-            // Quads of this frame already batched with the old atlas are drawn first: the new atlas
-            // may take the freed texture's id, and they would sample it at the old glyphs' places.
-            if (_hasFont)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Raylib.UnloadFont(_font);
-            }
+            // The old atlas stays loaded until the frame ends (see ReleaseRetiredAtlases): quads of
+            // this frame may already be batched with its texture, and freed, its id could go to
+            // the new atlas, or to nothing, while they wait to be drawn.
+            if (_hasFont) _retired.Add(_font);
+            _hasFont = false;
             var cps = _codepoints.ToArray();
             // A few tall glyphs (the vertical kana repeat marks) exceed the atlas cell; the loader
             // warns about each on standard output, and they are drawn scaled anyway.
@@ -864,6 +873,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
             _shown.Clear();
             if (_hasFont) Raylib.UnloadFont(_font);
             _hasFont = false;
+            ReleaseRetiredAtlases();
         }
     }
 }
@@ -896,13 +906,17 @@ public static class TextLayout
     private static IEnumerable<string> Tokens(string s)
     {
         var sb = new StringBuilder();
-        foreach (var ch in s)
+        for (var i = 0; i < s.Length; i++)
         {
+            var ch = s[i];
             var cjk = ch >= 0x2E80;
             if (cjk)
             {
                 if (sb.Length > 0) { yield return sb.ToString(); sb.Clear(); }
-                yield return ch.ToString();
+                // A character beyond the basic plane (𠮷, an emoji) is two UTF-16 units: never split.
+                var pair = char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]);
+                yield return s.Substring(i, pair ? 2 : 1);
+                if (pair) i++;
                 continue;
             }
             sb.Append(ch);
