@@ -78,6 +78,9 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         var wishedW = Math.Max(1, (int)MathF.Round(options.Width * scale));
         var wishedH = Math.Max(1, (int)MathF.Round(options.Height * scale));
         StartWindowSystem();
+        // The font's glyphs are rasterised on another thread while the window and its OpenGL
+        // context are made; the atlas texture is made from them once the context is there.
+        _renderer.Start(FontPath ?? FontLocator.FindJapaneseFont(), scale);
         Raylib.InitWindow(wishedW, wishedH, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         _open = true;
@@ -121,7 +124,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
                 _show = WindowShow.Fullscreen;
                 break;
         }
-        _renderer.Load(FontPath ?? FontLocator.FindJapaneseFont(), scale);
+        _renderer.Load();
     }
 
     /// <summary>
@@ -700,12 +703,21 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
 
         public static RColor ToRaylib(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-        /// <summary>Loads the font; its glyphs are rasterised large enough for the display's scale.</summary>
-        public void Load(string? fontPath, float displayScale = 1f)
+        // The first atlas's glyphs, rasterised while the window opens.
+        private Task<Glyphs?>? _firstGlyphs;
+
+        /// <summary>The glyphs of a set of code points, rasterised (CPU memory only), with the font's line box.</summary>
+        private sealed record Glyphs(IntPtr Info, int Count, int Size, float LineBoxPerEm);
+
+        /// <summary>
+        /// Starts rasterising the font's first glyphs, large enough for the display's scale, on a
+        /// thread-pool thread: it needs no OpenGL context. <see cref="Load"/> makes the atlas.
+        /// </summary>
+        public void Start(string? fontPath, float displayScale = 1f)
         {
             _fontPath = fontPath;
             _atlasSize = (int)MathF.Round(64 * Math.Clamp(displayScale, 1f, 2f));
-            // The file is read when the atlas is built; its line box comes from the same bytes.
+            // The file is read when the glyphs are rasterised; its line box comes from the same bytes.
             _fontReadable = fontPath != null;
             _fontRead = false;
             _lineBoxPerEm = 1f;
@@ -713,7 +725,67 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
             for (var c = 0xA0; c < 0x100; c++) _codepoints.Add(c);
             for (var c = 0x3000; c < 0x3100; c++) _codepoints.Add(c);   // CJK punctuation, hiragana, katakana
             for (var c = 0xFF00; c < 0xFF60; c++) _codepoints.Add(c);   // full-width forms
-            RebuildAtlas();
+            if (!_fontReadable || fontPath == null) return;
+            var cps = _codepoints.ToArray();
+            var size = _atlasSize;
+            // A few tall glyphs (the vertical kana repeat marks) exceed the atlas cell; the loader
+            // warns about each on standard output, and they are drawn scaled anyway. The level is
+            // set back once the atlas is made.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            _firstGlyphs = Task.Run(() => Rasterise(fontPath, cps, size));
+        }
+
+        /// <summary>Makes the first atlas (needs the window's OpenGL context).</summary>
+        public void Load()
+        {
+            _atlasStale = false;
+            AtlasVersion++;
+            if (_firstGlyphs is not { } pending) return;
+            _firstGlyphs = null;
+            Glyphs? glyphs = null;
+            try { glyphs = pending.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                FontUnreadable(e);
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (glyphs != null) UseGlyphs(glyphs);
+        }
+
+        private void FontUnreadable(Exception e)
+        {
+            Engine.Log.Error($"The font {_fontPath} cannot be read{(_fontRead ? " again" : "")} ({e.Message}); text falls back to the built-in font.");
+            _fontReadable = false;
+        }
+
+        /// <summary>The glyphs of <paramref name="cps"/> at <paramref name="size"/> (the loader's size: the font's line box), read from the file. Any thread.</summary>
+        private static Glyphs? Rasterise(string path, int[] cps, int size) =>
+            FontFile.Use(path, (data, length, _) =>
+            {
+                var lineBox = FontFile.LineBoxPerEm(new ReadOnlySpan<byte>((void*)data, length));
+                GlyphInfo* info;
+                fixed (int* c = cps) info = Raylib.LoadFontData((byte*)data, length, size, c, cps.Length, FontType.Default);
+                return info == null ? null : new Glyphs((IntPtr)info, cps.Length, size, lineBox);
+            });
+
+        /// <summary>
+        /// The font made of rasterised glyphs: their atlas (laid out as Raylib's own font loader lays
+        /// it out, with its padding) uploaded as a texture. The font owns the glyphs afterwards.
+        /// </summary>
+        private void UseGlyphs(Glyphs glyphs)
+        {
+            const int padding = 4;
+            var info = (GlyphInfo*)glyphs.Info;
+            RRectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(info, &recs, glyphs.Count, glyphs.Size, padding, 0);
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            if (!_fontRead) _lineBoxPerEm = glyphs.LineBoxPerEm;
+            _fontRead = true;
+            _font = new Font { BaseSize = glyphs.Size, GlyphCount = glyphs.Count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = info };
+            _hasFont = texture.Id != 0;
+            if (_hasFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            else Raylib.UnloadFont(_font);
         }
 
         private void RebuildAtlas()
@@ -726,31 +798,17 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
             // the new atlas, or to nothing, while they wait to be drawn.
             if (_hasFont) _retired.Add(_font);
             _hasFont = false;
-            var cps = _codepoints.ToArray();
-            // A few tall glyphs (the vertical kana repeat marks) exceed the atlas cell; the loader
-            // warns about each on standard output, and they are drawn scaled anyway.
+            _font = default;
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             try
             {
-                _font = FontFile.Use(path, (data, length, fileType) =>
-                {
-                    if (!_fontRead) _lineBoxPerEm = FontFile.LineBoxPerEm(new ReadOnlySpan<byte>((void*)data, length));
-                    _fontRead = true;
-                    var type = System.Text.Encoding.ASCII.GetBytes(fileType + "\0");
-                    fixed (byte* t = type)
-                    fixed (int* c = cps)
-                        return Raylib.LoadFontFromMemory((sbyte*)t, (byte*)data, length, _atlasSize, c, cps.Length);
-                });
+                if (Rasterise(path, _codepoints.ToArray(), _atlasSize) is { } glyphs) UseGlyphs(glyphs);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                Engine.Log.Error($"The font {path} cannot be read{(_fontRead ? " again" : "")} ({e.Message}); text falls back to the built-in font.");
-                _fontReadable = false;
-                _font = default;
+                FontUnreadable(e);
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            _hasFont = _font.GlyphCount > 0;
-            if (_hasFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         }
 
         private Font CurrentFont => _hasFont ? _font : Raylib.GetFontDefault();
