@@ -32,7 +32,8 @@ namespace Engine.RaylibBackend;
 ///   states, in which a press and release within one reading of events cancel out.
 /// - The window opens hidden, gets its class, icon, size and place, and is shown only then, so the
 ///   window manager sees its final identity; it opens at the page's size times the display's scale,
-///   fitted to the work area, or where the last run left it.
+///   fitted to the work area, or where and as the last run left it (its size kept in logical
+///   pixels, maximised or full screen again).
 /// - F12 never reaches Raylib's own key state, where it would save a screenshot or start a GIF
 ///   recording; the backend's key callback hands it to the engine (see <see cref="HookKeys"/>).
 /// - Without a display the window fails with an exception, not with Raylib's crash in OpenGL
