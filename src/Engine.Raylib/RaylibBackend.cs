@@ -609,6 +609,9 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         Raylib.SetWindowFocused();
     }
 
+    /// <summary>The glyph atlas's size and its glyphs' rectangles in it.</summary>
+    internal (int Width, int Height, RectF[] Glyphs) AtlasLayout() => _renderer.AtlasLayout();
+
     public void Dispose()
     {
         if (!_open) return;
@@ -777,8 +780,14 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         {
             const int padding = 4;
             var info = (GlyphInfo*)glyphs.Info;
+            // Raylib lays the atlas out in rows of the size it is given, and copies each glyph's
+            // bitmap whole: a glyph taller than that (the vertical kana repeat marks are 1.3 line
+            // boxes tall) would be written over the glyphs of the row below, or past the end of the
+            // atlas's memory on the last row. The rows are made as tall as the tallest glyph.
+            var rowHeight = glyphs.Size;
+            for (var i = 0; i < glyphs.Count; i++) rowHeight = Math.Max(rowHeight, info[i].Image.Height);
             RRectangle* recs;
-            var atlas = Raylib.GenImageFontAtlas(info, &recs, glyphs.Count, glyphs.Size, padding, 0);
+            var atlas = Raylib.GenImageFontAtlas(info, &recs, glyphs.Count, rowHeight, padding, 0);
             var texture = Raylib.LoadTextureFromImage(atlas);
             Raylib.UnloadImage(atlas);
             if (!_fontRead) _lineBoxPerEm = glyphs.LineBoxPerEm;
@@ -810,6 +819,15 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
                 FontUnreadable(e);
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+
+        /// <summary>The atlas's size and its glyphs' rectangles in it (for tests).</summary>
+        public (int Width, int Height, RectF[] Glyphs) AtlasLayout()
+        {
+            if (!_hasFont) return (0, 0, []);
+            var rects = new RectF[_font.GlyphCount];
+            for (var i = 0; i < rects.Length; i++) rects[i] = new RectF(_font.Recs[i].X, _font.Recs[i].Y, _font.Recs[i].Width, _font.Recs[i].Height);
+            return (_font.Texture.Width, _font.Texture.Height, rects);
         }
 
         private Font CurrentFont => _hasFont ? _font : Raylib.GetFontDefault();

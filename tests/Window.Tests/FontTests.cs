@@ -130,6 +130,27 @@ public class FontTests : IDisposable
     }
 
     [Fact]
+    public void Every_glyph_has_its_own_place_in_the_atlas_also_after_a_rebuild()
+    {
+        foreach (var text in new[] { "あ", "漢〱〲" })
+        {
+            Assert.True(Ink(text).Count > 100, "text was not drawn");
+            var (w, h, glyphs) = _backend.AtlasLayout();
+            Assert.True(glyphs.Length > 500, $"the atlas holds {glyphs.Length} glyphs");
+            foreach (var g in glyphs)
+                Assert.True(g.X >= 0 && g.Y >= 0 && g.XMax <= w && g.Y + g.Height <= h, $"a glyph at {g} lies outside the {w}x{h} atlas");
+            // Sorted by their top edge, a glyph can only overlap those that start above its bottom.
+            var byTop = glyphs.Where(g => g.Width > 0 && g.Height > 0).OrderBy(g => g.Y).ToArray();
+            for (var i = 0; i < byTop.Length; i++)
+                for (var j = i + 1; j < byTop.Length && byTop[j].Y < byTop[i].Y + byTop[i].Height; j++)
+                {
+                    var (a, b) = (byTop[i], byTop[j]);
+                    Assert.False(a.X < b.XMax && b.X < a.XMax, $"glyphs at {a} and {b} overlap in the atlas");
+                }
+        }
+    }
+
+    [Fact]
     public void Text_drawn_before_a_glyph_new_to_the_atlas_in_the_same_frame_keeps_its_glyphs()
     {
         var (kana, _) = Ink("か", "");
