@@ -32,7 +32,8 @@ namespace Engine.RaylibBackend;
 ///   states, in which a press and release within one reading of events cancel out.
 /// - The window opens hidden, gets its class, icon, size and place, and is shown only then, so the
 ///   window manager sees its final identity; it opens at the page's size times the display's scale,
-///   fitted to the work area, or where the last run left it.
+///   fitted to the work area, or where and as the last run left it (its size kept in logical
+///   pixels, maximised or full screen again).
 /// - F12 never reaches Raylib's own key state, where it would save a screenshot or start a GIF
 ///   recording; the backend's key callback hands it to the engine (see <see cref="HookKeys"/>).
 /// - Without a display the window fails with an exception, not with Raylib's crash in OpenGL
@@ -52,8 +53,11 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
     private IntPtr _window;
 
     public double Now => _clock.Elapsed.TotalSeconds;
-    public int Width => _open ? Raylib.GetScreenWidth() : 0;
-    public int Height => _open ? Raylib.GetScreenHeight() : 0;
+    // Full screen, Raylib keeps its screen size at the window's last normal size while the window
+    // and its drawing area (the render size, in which drawing and the mouse are measured) take the
+    // whole monitor: the picture, and the page, are laid out at the render size then.
+    public int Width => !_open ? 0 : Raylib.IsWindowFullscreen() ? Raylib.GetRenderWidth() : Raylib.GetScreenWidth();
+    public int Height => !_open ? 0 : Raylib.IsWindowFullscreen() ? Raylib.GetRenderHeight() : Raylib.GetScreenHeight();
     public float Scale => DisplayScale.Current;
     public bool IsFocused => _open && Raylib.IsWindowFocused();
     public bool IsMinimized => _open && Raylib.IsWindowMinimized();
@@ -75,6 +79,9 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         var wishedW = Math.Max(1, (int)MathF.Round(options.Width * scale));
         var wishedH = Math.Max(1, (int)MathF.Round(options.Height * scale));
         StartWindowSystem();
+        // The font's glyphs are rasterised on another thread while the window and its OpenGL
+        // context are made; the atlas texture is made from them once the context is there.
+        _renderer.Start(FontPath ?? FontLocator.FindJapaneseFont(), scale);
         Raylib.InitWindow(wishedW, wishedH, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         _open = true;
@@ -96,8 +103,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         var work = WorkArea();
         var minimum = WindowPlacement.Minimum(scale, work);
         _placementFile = options.PlacementFile;
-        var saved = options.SizeGiven ? null : WindowPlacement.Usable(WindowPlacement.Load(_placementFile), work, minimum);
-        var place = saved ?? WindowPlacement.Fit(wishedW, wishedH, work);
+        var saved = options.SizeGiven ? null : WindowPlacement.Load(_placementFile);
+        var place = saved is { } kept ? WindowPlacement.Restore(kept, scale, work, minimum) : WindowPlacement.Fit(wishedW, wishedH, work);
         if (options.Resizable) Raylib.SetWindowMinSize(Math.Min(minimum.Width, place.Width), Math.Min(minimum.Height, place.Height));
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
@@ -105,7 +112,20 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         // Some window managers place a newly mapped window themselves; ask again once it is shown.
         Raylib.SetWindowPosition(place.X, place.Y);
         _lastNormal = place;
-        _renderer.Load(FontPath ?? FontLocator.FindJapaneseFont(), scale);
+        // The normal size and place are set first, so that leaving the maximised or full-screen
+        // state comes back to them.
+        switch (saved?.Show)
+        {
+            case WindowShow.Maximized when options.Resizable:
+                Raylib.MaximizeWindow();
+                _show = WindowShow.Maximized;
+                break;
+            case WindowShow.Fullscreen:
+                Raylib.ToggleFullscreen();
+                _show = WindowShow.Fullscreen;
+                break;
+        }
+        _renderer.Load();
     }
 
     /// <summary>
@@ -428,14 +448,45 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         else _pending.Wheel += Raylib.GetMouseWheelMoveV();
     }
 
-    /// <summary>Remembers the window's size and place while it is in its normal state (not minimised, maximised or full screen).</summary>
-    private void NotePlacement()
+    // How the window was last seen shown (minimised leaves it as it was), and a normal size and
+    // place seen but not yet taken as the normal placement.
+    private WindowShow _show;
+    private WindowRect? _normalSeen;
+    private double _normalSeenAt;
+
+    /// <summary>
+    /// How long a size and place in the normal state must last before they are taken as the
+    /// normal placement. A window manager that maximises a window may resize it a little before
+    /// it sets the maximised state, and that size must not become the size to return to.
+    /// </summary>
+    private const double NormalSettles = 0.3;
+
+    /// <summary>
+    /// Remembers how the window is shown, and its size and place while it is in its normal state
+    /// (not minimised, maximised or full screen) and they have settled.
+    /// </summary>
+    private void NotePlacement(bool settled = false)
     {
-        if (Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized() || Raylib.IsWindowFullscreen() || Raylib.IsWindowHidden()) return;
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()) return;
+        if (Raylib.IsWindowFullscreen() || Raylib.IsWindowMaximized())
+        {
+            _show = Raylib.IsWindowFullscreen() ? WindowShow.Fullscreen : WindowShow.Maximized;
+            _normalSeen = null;
+            return;
+        }
+        _show = WindowShow.Normal;
         var pos = Raylib.GetWindowPosition();
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        if (w > 0 && h > 0) _lastNormal = new WindowRect((int)pos.X, (int)pos.Y, w, h);
+        if (w <= 0 || h <= 0) return;
+        var now = new WindowRect((int)pos.X, (int)pos.Y, w, h);
+        if (settled) { _lastNormal = now; return; }
+        if (now != _normalSeen)
+        {
+            _normalSeen = now;
+            _normalSeenAt = Now;
+        }
+        else if (Now - _normalSeenAt >= NormalSettles) _lastNormal = now;
     }
 
     // ---- frames: recorded, compared with the one on screen, drawn only when they differ ------
@@ -505,6 +556,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         if (unchanged)
         {
             Volatile.Write(ref _framesSkipped, _framesSkipped + 1);
+            _renderer.ReleaseRetiredAtlases();
             ReadRaylibEvents();
             return;
         }
@@ -523,6 +575,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         // Raylib reads window events at the end of drawing.
         RaylibReadingStarts();
         Raylib.EndDrawing();
+        // The frame's quads are drawn: atlases replaced while it was recorded or drawn can go.
+        _renderer.ReleaseRetiredAtlases();
         AfterReading();
         _shownState = state;
         _shownAt = now;
@@ -555,10 +609,15 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         Raylib.SetWindowFocused();
     }
 
+    /// <summary>The glyph atlas's size and its glyphs' rectangles in it.</summary>
+    internal (int Width, int Height, RectF[] Glyphs) AtlasLayout() => _renderer.AtlasLayout();
+
     public void Dispose()
     {
         if (!_open) return;
-        if (_lastNormal is { } placement) WindowPlacement.Save(_placementFile, placement);
+        // The window is as the player left it: a normal size and place now is the one to keep.
+        NotePlacement(settled: true);
+        if (_lastNormal is { } placement) WindowPlacement.Save(_placementFile, placement, DisplayScale.Current, _show);
         _renderer.Unload();
         // A wake from another thread must not reach GLFW while (or after) it ends.
         lock (_wakeGate) _wakeable = false;
@@ -635,17 +694,34 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         private bool _fontReadable;
         private bool _fontRead;
         private readonly HashSet<int> _codepoints = new();
+        private readonly List<Font> _retired = new();
+
+        /// <summary>Unloads the atlases replaced during the frame; called once the frame has been drawn (or skipped).</summary>
+        public void ReleaseRetiredAtlases()
+        {
+            foreach (var f in _retired) Raylib.UnloadFont(f);
+            _retired.Clear();
+        }
         private bool _atlasStale;
         private readonly List<GpuTexture> _textures = new();
 
         public static RColor ToRaylib(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-        /// <summary>Loads the font; its glyphs are rasterised large enough for the display's scale.</summary>
-        public void Load(string? fontPath, float displayScale = 1f)
+        // The first atlas's glyphs, rasterised while the window opens.
+        private Task<Glyphs?>? _firstGlyphs;
+
+        /// <summary>The glyphs of a set of code points, rasterised (CPU memory only), with the font's line box.</summary>
+        private sealed record Glyphs(IntPtr Info, int Count, int Size, float LineBoxPerEm);
+
+        /// <summary>
+        /// Starts rasterising the font's first glyphs, large enough for the display's scale, on a
+        /// thread-pool thread: it needs no OpenGL context. <see cref="Load"/> makes the atlas.
+        /// </summary>
+        public void Start(string? fontPath, float displayScale = 1f)
         {
             _fontPath = fontPath;
             _atlasSize = (int)MathF.Round(64 * Math.Clamp(displayScale, 1f, 2f));
-            // The file is read when the atlas is built; its line box comes from the same bytes.
+            // The file is read when the glyphs are rasterised; its line box comes from the same bytes.
             _fontReadable = fontPath != null;
             _fontRead = false;
             _lineBoxPerEm = 1f;
@@ -653,7 +729,73 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
             for (var c = 0xA0; c < 0x100; c++) _codepoints.Add(c);
             for (var c = 0x3000; c < 0x3100; c++) _codepoints.Add(c);   // CJK punctuation, hiragana, katakana
             for (var c = 0xFF00; c < 0xFF60; c++) _codepoints.Add(c);   // full-width forms
-            RebuildAtlas();
+            if (!_fontReadable || fontPath == null) return;
+            var cps = _codepoints.ToArray();
+            var size = _atlasSize;
+            // A few tall glyphs (the vertical kana repeat marks) exceed the atlas cell; the loader
+            // warns about each on standard output, and they are drawn scaled anyway. The level is
+            // set back once the atlas is made.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            _firstGlyphs = Task.Run(() => Rasterise(fontPath, cps, size));
+        }
+
+        /// <summary>Makes the first atlas (needs the window's OpenGL context).</summary>
+        public void Load()
+        {
+            _atlasStale = false;
+            AtlasVersion++;
+            if (_firstGlyphs is not { } pending) return;
+            _firstGlyphs = null;
+            Glyphs? glyphs = null;
+            try { glyphs = pending.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                FontUnreadable(e);
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (glyphs != null) UseGlyphs(glyphs);
+        }
+
+        private void FontUnreadable(Exception e)
+        {
+            Engine.Log.Error($"The font {_fontPath} cannot be read{(_fontRead ? " again" : "")} ({e.Message}); text falls back to the built-in font.");
+            _fontReadable = false;
+        }
+
+        /// <summary>The glyphs of <paramref name="cps"/> at <paramref name="size"/> (the loader's size: the font's line box), read from the file. Any thread.</summary>
+        private static Glyphs? Rasterise(string path, int[] cps, int size) =>
+            FontFile.Use(path, (data, length, _) =>
+            {
+                var lineBox = FontFile.LineBoxPerEm(new ReadOnlySpan<byte>((void*)data, length));
+                GlyphInfo* info;
+                fixed (int* c = cps) info = Raylib.LoadFontData((byte*)data, length, size, c, cps.Length, FontType.Default);
+                return info == null ? null : new Glyphs((IntPtr)info, cps.Length, size, lineBox);
+            });
+
+        /// <summary>
+        /// The font made of rasterised glyphs: their atlas (laid out as Raylib's own font loader lays
+        /// it out, with its padding) uploaded as a texture. The font owns the glyphs afterwards.
+        /// </summary>
+        private void UseGlyphs(Glyphs glyphs)
+        {
+            const int padding = 4;
+            var info = (GlyphInfo*)glyphs.Info;
+            // Raylib lays the atlas out in rows of the size it is given, and copies each glyph's
+            // bitmap whole: a glyph taller than that (the vertical kana repeat marks are 1.3 line
+            // boxes tall) would be written over the glyphs of the row below, or past the end of the
+            // atlas's memory on the last row. The rows are made as tall as the tallest glyph.
+            var rowHeight = glyphs.Size;
+            for (var i = 0; i < glyphs.Count; i++) rowHeight = Math.Max(rowHeight, info[i].Image.Height);
+            RRectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(info, &recs, glyphs.Count, rowHeight, padding, 0);
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            if (!_fontRead) _lineBoxPerEm = glyphs.LineBoxPerEm;
+            _fontRead = true;
+            _font = new Font { BaseSize = glyphs.Size, GlyphCount = glyphs.Count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = info };
+            _hasFont = texture.Id != 0;
+            if (_hasFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            else Raylib.UnloadFont(_font);
         }
 
         private void RebuildAtlas()
@@ -661,38 +803,31 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
             _atlasStale = false;
             AtlasVersion++;
             if (!_fontReadable || _fontPath is not { } path) return;
-            // Quads of this frame already batched with the old atlas are drawn first: the new atlas
-            // may take the freed texture's id, and they would sample it at the old glyphs' places.
-            if (_hasFont)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Raylib.UnloadFont(_font);
-            }
-            var cps = _codepoints.ToArray();
-            // A few tall glyphs (the vertical kana repeat marks) exceed the atlas cell; the loader
-            // warns about each on standard output, and they are drawn scaled anyway.
+            // The old atlas stays loaded until the frame ends (see ReleaseRetiredAtlases): quads of
+            // this frame may already be batched with its texture, and freed, its id could go to
+            // the new atlas, or to nothing, while they wait to be drawn.
+            if (_hasFont) _retired.Add(_font);
+            _hasFont = false;
+            _font = default;
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             try
             {
-                _font = FontFile.Use(path, (data, length, fileType) =>
-                {
-                    if (!_fontRead) _lineBoxPerEm = FontFile.LineBoxPerEm(new ReadOnlySpan<byte>((void*)data, length));
-                    _fontRead = true;
-                    var type = System.Text.Encoding.ASCII.GetBytes(fileType + "\0");
-                    fixed (byte* t = type)
-                    fixed (int* c = cps)
-                        return Raylib.LoadFontFromMemory((sbyte*)t, (byte*)data, length, _atlasSize, c, cps.Length);
-                });
+                if (Rasterise(path, _codepoints.ToArray(), _atlasSize) is { } glyphs) UseGlyphs(glyphs);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                Engine.Log.Error($"The font {path} cannot be read{(_fontRead ? " again" : "")} ({e.Message}); text falls back to the built-in font.");
-                _fontReadable = false;
-                _font = default;
+                FontUnreadable(e);
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            _hasFont = _font.GlyphCount > 0;
-            if (_hasFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        }
+
+        /// <summary>The atlas's size and its glyphs' rectangles in it (for tests).</summary>
+        public (int Width, int Height, RectF[] Glyphs) AtlasLayout()
+        {
+            if (!_hasFont) return (0, 0, []);
+            var rects = new RectF[_font.GlyphCount];
+            for (var i = 0; i < rects.Length; i++) rects[i] = new RectF(_font.Recs[i].X, _font.Recs[i].Y, _font.Recs[i].Width, _font.Recs[i].Height);
+            return (_font.Texture.Width, _font.Texture.Height, rects);
         }
 
         private Font CurrentFont => _hasFont ? _font : Raylib.GetFontDefault();
@@ -815,6 +950,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
             _shown.Clear();
             if (_hasFont) Raylib.UnloadFont(_font);
             _hasFont = false;
+            ReleaseRetiredAtlases();
         }
     }
 }
@@ -847,13 +983,17 @@ public static class TextLayout
     private static IEnumerable<string> Tokens(string s)
     {
         var sb = new StringBuilder();
-        foreach (var ch in s)
+        for (var i = 0; i < s.Length; i++)
         {
+            var ch = s[i];
             var cjk = ch >= 0x2E80;
             if (cjk)
             {
                 if (sb.Length > 0) { yield return sb.ToString(); sb.Clear(); }
-                yield return ch.ToString();
+                // A character beyond the basic plane (𠮷, an emoji) is two UTF-16 units: never split.
+                var pair = char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]);
+                yield return s.Substring(i, pair ? 2 : 1);
+                if (pair) i++;
                 continue;
             }
             sb.Append(ch);

@@ -44,12 +44,24 @@ public static class DisplayScale
 /// <summary>A window's client rectangle on the desktop, in device pixels.</summary>
 public readonly record struct WindowRect(int X, int Y, int Width, int Height);
 
+/// <summary>How the window is shown besides its normal size and place.</summary>
+public enum WindowShow { Normal, Maximized, Fullscreen }
+
+/// <summary>
+/// The placement kept between runs: the window's place on the desktop in the desktop's pixels,
+/// its normal client size in logical pixels (device pixels over the scale it was written at), so
+/// that the page keeps its layout size when the display's scale changes, and whether it was
+/// maximised or full screen (the normal size and place are then the ones it returns to).
+/// </summary>
+public readonly record struct SavedPlacement(int X, int Y, double Width, double Height, WindowShow Show = WindowShow.Normal);
+
 /// <summary>
 /// Where the window opens and how large: the wished size (the page's design size times the
 /// display's scale) shrunk, keeping its aspect, to fit the work area less room for the window's
-/// frame, centred in it; or the size and position of the last run, when they still fit the
-/// screen. The last placement is kept in a small JSON file, written whole through a temporary
-/// file and a rename; a damaged or unreadable file is ignored with a log line.
+/// frame, centred in it; or the size and place of the last run, refitted the same way when its
+/// size no longer fits the screen, and moved onto the work area when it lies off it. The last
+/// placement is kept in a small JSON file, written whole through a temporary file and a rename;
+/// a damaged or unreadable file is ignored with a log line.
 /// </summary>
 public static class WindowPlacement
 {
@@ -58,6 +70,9 @@ public static class WindowPlacement
 
     /// <summary>The smallest client size, in logical pixels, at which the page and dialogs still work.</summary>
     public const int MinWidth = 240, MinHeight = 320;
+
+    /// <summary>The unit of the kept size: logical pixels. Files without it hold device pixels of a run at scale 1.</summary>
+    private const string LogicalUnit = "logical";
 
     /// <summary>The wished size fitted into the work area, keeping its aspect, centred.</summary>
     public static WindowRect Fit(int width, int height, WindowRect workArea)
@@ -75,39 +90,78 @@ public static class WindowPlacement
         (Math.Min((int)(MinWidth * scale), Math.Max(1, workArea.Width - FrameAllowance)),
          Math.Min((int)(MinHeight * scale), Math.Max(1, workArea.Height - FrameAllowance)));
 
-    /// <summary>A remembered placement if it is usable on this screen: not below the minimum, not larger than the work area, its title bar reachable.</summary>
-    public static WindowRect? Usable(WindowRect? saved, WindowRect workArea, (int Width, int Height) minimum)
+    /// <summary>
+    /// The device-pixel rectangle a kept placement opens at on this screen and scale: its logical
+    /// size times the scale, no smaller than the minimum; refitted (aspect kept, centred) when it
+    /// is larger than the work area; moved onto the work area when its title bar would be out of
+    /// reach.
+    /// </summary>
+    public static WindowRect Restore(SavedPlacement saved, float scale, WindowRect workArea, (int Width, int Height) minimum)
     {
-        if (saved is not { } r) return null;
-        if (r.Width < minimum.Width || r.Height < minimum.Height) return null;
-        if (r.Width > workArea.Width || r.Height > workArea.Height) return null;
-        // The top edge (where the title bar sits) must be on the work area, and some of the window across.
-        if (r.Y < workArea.Y || r.Y > workArea.Y + workArea.Height - 32) return null;
-        if (r.X + r.Width < workArea.X + 32 || r.X > workArea.X + workArea.Width - 32) return null;
-        return r;
+        var w = Math.Max(minimum.Width, (int)Math.Round(saved.Width * scale));
+        var h = Math.Max(minimum.Height, (int)Math.Round(saved.Height * scale));
+        if (w > workArea.Width || h > workArea.Height) return Fit(w, h, workArea);
+        var r = new WindowRect(saved.X, saved.Y, w, h);
+        if (TitleBarReachable(r, workArea)) return r;
+        return r with
+        {
+            X = Math.Clamp(r.X, workArea.X, workArea.X + workArea.Width - w),
+            Y = Math.Clamp(r.Y, workArea.Y, workArea.Y + workArea.Height - h),
+        };
     }
+
+    // The top edge (where the title bar sits) must be on the work area, and some of the window across.
+    private static bool TitleBarReachable(WindowRect r, WindowRect workArea) =>
+        r.Y >= workArea.Y && r.Y <= workArea.Y + workArea.Height - 32
+        && r.X + r.Width >= workArea.X + 32 && r.X <= workArea.X + workArea.Width - 32;
 
     private sealed class Stored
     {
         public int x { get; set; }
         public int y { get; set; }
-        public int width { get; set; }
-        public int height { get; set; }
+        public double width { get; set; }
+        public double height { get; set; }
+        /// <summary>"logical" for sizes in logical pixels; absent in files of earlier versions.</summary>
+        public string? unit { get; set; }
+        /// <summary>The display scale the file was written at (for a reader's information).</summary>
+        public float? scale { get; set; }
+        /// <summary>"normal", "maximized" or "fullscreen"; absent in files of earlier versions (normal).</summary>
+        public string? state { get; set; }
     }
 
-    /// <summary>The placement kept in <paramref name="path"/>, or null when there is none or it is damaged (logged).</summary>
-    public static WindowRect? Load(string? path)
+    /// <summary>
+    /// The placement kept in <paramref name="path"/>, or null when there is none or it is damaged
+    /// (logged). A file of an earlier version (no unit) held the client size in device pixels,
+    /// as the window had it, and those versions took it back as device pixels whatever the scale:
+    /// it is read as written at scale 1, the scale without GDK_SCALE or Xft.dpi, where device and
+    /// logical pixels are one.
+    /// </summary>
+    public static SavedPlacement? Load(string? path)
     {
         if (path == null || !File.Exists(path)) return null;
         try
         {
             var s = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path));
-            if (s == null || s.width <= 0 || s.height <= 0)
+            if (s == null || !(s.width > 0) || !(s.height > 0) || double.IsInfinity(s.width) || double.IsInfinity(s.height)
+                || s.width > 100_000 || s.height > 100_000)
             {
                 Log.Warning($"The window placement in {path} is not usable; the window opens at its default place.");
                 return null;
             }
-            return new WindowRect(s.x, s.y, s.width, s.height);
+            if (s.unit != null && s.unit != LogicalUnit)
+            {
+                Log.Warning($"The window placement in {path} has the unknown unit '{s.unit}'; the window opens at its default place.");
+                return null;
+            }
+            var show = s.state switch
+            {
+                null or "normal" => WindowShow.Normal,
+                "maximized" => WindowShow.Maximized,
+                "fullscreen" => WindowShow.Fullscreen,
+                _ => (WindowShow?)null,
+            };
+            if (show == null) Log.Warning($"The window state '{s.state}' in {path} is not known; the window opens in its normal state.");
+            return new SavedPlacement(s.x, s.y, s.width, s.height, show ?? WindowShow.Normal);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -116,15 +170,29 @@ public static class WindowPlacement
         }
     }
 
-    /// <summary>Keeps the placement in <paramref name="path"/>: written whole to a temporary file, then renamed over the old one.</summary>
-    public static void Save(string? path, WindowRect r)
+    /// <summary>
+    /// Keeps the normal placement <paramref name="normal"/> (device pixels at <paramref name="scale"/>)
+    /// and how the window is shown in <paramref name="path"/>: written whole to a temporary file,
+    /// then renamed over the old one.
+    /// </summary>
+    public static void Save(string? path, WindowRect normal, float scale, WindowShow show = WindowShow.Normal)
     {
         if (path == null) return;
         var temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.WriteAllText(temp, JsonSerializer.Serialize(new Stored { x = r.X, y = r.Y, width = r.Width, height = r.Height }));
+            var stored = new Stored
+            {
+                x = normal.X,
+                y = normal.Y,
+                width = Math.Round(normal.Width / (double)scale, 2),
+                height = Math.Round(normal.Height / (double)scale, 2),
+                unit = LogicalUnit,
+                scale = scale,
+                state = show switch { WindowShow.Maximized => "maximized", WindowShow.Fullscreen => "fullscreen", _ => "normal" },
+            };
+            File.WriteAllText(temp, JsonSerializer.Serialize(stored));
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

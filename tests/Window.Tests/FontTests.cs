@@ -8,6 +8,7 @@ public class FontTests : IDisposable
     private readonly RaylibBackend _backend = new();
     private readonly EngineHost _host;
     private string _text = "";
+    private (string Left, string Right) _pair = ("", "");
 
     public FontTests()
     {
@@ -31,6 +32,23 @@ public class FontTests : IDisposable
             label.FontSize = 120;
             label.Color = Color.FromRgb(0, 0, 0);
         });
+        // Two labels in one frame, left and right half: the right one can bring a glyph new to the
+        // atlas after the left one's text was already drawn (or queued) with the atlas before.
+        _host.Scenes.Register("Pair", _ =>
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<Image>().Color = Color.White;
+            foreach (var (text, at) in new[] { (_pair.Left, 0f), (_pair.Right, 0.5f) })
+            {
+                var side = new GameObject("Side", canvas);
+                side.Rect.Set(at, 0, at + 0.5f, 1);
+                var label = side.AddComponent<Label>();
+                label.Text = text;
+                label.FontSize = 80;
+                label.Color = Color.FromRgb(0, 0, 0);
+            }
+        });
     }
 
     public void Dispose()
@@ -43,7 +61,21 @@ public class FontTests : IDisposable
     private List<(int X, int Y)> Ink(string text)
     {
         _text = text;
-        _host.Scenes.LoadSceneNow("Text");
+        return Shown("Text");
+    }
+
+    /// <summary>The dark pixels of the left and of the right half of the window showing the two texts.</summary>
+    private (List<(int X, int Y)> Left, List<(int X, int Y)> Right) Ink(string left, string right)
+    {
+        _pair = (left, right);
+        var ink = Shown("Pair");
+        var half = _backend.Width / 2;
+        return (ink.Where(p => p.X < half).ToList(), ink.Where(p => p.X >= half).ToList());
+    }
+
+    private List<(int X, int Y)> Shown(string scene)
+    {
+        _host.Scenes.LoadSceneNow(scene);
         _host.RunFrame();
         var shot = _backend.CaptureNextFrame();
         _host.RunFrame();
@@ -95,6 +127,64 @@ public class FontTests : IDisposable
         var again = Ink("あ");
         Assert.True(kana.Count > 100 && kanji.Count > 100, $"text was not drawn ({kana.Count}, {kanji.Count} dark pixels)");
         Assert.Equal(kana, again);
+    }
+
+    [Fact]
+    public void Every_glyph_has_its_own_place_in_the_atlas_also_after_a_rebuild()
+    {
+        foreach (var text in new[] { "あ", "漢〱〲" })
+        {
+            Assert.True(Ink(text).Count > 100, "text was not drawn");
+            var (w, h, glyphs) = _backend.AtlasLayout();
+            Assert.True(glyphs.Length > 500, $"the atlas holds {glyphs.Length} glyphs");
+            foreach (var g in glyphs)
+                Assert.True(g.X >= 0 && g.Y >= 0 && g.XMax <= w && g.Y + g.Height <= h, $"a glyph at {g} lies outside the {w}x{h} atlas");
+            // Sorted by their top edge, a glyph can only overlap those that start above its bottom.
+            var byTop = glyphs.Where(g => g.Width > 0 && g.Height > 0).OrderBy(g => g.Y).ToArray();
+            for (var i = 0; i < byTop.Length; i++)
+                for (var j = i + 1; j < byTop.Length && byTop[j].Y < byTop[i].Y + byTop[i].Height; j++)
+                {
+                    var (a, b) = (byTop[i], byTop[j]);
+                    Assert.False(a.X < b.XMax && b.X < a.XMax, $"glyphs at {a} and {b} overlap in the atlas");
+                }
+        }
+    }
+
+    [Fact]
+    public void Text_drawn_before_a_glyph_new_to_the_atlas_in_the_same_frame_keeps_its_glyphs()
+    {
+        var (kana, _) = Ink("か", "");
+        // 蓮 joins the atlas in the frame that also draws か, after か.
+        var (kanaBeside, kanji) = Ink("か", "蓮");
+        var (_, kanjiAlone) = Ink("", "蓮");
+        Assert.True(kana.Count > 100 && kanji.Count > 100, $"text was not drawn ({kana.Count}, {kanji.Count} dark pixels)");
+        Assert.Equal(kana, kanaBeside);
+        Assert.Equal(kanjiAlone, kanji);
+    }
+}
+
+/// <summary>Line breaking of the window's text.</summary>
+public class TextLayoutTests
+{
+    [Theory]
+    // Every character is 10 wide, one beyond the basic plane too (two UTF-16 units); half of one
+    // measures nothing, as a font without a glyph for it draws it. Lines are 25 wide.
+    [InlineData("あいうえお", "あい|うえ|お")]
+    [InlineData("あい𠮷", "あい|𠮷")]
+    [InlineData("𠮷野家の𠮷", "𠮷野|家の|𠮷")]
+    public void Lines_break_between_characters_never_inside_one(string text, string lines)
+    {
+        static float Measure(string s)
+        {
+            var width = 0f;
+            for (var i = 0; i < s.Length; i++)
+            {
+                if (char.IsSurrogatePair(s, i)) { width += 10; i++; }
+                else if (!char.IsSurrogate(s[i])) width += 10;
+            }
+            return width;
+        }
+        Assert.Equal(lines, string.Join("|", TextLayout.Wrap(text, 25, Measure)));
     }
 }
 

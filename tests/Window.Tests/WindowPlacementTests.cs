@@ -45,27 +45,71 @@ public class WindowPlacementTests : IDisposable
         Assert.InRange(Math.Abs((double)r.Width / r.Height - (double)w / h), 0, 0.01);
     }
 
+    public static TheoryData<string, float, int, int, WindowRect> Kept => new()
+    {
+        // the file kept by a run, the scale and work area of this run → the window's client rectangle (device pixels)
+        // A size kept at scale 1 keeps the page's layout size at scale 2: twice the device pixels.
+        { """{"x":100,"y":40,"width":600,"height":700,"unit":"logical","scale":1,"state":"normal"}""", 2f, 1920, 2160, new(100, 40, 1200, 1400) },
+        // A file of the earlier version (device pixels, no unit) is taken as written at scale 1.
+        { """{"x":100,"y":40,"width":600,"height":700}""", 1f, 1366, 768, new(100, 40, 600, 700) },
+        { """{"x":100,"y":40,"width":600,"height":700}""", 2f, 3840, 2160, new(100, 40, 1200, 1400) },
+        // Larger than the screen at this scale: refitted like a new window, aspect kept, centred.
+        { """{"x":100,"y":40,"width":600,"height":700}""", 2f, 1280, 1024, new(222, 24, 836, 976) },
+        { """{"x":10,"y":10,"width":540,"height":960,"unit":"logical","scale":2}""", 1f, 1366, 768, new(480, 24, 405, 720) },
+        // Kept and used at scale 1.5.
+        { """{"x":300,"y":100,"width":300,"height":500,"unit":"logical","scale":1.5}""", 1.5f, 1920, 1080, new(300, 100, 450, 750) },
+        // Below the smallest usable size: raised to it.
+        { """{"x":100,"y":40,"width":100,"height":100,"unit":"logical","scale":1}""", 1f, 1366, 768, new(100, 40, 240, 320) },
+        // Off the screen (a second screen gone, a title bar above the top): moved onto the work area.
+        { """{"x":2000,"y":40,"width":400,"height":700,"unit":"logical","scale":1}""", 1f, 1366, 768, new(966, 40, 400, 700) },
+        { """{"x":100,"y":-30,"width":400,"height":700,"unit":"logical","scale":1}""", 1f, 1366, 768, new(100, 0, 400, 700) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kept))]
+    public void A_kept_placement_opens_at_the_same_logical_size_at_any_scale_refitted_when_it_no_longer_fits(
+        string file, float scale, int areaW, int areaH, WindowRect expected)
+    {
+        var path = Path.Combine(_dir, "window.json");
+        File.WriteAllText(path, file);
+        var area = new WindowRect(0, 0, areaW, areaH);
+        var saved = WindowPlacement.Load(path);
+        Assert.NotNull(saved);
+        Assert.Equal(expected, WindowPlacement.Restore(saved.Value, scale, area, WindowPlacement.Minimum(scale, area)));
+    }
+
+    [Theory]
+    [InlineData(1f, WindowShow.Normal)]
+    [InlineData(2f, WindowShow.Maximized)]
+    [InlineData(1.5f, WindowShow.Fullscreen)]
+    public void A_placement_kept_at_one_scale_comes_back_with_its_state_and_logical_size(float scale, WindowShow show)
+    {
+        var path = Path.Combine(_dir, "window.json");
+        WindowPlacement.Save(path, new WindowRect(100, 40, 600, 900), scale, show);
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal(new SavedPlacement(100, 40, 600 / scale, 900 / scale, show), WindowPlacement.Load(path));
+    }
+
     [Fact]
-    public void The_last_placement_comes_back_when_it_fits_and_bad_or_off_screen_ones_are_ignored_with_a_log_line()
+    public void A_damaged_placement_is_ignored_with_a_log_line()
     {
         var file = Path.Combine(_dir, "window.json");
-        var area = new WindowRect(0, 0, 1366, 768);
-        var minimum = WindowPlacement.Minimum(1, area);
-        WindowPlacement.Save(file, new WindowRect(100, 40, 400, 700));
-        Assert.False(File.Exists(file + ".tmp"));
-        Assert.Equal(new WindowRect(100, 40, 400, 700), WindowPlacement.Usable(WindowPlacement.Load(file), area, minimum));
-
-        // Left on a larger or second screen, too small, or with its title bar above the screen: not used.
-        foreach (var off in new[] { new WindowRect(2000, 40, 400, 700), new WindowRect(100, 40, 150, 120), new WindowRect(100, -30, 400, 700), new WindowRect(0, 0, 1400, 900) })
-            Assert.Null(WindowPlacement.Usable(off, area, minimum));
-
-        foreach (var bad in new[] { "{\"x\":1,", "not json", "{\"x\":0,\"y\":0,\"width\":-5,\"height\":10}", "null" })
+        foreach (var bad in new[]
+                 {
+                     "{\"x\":1,", "not json", "{\"x\":0,\"y\":0,\"width\":-5,\"height\":10}", "null",
+                     "{\"x\":0,\"y\":0,\"width\":500,\"height\":700,\"unit\":\"inch\"}", "{\"x\":0,\"y\":0,\"width\":1e300,\"height\":700}",
+                 })
         {
             File.WriteAllText(file, bad);
             lock (_log) _log.Clear();
             Assert.Null(WindowPlacement.Load(file));
             lock (_log) Assert.Contains(_log, e => e.Message.Contains(file, StringComparison.Ordinal));
         }
+        // An unknown state loses only the state.
+        File.WriteAllText(file, "{\"x\":5,\"y\":6,\"width\":500,\"height\":700,\"unit\":\"logical\",\"state\":\"rolled-up\"}");
+        lock (_log) _log.Clear();
+        Assert.Equal(new SavedPlacement(5, 6, 500, 700), WindowPlacement.Load(file));
+        lock (_log) Assert.Contains(_log, e => e.Message.Contains("rolled-up", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string, float> Scales => new()
