@@ -138,10 +138,13 @@ public static class WindowPlacement
     /// </summary>
     public static SavedPlacement? Load(string? path)
     {
-        if (path == null || !File.Exists(path)) return null;
+        if (path == null) return null;
+        // A planted file (a link, a FIFO, a device, a huge file, another user's) is set aside unread.
+        var bytes = Engine.IO.GuardedFile.ReadOrSetAside(path, 64 * 1024, "The window placement", "the window opens at its default place");
+        if (bytes == null) return null;
         try
         {
-            var s = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path));
+            var s = JsonSerializer.Deserialize<Stored>(bytes);
             if (s == null || !(s.width > 0) || !(s.height > 0) || double.IsInfinity(s.width) || double.IsInfinity(s.height)
                 || s.width > 100_000 || s.height > 100_000)
             {
@@ -172,16 +175,14 @@ public static class WindowPlacement
 
     /// <summary>
     /// Keeps the normal placement <paramref name="normal"/> (device pixels at <paramref name="scale"/>)
-    /// and how the window is shown in <paramref name="path"/>: written whole to a temporary file,
-    /// then renamed over the old one.
+    /// and how the window is shown in <paramref name="path"/>: written whole to a private temporary
+    /// file, then renamed over the old one.
     /// </summary>
     public static void Save(string? path, WindowRect normal, float scale, WindowShow show = WindowShow.Normal)
     {
         if (path == null) return;
-        var temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var stored = new Stored
             {
                 x = normal.X,
@@ -192,13 +193,11 @@ public static class WindowPlacement
                 scale = scale,
                 state = show switch { WindowShow.Maximized => "maximized", WindowShow.Fullscreen => "fullscreen", _ => "normal" },
             };
-            File.WriteAllText(temp, JsonSerializer.Serialize(stored));
-            File.Move(temp, path, overwrite: true);
+            Engine.IO.GuardedFile.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(stored));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The window placement could not be kept in {path}: {e.Message}");
-            try { File.Delete(temp); } catch (Exception) { }
         }
     }
 }

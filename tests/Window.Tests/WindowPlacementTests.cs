@@ -112,6 +112,24 @@ public class WindowPlacementTests : IDisposable
         lock (_log) Assert.Contains(_log, e => e.Message.Contains("rolled-up", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string> PlantedKinds() => new(FilePlanter.Kinds);
+
+    [Theory]
+    [MemberData(nameof(PlantedKinds))]
+    public void A_planted_placement_file_is_set_aside_unread_and_the_window_opens_at_its_default_place(string kind)
+    {
+        if (!FilePlanter.CanPlant(kind)) return;
+        var file = Path.Combine(_dir, "window.json");
+        FilePlanter.Plant(file, kind, 64 * 1024 + 1);
+        Assert.Null(WindowPlacement.Load(file));
+        Assert.Single(FilePlanter.SetAside(file));
+        lock (_log) Assert.Contains(_log, e => e.Level == LogLevel.Error && e.Message.Contains(file, StringComparison.Ordinal));
+        // The next save writes a private file of its own.
+        WindowPlacement.Save(file, new WindowRect(1, 2, 500, 700), 1);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.Equal(new SavedPlacement(1, 2, 500, 700), WindowPlacement.Load(file));
+    }
+
     public static TheoryData<string, string, float> Scales => new()
     {
         // GDK_SCALE, X resources → scale
