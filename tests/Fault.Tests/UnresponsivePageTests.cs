@@ -59,7 +59,11 @@ public class UnresponsivePageTests : IClassFixture<DevServerFixture>
             Assert.Equal([PageNotRespondingDialog.WaitLabel, PageNotRespondingDialog.ReloadLabel], question.ButtonLabels);
             Assert.Contains(shell.Errors, e => e.Message.StartsWith("Web view: the page is not responding (no script answered for a few seconds); the player is asked"));
             if (answer != null)
+            {
+                // A shell layer takes no press that came before its guard against early taps.
+                shell.WaitForModalGuard();
                 shell.Runner.Backend.Click(question.PointOf(answer));
+            }
             shell.RunFor(0.2);
 
             if (replacedFor == null)

@@ -239,6 +239,10 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
         }
     }
 
+    /// <summary>Runs frames until the topmost shell layer takes presses (its guard against early taps has passed).</summary>
+    public void WaitForModalGuard() =>
+        Until(() => Host.TopmostModalLayer is not { IsArmed: false }, "the topmost modal layer taking presses");
+
     /// <summary>Runs frames for a stretch of real time (to let things that must not happen have their chance).</summary>
     public void RunFor(double seconds)
     {
