@@ -24,7 +24,7 @@ public class BridgeInspectorTests : IDisposable
         rec.RequestSeen("purchase", "{}", "http://a", BridgeRequestOutcome.Dropped, "no such action");
         _now = 5;
         foreach (var m in new[] { "onPurchase", "onGetPlayerPrefs", "onGetPlayerPrefs", "onGetPlayerPrefs", "onPurchase", "onWindowFocus", "log" })
-            rec.CallbackSent(m, 10);
+            rec.CallbackSent(m, "window.nativeBridge." + m + "();");
 
         var rtts = rec.Callbacks().Select(c => (c.Method, c.RoundTripSeconds)).ToArray();
         Assert.Equal(new (string, double?)[]
@@ -35,7 +35,7 @@ public class BridgeInspectorTests : IDisposable
 
         // Bounded: the oldest make room, the order stays.
         for (var i = 0; i < 100; i++) rec.RequestSeen("n" + i, "", null, BridgeRequestOutcome.Run);
-        for (var i = 0; i < 100; i++) rec.CallbackSent("m" + i, i);
+        for (var i = 0; i < 100; i++) rec.CallbackSent("m" + i, new string('x', i));
         for (var i = 0; i < 100; i++) rec.OnLogWritten(new LogEntry(LogLevel.Error, "e" + i, DateTime.UtcNow));
         Assert.Equal(Enumerable.Range(100 - BridgeInspector.RequestCapacity, BridgeInspector.RequestCapacity).Select(i => "n" + i), rec.Requests().Select(r => r.Name));
         Assert.Equal(Enumerable.Range(100 - BridgeInspector.CallbackCapacity, BridgeInspector.CallbackCapacity).Select(i => "m" + i), rec.Callbacks().Select(c => c.Method));
