@@ -322,6 +322,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         foreach (var (rk, ek) in Keys)
             if (Raylib.IsKeyDown(rk)) input.KeysHeld.Add(ek);
         if (_f12Held) input.KeysHeld.Add(KeyCode.F12);
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) input.KeysHeld.Add(KeyCode.Shift);
         NotePlacement();
     }
 

@@ -101,17 +101,28 @@ namespace App.Common.WebView
                 if (string.IsNullOrEmpty(v)) continue;
                 forms.Add(v);
                 forms.Add(System.Text.Json.JsonSerializer.Serialize(v)[1..^1]);
-                forms.Add(System.Text.Json.JsonSerializer.Serialize(v, AsciiJson)[1..^1]);
+                forms.Add(JsonEscaped(v, ascii: false, upperHex: false));
+                forms.Add(JsonEscaped(v, ascii: true, upperHex: false));
+                forms.Add(JsonEscaped(v, ascii: true, upperHex: true));
                 forms.Add(Uri.EscapeDataString(v));
             }
             forms.Remove("");
             return forms.OrderByDescending(f => f.Length).ToArray();
         }
 
-        private static readonly System.Text.Json.JsonSerializerOptions AsciiJson = new()
+        // The text as a JSON string's content: quote, backslash and control characters escaped, and
+        // with ascii every character beyond ASCII as "\u" and four hexadecimal digits (writers differ in their case).
+        private static string JsonEscaped(string v, bool ascii, bool upperHex)
         {
-            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.BasicLatin),
-        };
+            var sb = new System.Text.StringBuilder(v.Length + 8);
+            foreach (var c in v)
+            {
+                if (c == '"' || c == '\\') sb.Append('\\').Append(c);
+                else if (c < 0x20 || (ascii && c > 0x7E)) sb.Append("\\u").Append(((int)c).ToString(upperHex ? "X4" : "x4", System.Globalization.CultureInfo.InvariantCulture));
+                else sb.Append(c);
+            }
+            return sb.ToString();
+        }
 
         /// <summary>The text with every secret value masked (the view masks what it derives from a kept text too, such as decoded JSON).</summary>
         public string Mask(string text)
