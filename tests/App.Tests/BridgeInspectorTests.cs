@@ -360,7 +360,7 @@ public class BridgeInspectorTests : IDisposable
         // Browsing: neither reaches the page; Escape only leaves the mode.
         Browse();
         Assert.True(view.IsInteractive);
-        Assert.Contains(Texts(), t => t.Contains("Esc or F12 leaves"));
+        Assert.Contains(Texts(), t => t.Contains("Esc or F12: leave"));
         runner.Backend.Click(new Vector2(270, 300));
         runner.Step(3);
         _app.Runner.Backend.TypeText("2");

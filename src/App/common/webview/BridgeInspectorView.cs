@@ -73,6 +73,7 @@ namespace App.Common.WebView
         private readonly Label[] _tabs = new Label[4];
         private Label _header = null!;
         private Label _keys = null!;
+        private Label _keys2 = null!;
         private Image _cursorBar = null!;
         private long _drawnVersion = -1;
         private (int W, int H) _drawnSize;
@@ -101,7 +102,7 @@ namespace App.Common.WebView
         /// <summary>The texts on screen, top to bottom (tests and diagnostics).</summary>
         public IEnumerable<string> VisibleTexts =>
             IsShown
-                ? new[] { _header.Text, _keys.Text }.Concat(IsInteractive ? _tabs.Select(t => t.Text) : Array.Empty<string>())
+                ? new[] { _header.Text, _keys.Text, _keys2.Text }.Where(t => t.Length > 0).Concat(IsInteractive ? _tabs.Select(t => t.Text) : Array.Empty<string>())
                     .Concat(_labels.Select(l => l.Text).Where(t => t.Length > 0))
                 : Array.Empty<string>();
 
@@ -144,6 +145,7 @@ namespace App.Common.WebView
             _cursorBar.Enabled = false;
             _header = AddLabel(TitleColor);
             _keys = AddLabel(DimColor);
+            _keys2 = AddLabel(DimColor);
             for (var i = 0; i < _tabs.Length; i++) _tabs[i] = AddLabel(TextColor);
             for (var i = 0; i < MaxLabels; i++)
             {
@@ -367,8 +369,9 @@ namespace App.Common.WebView
                 _header.Text = string.Format(CultureInfo.InvariantCulture,
                     "Bridge inspector   {0} fps   {1:0.0} ms/frame on the main thread", fps, cost * 1000);
                 _keys.Text = IsInteractive
-                    ? "BROWSING: wheel or PgUp/PgDn/Home/End scroll   Up/Down move   Enter or click shows   Tab next pane   1-4 filter   Esc or F12 leaves"
+                    ? "BROWSING: wheel, PgUp/PgDn, Home/End scroll   Up/Down move"
                     : "F12 hides   Shift+F12 browses (scroll, details, filter)";
+                _keys2.Text = IsInteractive ? "Enter or click: details   Tab: next pane   1-4: filter   Esc or F12: leave" : "";
                 _nextHeader = now + 0.25;
             }
             var size = (Screen.width, Screen.height);
@@ -388,19 +391,20 @@ namespace App.Common.WebView
         private void Lay(float width, float height)
         {
             var maxChars = Math.Max(20, (int)((width - 12 - 2 * Pad) / (FontSize * 0.47f)));
-            var top = IsInteractive ? 3 : 2;
+            var top = IsInteractive ? 4 : 2;
             var rows = Math.Max(9, (int)((height - 12 - 2 * Pad - LineHeight * (top + 3.5f)) / LineHeight));
             rows = Math.Min(rows, MaxLabels - 4);
 
             Place(_header, 0);
             Place(_keys, LineHeight);
+            Place(_keys2, LineHeight * 2);
             for (var i = 0; i < _tabs.Length; i++)
             {
                 var f = (InspectorFilter)i;
                 var name = f switch { InspectorFilter.All => "All", InspectorFilter.Requests => "Requests", InspectorFilter.Callbacks => "Callbacks", _ => "Console" };
                 _tabs[i].Text = IsInteractive ? (f == Filter ? $"[{i + 1} {name}]" : $" {i + 1} {name} ") : "";
                 _tabs[i].Color = f == Filter ? TitleColor : DimColor;
-                _tabs[i].GameObject.Rect.Set(0, 1, 0, 1, Pad + i * TabWidth, -(Pad + LineHeight * 3), -(Pad + (i + 1) * TabWidth), Pad + LineHeight * 2);
+                _tabs[i].GameObject.Rect.Set(0, 1, 0, 1, Pad + i * TabWidth, -(Pad + LineHeight * 4), -(Pad + (i + 1) * TabWidth), Pad + LineHeight * 3);
             }
             _used = 0;
             _cursorBar.Enabled = false;
