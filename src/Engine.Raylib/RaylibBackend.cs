@@ -232,14 +232,18 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
     // every other key goes on to Raylib. GLFW calls it on the main thread, inside a reading of
     // events; the actions wait here (GLFW's 0 release, 1 press, 2 repeat) until the frame takes them.
     private static readonly List<int> F12Actions = new();
+    // GLFW's modifier bits of each F12 action (1: Shift), in step with F12Actions.
+    private static readonly List<int> F12Mods = new();
     private static IntPtr _raylibKeyCallback;
     private bool _keysHooked;
     private bool _f12Held;
+    private bool _shiftWithF12;
 
     private void HookKeys(IntPtr window)
     {
         if (!Glfw.HasKeyCallback || window == IntPtr.Zero) return;
         F12Actions.Clear();
+        F12Mods.Clear();
         _f12Held = false;
         delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> ours = &OnKey;
         _raylibKeyCallback = Glfw.SetKeyCallback(window, (IntPtr)ours);
@@ -253,6 +257,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         if (key == (int)KeyboardKey.F12)
         {
             F12Actions.Add(action);
+            F12Mods.Add(mods);
             return;
         }
         if (_raylibKeyCallback != IntPtr.Zero)
@@ -262,13 +267,17 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
     /// <summary>Moves the F12 actions of a reading of events into the pending edges.</summary>
     private void TakeF12()
     {
-        foreach (var action in F12Actions)
+        for (var i = 0; i < F12Actions.Count; i++)
         {
+            var action = F12Actions[i];
+            // A quick Shift+F12 (a key-sequence tool's) lets Shift go before the frame reads the held keys; the press's own modifiers say it was held.
+            if (action == 1 && (F12Mods[i] & 1) != 0) _shiftWithF12 = true;
             if (action == 1) { _pending.KeysDown.Add(KeyCode.F12); _f12Held = true; }
             else if (action == 2) _pending.KeysRepeated.Add(KeyCode.F12);
             else if (action == 0) _f12Held = false;
         }
         F12Actions.Clear();
+        F12Mods.Clear();
     }
 
     // The wheel likewise: Raylib keeps the last scroll of a reading, ours adds them up.
@@ -342,6 +351,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         foreach (var (rk, ek) in Keys)
             if (Raylib.IsKeyDown(rk)) input.KeysHeld.Add(ek);
         if (_f12Held) input.KeysHeld.Add(KeyCode.F12);
+        if (_shiftWithF12 || Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) input.KeysHeld.Add(KeyCode.Shift);
+        _shiftWithF12 = false;
         NotePlacement();
     }
 

@@ -51,6 +51,8 @@ public enum KeyCode
     Space,
     F11,
     F12,
+    /// <summary>Either Shift key; reported only as held (<see cref="Input.GetKey"/>), to modify another key.</summary>
+    Shift,
 }
 
 /// <summary>The platform the app runs on, as the app asks it.</summary>

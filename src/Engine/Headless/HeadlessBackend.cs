@@ -54,6 +54,14 @@ public sealed class HeadlessBackend : IBackend
 
     public void PressKey(KeyCode key) => _pendingInput.Enqueue(i => { i.KeysDown.Add(key); });
 
+    private readonly HashSet<KeyCode> _held = new();
+
+    /// <summary>Holds a key (a modifier such as Shift) down, or lets it go, from the next frame on.</summary>
+    public void HoldKey(KeyCode key, bool held) => _pendingInput.Enqueue(_ => { if (held) _held.Add(key); else _held.Remove(key); });
+
+    /// <summary>Queues a turn of the wheel with the pointer at a point (origin top-left; positive Y scrolls up, as a wheel turned away).</summary>
+    public void Scroll(Vector2 at, Vector2 delta) => _pendingInput.Enqueue(i => { MousePosition = at; i.Wheel += delta; });
+
     public void TypeText(string text) => _pendingInput.Enqueue(i =>
     {
         for (var k = 0; k < text.Length; k++)
@@ -69,6 +77,8 @@ public sealed class HeadlessBackend : IBackend
         if (_pendingInput.Count > 0) _pendingInput.Dequeue()(input);
         input.MousePosition = MousePosition;
         input.MouseHeld = _mouseHeld;
+        input.KeysHeld.Clear();
+        input.KeysHeld.UnionWith(_held);
     }
 
     public IRenderer BeginDraw(Color clear)

@@ -40,7 +40,7 @@ namespace App.Common.Action
             var line = NATIVE_BRIDGE + "." + method + "(" + CreateParamString(paramList) + ");";
             if (webView != null) webView.EvaluateJavaScript(line);
             onCallback?.Invoke(line);
-            EngineHost.Current?.Services.Get<BridgeInspector>()?.CallbackSent(method, line.Length);
+            EngineHost.Current?.Services.Get<BridgeInspector>()?.CallbackSent(method, line);
         }
 
         /// <summary>Sends a callback for a page method and ordered pairs (deep links use it with the link's host).</summary>
