@@ -82,7 +82,7 @@ public class BridgeInspectorTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_request_naming_no_action_is_one_warning_in_a_development_run_and_silent_otherwise(bool development)
+    public void A_request_naming_no_action_or_with_parameters_of_the_wrong_kind_is_one_warning_in_a_development_run_and_silent_otherwise(bool development)
     {
         if (development) _app.Host.Services.Add(new Platform.WebView.DevelopmentRun.Marker());
         var filter = Log.Filter;
@@ -91,18 +91,22 @@ public class BridgeInspectorTests : IDisposable
         {
             ActionRunner.Run("{\"name\":\"noSuchAction\"}", null, "http://127.0.0.1:9");
             ActionRunner.Run("{\"params\":{}}", null, "http://127.0.0.1:9");
+            ActionRunner.Run("{\"name\":\"notification\",\"params\":{\"notifications\":[{\"id\":\"1\",\"title\":\"t\",\"text\":\"x\",\"seconds\":\"10\"}]}}", null, "http://127.0.0.1:9");
         }
         finally { Log.Filter = filter; }
-        var warnings = _app.LogEntries.Where(e => e.Message.StartsWith("Bridge request dropped", StringComparison.Ordinal)).ToList();
+        var warnings = _app.LogEntries.Where(e => e.Message.StartsWith("Bridge request", StringComparison.Ordinal)).ToList();
         if (!development)
         {
             Assert.Empty(warnings);
             return;
         }
-        Assert.Equal(2, warnings.Count);
+        Assert.Equal(3, warnings.Count);
         Assert.All(warnings, w => Assert.Equal(LogLevel.Warning, w.Level));
         Assert.Contains("no such action: \"noSuchAction\", from http://127.0.0.1:9", warnings[0].Message);
         Assert.Contains("no action name", warnings[1].Message);
+        Assert.Equal("Bridge request \"notification\": parameters of the wrong kind are taken as their defaults: "
+            + "params.notifications[0].id: a number (Int32) expected, a text found; params.notifications[0].seconds: a number (Double) expected, a text found",
+            warnings[2].Message);
     }
 
     [Fact]

@@ -74,4 +74,21 @@ public class JsonRecordTests
         Assert.Equal(JsonRecord.ToJson(a), JsonRecord.ToJson(b));
         Assert.Equal(0.3f, b.price);
     }
+
+    [Theory]
+    [InlineData("{\"name\":\"a\",\"count\":2,\"items\":[\"x\"],\"inner\":{\"n\":1}}", "")]
+    [InlineData("{\"name\":null,\"unknown\":5}", "")]
+    [InlineData("{\"count\":\"10\"}", "count: a number (Int32) expected, a text found")]
+    [InlineData("{\"count\":1.5}", "count: a number (Int32) expected, the number 1.5 found")]
+    [InlineData("{\"flag\":1}", "flag: true or false expected, the number 1 found")]
+    [InlineData("{\"name\":7}", "name: a text expected, the number 7 found")]
+    [InlineData("{\"items\":\"x\"}", "items: a list expected, a text found")]
+    [InlineData("{\"items\":[\"a\",3]}", "items[1]: a text expected, the number 3 found")]
+    [InlineData("{\"inner\":[]}", "inner: an object expected, a list found")]
+    [InlineData("{\"inner\":{\"n\":\"2\"},\"ratio\":true}", "ratio: a number (Double) expected, true found|inner.n: a number (Int32) expected, a text found")]
+    public void Members_of_the_wrong_kind_are_named_with_their_path(string json, string expected)
+    {
+        var found = JsonRecord.Mismatches(json, typeof(Sample));
+        Assert.Equal(expected.Length == 0 ? [] : expected.Split('|'), found);
+    }
 }

@@ -50,6 +50,75 @@ public static class JsonRecord
         return ReadRecord(doc.RootElement, type, 0);
     }
 
+    /// <summary>
+    /// The members of <paramref name="json"/> that <see cref="FromJson"/> would pass over as the
+    /// wrong kind for <paramref name="type"/> (a text where a number belongs, an object where a
+    /// list belongs, ...), each as "path: kind expected, kind found", at most <paramref name="max"/>.
+    /// A reader that keeps defaults for such members, as the record reader does, can so still tell
+    /// a developer what was not taken. Null members and members the type lacks are not reported.
+    /// </summary>
+    public static IReadOnlyList<string> Mismatches(string? json, Type type, int max = 8)
+    {
+        var found = new List<string>();
+        if (string.IsNullOrEmpty(json)) return found;
+        try
+        {
+            using var doc = JsonDocument.Parse(json, ReaderOptions);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) WalkRecord(doc.RootElement, type, "", found, max, 0);
+        }
+        catch (JsonException e)
+        {
+            found.Add("not JSON: " + e.Message);
+        }
+        return found;
+    }
+
+    private static void WalkRecord(JsonElement obj, Type type, string path, List<string> found, int max, int depth)
+    {
+        if (depth > 32) return;
+        foreach (var f in FieldsOf(type))
+        {
+            if (found.Count >= max) return;
+            if (!obj.TryGetProperty(f.Name, out var member) || member.ValueKind == JsonValueKind.Null) continue;
+            WalkValue(member, f.FieldType, path.Length == 0 ? f.Name : path + "." + f.Name, found, max, depth);
+        }
+    }
+
+    private static void WalkValue(JsonElement e, Type t, string path, List<string> found, int max, int depth)
+    {
+        var u = Nullable.GetUnderlyingType(t) ?? t;
+        if (IsList(u, out var element))
+        {
+            if (e.ValueKind != JsonValueKind.Array) { found.Add($"{path}: a list expected, {KindOf(e)} found"); return; }
+            var i = 0;
+            foreach (var item in e.EnumerateArray())
+            {
+                if (found.Count >= max) return;
+                if (item.ValueKind != JsonValueKind.Null) WalkValue(item, element, $"{path}[{i}]", found, max, depth + 1);
+                i++;
+            }
+            return;
+        }
+        if (IsRecordType(u))
+        {
+            if (e.ValueKind != JsonValueKind.Object) found.Add($"{path}: an object expected, {KindOf(e)} found");
+            else WalkRecord(e, u, path, found, max, depth + 1);
+            return;
+        }
+        if (!TryRead(e, u, depth, out _))
+            found.Add($"{path}: {(u == typeof(string) ? "a text" : u == typeof(bool) ? "true or false" : u == typeof(DateTime) ? "a date" : "a number (" + u.Name + ")")} expected, {KindOf(e)} found");
+    }
+
+    private static string KindOf(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "the number " + e.GetRawText(),
+        JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        _ => e.ValueKind.ToString(),
+    };
+
     private static FieldInfo[] FieldsOf(Type t)
     {
         lock (FieldCache)
