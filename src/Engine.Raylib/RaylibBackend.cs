@@ -304,7 +304,9 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up),
         (KeyboardKey.Down, KeyCode.Down), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
         (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown), (KeyboardKey.F11, KeyCode.F11),
-        (KeyboardKey.F12, KeyCode.F12), (KeyboardKey.Space, KeyCode.Space),
+        (KeyboardKey.F12, KeyCode.F12), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.F5, KeyCode.F5),
+        (KeyboardKey.R, KeyCode.R), (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+        (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
     };
 
     // Raylib reads window events at the end of each drawn frame. The backend reads them again

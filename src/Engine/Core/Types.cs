@@ -49,8 +49,14 @@ public enum KeyCode
     PageUp,
     PageDown,
     Space,
+    F5,
     F11,
     F12,
+    R,
+    LeftControl,
+    RightControl,
+    LeftShift,
+    RightShift,
 }
 
 /// <summary>The platform the app runs on, as the app asks it.</summary>

@@ -54,6 +54,13 @@ public sealed class HeadlessBackend : IBackend
 
     public void PressKey(KeyCode key) => _pendingInput.Enqueue(i => { i.KeysDown.Add(key); });
 
+    /// <summary>Queues a press of <paramref name="key"/> while <paramref name="held"/> (modifiers, say) are held in that frame.</summary>
+    public void PressKey(KeyCode key, params KeyCode[] held) => _pendingInput.Enqueue(i =>
+    {
+        i.KeysDown.Add(key);
+        i.KeysHeld.UnionWith(held);
+    });
+
     public void TypeText(string text) => _pendingInput.Enqueue(i =>
     {
         for (var k = 0; k < text.Length; k++)
@@ -66,6 +73,8 @@ public sealed class HeadlessBackend : IBackend
 
     public void Poll(InputFrame input)
     {
+        // Held keys are a state of this reading only.
+        input.KeysHeld.Clear();
         if (_pendingInput.Count > 0) _pendingInput.Dequeue()(input);
         input.MousePosition = MousePosition;
         input.MouseHeld = _mouseHeld;
