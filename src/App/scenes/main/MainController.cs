@@ -143,8 +143,8 @@ namespace App.Scenes.Main
             WriteReloadLine("Web view: the reload of " + url + " got " + outcome + FailureText() + ".");
         }
 
-        // Reloads follow a lost page or a failed load (both error lines of the field log), so
-        // their lines pass the log's error-only filter too and tell what the player got back.
+        // A reload after a lost page or a failed load follows an error line of the field log; its
+        // lines pass the log's error-only filter too, so the log tells what the player got back.
         private static void WriteReloadLine(string text) => Log.Write(LogLevel.Warning, text, evenIfFiltered: true);
 
         private async Task Show(string url, bool isReload)
@@ -167,10 +167,10 @@ namespace App.Scenes.Main
                     {
                         if (Platform.WebView.DevelopmentRun.Enabled)
                         {
-                            // The server's own error page is what its developer needs to see.
-                            _failure = null;
-                            _moreFailures = 0;
-                            NoteFailure(string.Format(CultureInfo.InvariantCulture, "the document {0} answered HTTP {1}", _webView.Url, code));
+                            // The server's own error page is what its developer needs to see; the
+                            // document's status is named first, before any of its scripts'.
+                            if (_failure != null) _moreFailures++;
+                            _failure = string.Format(CultureInfo.InvariantCulture, "the document {0} answered HTTP {1}", _webView.Url, code);
                             watch.isLoaded = true;
                             if (_isInitialized) ShowFailedDocument();
                             return;
