@@ -333,7 +333,9 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up),
         (KeyboardKey.Down, KeyCode.Down), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
         (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown), (KeyboardKey.F11, KeyCode.F11),
-        (KeyboardKey.F12, KeyCode.F12), (KeyboardKey.Space, KeyCode.Space),
+        (KeyboardKey.F12, KeyCode.F12), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.F5, KeyCode.F5),
+        (KeyboardKey.R, KeyCode.R), (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+        (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
     };
 
     // Raylib reads window events at the end of each drawn frame. The backend reads them again
@@ -351,7 +353,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         foreach (var (rk, ek) in Keys)
             if (Raylib.IsKeyDown(rk)) input.KeysHeld.Add(ek);
         if (_f12Held) input.KeysHeld.Add(KeyCode.F12);
-        if (_shiftWithF12 || Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) input.KeysHeld.Add(KeyCode.Shift);
+        if (_shiftWithF12) input.KeysHeld.Add(KeyCode.LeftShift);
         _shiftWithF12 = false;
         NotePlacement();
     }

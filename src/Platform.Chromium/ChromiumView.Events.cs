@@ -68,8 +68,11 @@ public sealed partial class ChromiumView
                 OnStartedNavigating(p);
                 break;
             case "Network.requestWillBeSent":
-                // Only documents matter; the addresses of the others are not even read.
-                if (Str(p, "type") is "Document" and var requestType &&
+                // Only documents and scripts matter; the addresses of the others are not even read.
+                if (Str(p, "type") is "Script" && Str(p, "frameId") is { } scriptFrame && scriptFrame == _loads.MainFrameId)
+                    _loads.RequestWillBeSent(scriptFrame, Str(p, "requestId"), Str(p, "loaderId"), "Script",
+                        p.GetProperty("request").GetProperty("url").GetString() ?? "", redirected: false);
+                else if (Str(p, "type") is "Document" and var requestType &&
                     _loads.RequestWillBeSent(
                         Str(p, "frameId"), Str(p, "requestId"), Str(p, "loaderId"), requestType,
                         p.GetProperty("request").GetProperty("url").GetString() ?? "", p.TryGetProperty("redirectResponse", out _)) is { } refused)
@@ -78,6 +81,12 @@ public sealed partial class ChromiumView
             case "Network.responseReceived":
                 if (Str(p, "type") is "Document" and var responseType)
                     _loads.ResponseReceived(Str(p, "frameId"), Str(p, "loaderId"), responseType, p.GetProperty("response").GetProperty("status").GetInt32());
+                else if (Str(p, "type") is "Script")
+                {
+                    var response = p.GetProperty("response");
+                    Report(_loads.ResponseReceived(Str(p, "frameId"), Str(p, "loaderId"), "Script", response.GetProperty("status").GetInt32(),
+                        Str(p, "requestId"), Str(response, "url")));
+                }
                 break;
             case "Network.loadingFinished":
                 _loads.LoadingFinished(Str(p, "requestId"));
@@ -205,6 +214,9 @@ public sealed partial class ChromiumView
             case { Kind: LoadReportKind.Failed } failed:
                 Raise(PageError, failed.Code, failed.ErrorText ?? "");
                 break;
+            case { Kind: LoadReportKind.ScriptFailed } script:
+                Raise(ScriptFailed, script.Url, script.Code, script.ErrorText ?? "");
+                break;
         }
     }
 
@@ -320,6 +332,12 @@ public sealed partial class ChromiumView
     private void Raise<T1, T2>(Action<T1, T2>? handler, T1 a, T2 b)
     {
         try { handler?.Invoke(a, b); }
+        catch (Exception ex) { _owner.Failure($"Chromium: a view listener threw: {ex}"); }
+    }
+
+    private void Raise<T1, T2, T3>(Action<T1, T2, T3>? handler, T1 a, T2 b, T3 c)
+    {
+        try { handler?.Invoke(a, b, c); }
         catch (Exception ex) { _owner.Failure($"Chromium: a view listener threw: {ex}"); }
     }
 

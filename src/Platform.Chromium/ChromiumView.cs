@@ -79,6 +79,13 @@ public sealed partial class ChromiumView : IAsyncDisposable
     /// <summary>The main frame failed to load: Chromium's negative net error code and its name ("net::ERR_CONNECTION_REFUSED").</summary>
     public event Action<int, string>? PageError;
 
+    /// <summary>
+    /// A script of the main frame's document (classic or module) did not load: its address, the
+    /// HTTP status it got (400 or more; 0 where no response came) and, without a response, the
+    /// net error name (empty otherwise).
+    /// </summary>
+    public event Action<string, int, string>? ScriptFailed;
+
     /// <summary>A trusted frame sent a bridge message: the whole address text, escaping untouched.</summary>
     public event Action<string>? MessageReceived;
 
@@ -214,6 +221,9 @@ public sealed partial class ChromiumView : IAsyncDisposable
 
     /// <summary>Empties the browser's HTTP cache.</summary>
     public Task ClearCacheAsync() => SendAsync("Network.clearBrowserCache");
+
+    /// <summary>Loads the document shown again; with <paramref name="ignoreCache"/> nothing it loads comes from the HTTP cache.</summary>
+    public Task ReloadAsync(bool ignoreCache = false) => SendAsync("Page.reload", new { ignoreCache });
 
     /// <summary>Changes the viewport (CSS pixels) and the device scale factor.</summary>
     public async Task ResizeAsync(int width, int height, double scale)

@@ -16,6 +16,13 @@ internal enum LoadReportKind
 
     /// <summary>A frame was sent to an address of a scheme the view does not serve (<see cref="LoadReport.Url"/>, <see cref="LoadReport.FrameId"/>).</summary>
     Blocked,
+
+    /// <summary>
+    /// A script of the main frame's document (a classic script or a module) did not load: its
+    /// address, the HTTP status it got (<see cref="LoadReport.Code"/>, 0 where no response came)
+    /// and, without a response, the net error name (<see cref="LoadReport.ErrorText"/>).
+    /// </summary>
+    ScriptFailed,
 }
 
 internal readonly record struct LoadReport(LoadReportKind Kind, string Url, int Code = 0, string? ErrorText = null, string? FrameId = null)
@@ -28,11 +35,14 @@ internal readonly record struct LoadReport(LoadReportKind Kind, string Url, int 
 
     public static LoadReport Blocked(string url, string? frameId) => new(LoadReportKind.Blocked, url, FrameId: frameId);
 
+    public static LoadReport ScriptFailed(string url, int status, string? errorText = null) => new(LoadReportKind.ScriptFailed, url, status, errorText);
+
     public override string ToString() => Kind switch
     {
         LoadReportKind.Started => "started " + Url,
         LoadReportKind.Finished => "finished " + Code.ToString(CultureInfo.InvariantCulture) + " " + Url,
         LoadReportKind.Failed => "error " + Code.ToString(CultureInfo.InvariantCulture) + " " + ErrorText,
+        LoadReportKind.ScriptFailed => "script failed " + (ErrorText ?? Code.ToString(CultureInfo.InvariantCulture)) + " " + Url,
         _ => "blocked " + Url,
     };
 }
@@ -71,6 +81,9 @@ internal enum AddressKind
 /// <item>Finished: the load event of the committed document, once, with the status of its
 /// response (200 where there was none, as for about: or data:); nothing for a document whose
 /// request failed, and a failure (-2) for an error page that had no response.</item>
+/// <item>Script failed: a script request of the main frame (classic or module) answered with an
+/// HTTP status of 400 or more, or failed with a net error (not cancelled or aborted). Only script
+/// requests are followed, and only their ids and addresses are kept until they end.</item>
 /// </list>
 /// Not thread-safe: the view's event loop feeds it.
 /// </remarks>
@@ -82,6 +95,7 @@ internal sealed class LoadClassifier(string bridgeScheme, bool isPopup)
     private readonly Dictionary<string, string> _documentRequests = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _documentStatus = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failedLoaders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _scriptRequests = new(StringComparer.Ordinal);
     private string? _documentLoader;
     private bool _documentIsErrorPage;
     private bool _documentFinished;
@@ -99,6 +113,7 @@ internal sealed class LoadClassifier(string bridgeScheme, bool isPopup)
         _documentRequests.Clear();
         _documentStatus.Clear();
         _failedLoaders.Clear();
+        _scriptRequests.Clear();
         _documentLoader = null;
         _documentIsErrorPage = false;
         _documentFinished = false;
@@ -143,6 +158,15 @@ internal sealed class LoadClassifier(string bridgeScheme, bool isPopup)
     /// <summary>A request is about to go out; <paramref name="redirected"/> when it follows a redirect response.</summary>
     public LoadReport? RequestWillBeSent(string? frameId, string? requestId, string? loaderId, string? type, string url, bool redirected)
     {
+        if (type == "Script")
+        {
+            if (frameId == MainFrameId && requestId is not null)
+            {
+                _scriptRequests[requestId] = url;
+                Trim(_scriptRequests);
+            }
+            return null;
+        }
         if (type != "Document")
             return null;
         if (frameId == MainFrameId && requestId is not null && requestId == loaderId)
@@ -154,25 +178,34 @@ internal sealed class LoadClassifier(string bridgeScheme, bool isPopup)
         return redirected && !IsServed(url) ? LoadReport.Blocked(url, frameId) : null;
     }
 
-    /// <summary>A response arrived (the last one of a redirect chain carries the document's status).</summary>
-    public void ResponseReceived(string? frameId, string? loaderId, string? type, int status)
+    /// <summary>
+    /// A response arrived (the last one of a redirect chain carries the document's status). A
+    /// script of the main frame answered with an HTTP error is reported (<paramref name="url"/>,
+    /// the response's address), once: it is followed no further.
+    /// </summary>
+    public LoadReport? ResponseReceived(string? frameId, string? loaderId, string? type, int status, string? requestId = null, string? url = null)
     {
         if (type == "Document" && frameId == MainFrameId && loaderId is not null)
         {
             _documentStatus[loaderId] = status;
             Trim(_documentStatus);
         }
+        else if (type == "Script" && requestId is not null && _scriptRequests.Remove(requestId, out var requested) && status >= 400)
+            return LoadReport.ScriptFailed(url ?? requested, status);
+        return null;
     }
 
     public void LoadingFinished(string? requestId)
     {
-        if (requestId is not null)
-            _documentRequests.Remove(requestId);
+        if (requestId is not null && !_documentRequests.Remove(requestId))
+            _scriptRequests.Remove(requestId);
     }
 
     /// <summary>A request failed with a net error name (<paramref name="errorText"/>); <paramref name="canceled"/> as the browser says.</summary>
     public LoadReport? LoadingFailed(string? requestId, string? errorText, bool canceled)
     {
+        if (requestId is not null && _scriptRequests.Remove(requestId, out var script))
+            return canceled || errorText == "net::ERR_ABORTED" ? null : LoadReport.ScriptFailed(script, 0, errorText ?? "net::ERR_FAILED");
         if (requestId is null || !_documentRequests.Remove(requestId, out var url))
             return null;
         if (IsBridge(url))
@@ -232,6 +265,7 @@ internal sealed class LoadClassifier(string bridgeScheme, bool isPopup)
     public void RendererGone()
     {
         _documentRequests.Clear();
+        _scriptRequests.Clear();
         _documentLoader = null;
     }
 

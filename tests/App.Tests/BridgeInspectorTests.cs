@@ -229,9 +229,9 @@ public class BridgeInspectorTests : IDisposable
     private void Browse()
     {
         var b = _app.Runner.Backend;
-        b.HoldKey(KeyCode.Shift, true);
+        b.HoldKey(KeyCode.LeftShift, true);
         b.PressKey(KeyCode.F12);
-        b.HoldKey(KeyCode.Shift, false);
+        b.HoldKey(KeyCode.LeftShift, false);
         _app.Runner.Step(4);
     }
 

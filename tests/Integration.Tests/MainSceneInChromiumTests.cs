@@ -49,5 +49,9 @@ public class MainSceneInChromiumTests : IClassFixture<DevServerFixture>
         ((Platform.WebView.ChromiumWebPage)shell.View.Page).View.CrashRendererForTestAsync().Wait(TimeSpan.FromSeconds(20));
         shell.Until(() => shell.View.Url?.Contains("/game/mypage?") == true, "my-page load");
         Assert.Contains(shell.App.Errors, e => e.Message.Contains("[Crash WebView] URL: "));
+        // The reload's lines name the address loaded and then the status it got (no "mypage" here: 404).
+        var mypage = shell.View.Url;
+        Assert.Contains(shell.App.LogEntries, e => e.Message == "Web view: reloading " + mypage + ".");
+        shell.Until(() => shell.App.LogEntries.Any(e => e.Message == "Web view: the reload of " + mypage + " got HTTP 404."), "the reload's outcome");
     }
 }

@@ -69,14 +69,42 @@ public class KeyboardTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Each_F12_press_reaches_the_engine_once_and_leaves_no_screenshot_in_the_working_directory()
+    private string FindWindow()
     {
         string window = null;
         var end = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while ((window = XDoTool.Run("search", "--name", _title).Split('\n').FirstOrDefault(l => l.Length > 0)) == null && DateTime.UtcNow < end)
             _host.RunFrame();
         Assert.False(string.IsNullOrEmpty(window), "the window was not found");
+        return window;
+    }
+
+    // The reload keys of a development run: the key goes down while the modifiers are held.
+    [Theory]
+    [InlineData("F5", KeyCode.F5, new KeyCode[0])]
+    [InlineData("Control_L r", KeyCode.R, new[] { KeyCode.LeftControl })]
+    [InlineData("Control_R Shift_L r", KeyCode.R, new[] { KeyCode.RightControl, KeyCode.LeftShift })]
+    [InlineData("Shift_R F5", KeyCode.F5, new[] { KeyCode.RightShift })]
+    public void A_key_pressed_with_modifiers_reaches_the_engine_with_the_modifiers_held(string keys, KeyCode key, KeyCode[] held)
+    {
+        var window = FindWindow();
+        var names = keys.Split(' ');
+        XDoTool.Run(["keydown", "--window", window, .. names]);
+        try
+        {
+            RunUntil(input => input.KeysDown.Contains(key) && held.All(input.KeysHeld.Contains), $"{keys} was not seen");
+        }
+        finally
+        {
+            XDoTool.Run(["keyup", "--window", window, .. names.Reverse()]);
+        }
+        RunUntil(input => !input.KeysHeld.Contains(key) && !held.Any(input.KeysHeld.Contains), $"the release of {keys} was not seen");
+    }
+
+    [Fact]
+    public void Each_F12_press_reaches_the_engine_once_and_leaves_no_screenshot_in_the_working_directory()
+    {
+        var window = FindWindow();
 
         // Press and release arrive in different readings of events, as a player's do: the window
         // library acts on a press its own reading at the end of a frame sees, so over a few presses

@@ -49,10 +49,14 @@ public enum KeyCode
     PageUp,
     PageDown,
     Space,
+    F5,
     F11,
     F12,
-    /// <summary>Either Shift key; reported only as held (<see cref="Input.GetKey"/>), to modify another key.</summary>
-    Shift,
+    R,
+    LeftControl,
+    RightControl,
+    LeftShift,
+    RightShift,
 }
 
 /// <summary>The platform the app runs on, as the app asks it.</summary>

@@ -62,6 +62,13 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Queues a turn of the wheel with the pointer at a point (origin top-left; positive Y scrolls up, as a wheel turned away).</summary>
     public void Scroll(Vector2 at, Vector2 delta) => _pendingInput.Enqueue(i => { MousePosition = at; i.Wheel += delta; });
 
+    /// <summary>Queues a press of <paramref name="key"/> while <paramref name="held"/> (modifiers, say) are held in that frame.</summary>
+    public void PressKey(KeyCode key, params KeyCode[] held) => _pendingInput.Enqueue(i =>
+    {
+        i.KeysDown.Add(key);
+        i.KeysHeld.UnionWith(held);
+    });
+
     public void TypeText(string text) => _pendingInput.Enqueue(i =>
     {
         for (var k = 0; k < text.Length; k++)
@@ -74,11 +81,12 @@ public sealed class HeadlessBackend : IBackend
 
     public void Poll(InputFrame input)
     {
+        // Held keys are a state of this reading: those held by HoldKey, and those a queued press holds with it.
+        input.KeysHeld.Clear();
+        input.KeysHeld.UnionWith(_held);
         if (_pendingInput.Count > 0) _pendingInput.Dequeue()(input);
         input.MousePosition = MousePosition;
         input.MouseHeld = _mouseHeld;
-        input.KeysHeld.Clear();
-        input.KeysHeld.UnionWith(_held);
     }
 
     public IRenderer BeginDraw(Color clear)

@@ -65,6 +65,7 @@ public sealed class ChromiumWebPage : IWebPage
         view.PageStarted += url => Started?.Invoke(url);
         view.PageFinished += (status, url) => Finished?.Invoke(status, url);
         view.PageError += (code, message) => Error?.Invoke(code, message);
+        view.ScriptFailed += (url, status, error) => ScriptFailed?.Invoke(url, status, error);
         view.MessageFromOrigin += (origin, raw) => Message?.Invoke(origin, raw);
         view.MessagesDropped += count => MessagesDropped?.Invoke(count);
         view.ContentProcessTerminated += () => ProcessTerminated?.Invoke();
@@ -105,6 +106,7 @@ public sealed class ChromiumWebPage : IWebPage
     public event Action<string>? Started;
     public event Action<int, string>? Finished;
     public event Action<int, string>? Error;
+    public event Action<string, int, string>? ScriptFailed;
     public event Action<string, string>? Message;
     public event Action<long>? MessagesDropped;
     public event Action<IWebPage>? PopupOpened;
@@ -132,6 +134,7 @@ public sealed class ChromiumWebPage : IWebPage
     }
 
     public Task ClearCacheAsync() => View.ClearCacheAsync();
+    public Task ReloadAsync(bool ignoreCache) => View.ReloadAsync(ignoreCache);
     public Task ClosePopupAsync() => View.ClosePopupAsync();
     public Task ResizeAsync(int width, int height, double scale) => View.ResizeAsync(width, height, scale);
     public Task StartFramesAsync() => View.StartScreencastAsync();

@@ -28,6 +28,13 @@ public interface IWebPage : IAsyncDisposable
     /// <summary>Clears the page's HTTP cache.</summary>
     Task ClearCacheAsync();
 
+    /// <summary>
+    /// Loads the document shown again (its outcome comes as events); with
+    /// <paramref name="ignoreCache"/> nothing it loads comes from the HTTP cache. A page that
+    /// cannot reload itself loads its address again.
+    /// </summary>
+    Task ReloadAsync(bool ignoreCache) => LoadAsync(Url);
+
     /// <summary>Closes the pop-up window this page opened, if one is open.</summary>
     Task ClosePopupAsync();
 
@@ -60,6 +67,13 @@ public interface IWebPage : IAsyncDisposable
 
     /// <summary>The document failed to load: a negative error code and its text.</summary>
     event Action<int, string>? Error;
+
+    /// <summary>
+    /// A script of the document (classic or module) did not load: its address, the HTTP status it
+    /// got (0 where no response came) and, without a response, the error's name. A page that
+    /// cannot tell never raises it.
+    /// </summary>
+    event Action<string, int, string>? ScriptFailed { add { } remove { } }
 
     /// <summary>A trusted frame sent a bridge message: the sender's origin and the whole address it sent.</summary>
     event Action<string, string>? Message;

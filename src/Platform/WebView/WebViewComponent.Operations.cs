@@ -134,6 +134,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         view.Started += url => OnMain(() => RaisePageStarted(url));
         view.Finished += (status, url) => OnMain(() => { RaiseProgress(1f); RaisePageFinished(status, url); });
         view.Error += (code, message) => OnMain(() => RaisePageError(code, message));
+        view.ScriptFailed += (url, status, error) => OnMain(() => RaiseScriptFailed(url, status, error));
         view.Message += (origin, raw) => Enqueue(raw, origin, queue);
         view.MessagesDropped += CountDropped;
         view.ProcessTerminated += () => OnMain(() =>
@@ -357,6 +358,9 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
     }
 
     public void CleanCache() => OnView(v => v.ClearCacheAsync(), "clearing the cache");
+
+    /// <summary>Loads the page shown again; with <paramref name="ignoreCache"/> bypassing the HTTP cache (the outcome comes as the page's events).</summary>
+    public void Reload(bool ignoreCache) => OnView(v => v.ReloadAsync(ignoreCache), ignoreCache ? "reloading without the cache" : "reloading");
 
     /// <summary>Closes the page's pop-up window, if one is open.</summary>
     public void ClosePopup() => OnView(v => v.ClosePopupAsync(), "closing the pop-up");

@@ -132,6 +132,9 @@ public partial class WebViewComponent : Component
     public event Action<WebViewComponent, int, string>? OnPageFinished;
     public event Action<WebViewComponent, float>? OnPageProgressChanged;
     public event Action<WebViewComponent, int, string>? OnPageErrorReceived;
+
+    /// <summary>A script of the page's document did not load: its address, HTTP status (0 without a response) and error name (empty with a response).</summary>
+    public event Action<WebViewComponent, string, int, string>? OnPageScriptFailed;
     public event Action<WebViewComponent, WebViewMessage>? OnMessageReceived;
     public event Action<WebViewComponent, string>? OnMultipleWindowOpened;
     public event Action<WebViewComponent, string>? OnMultipleWindowClosed;
@@ -142,6 +145,7 @@ public partial class WebViewComponent : Component
     protected void RaisePageFinished(int status, string url) => OnPageFinished?.Invoke(this, status, url);
     protected void RaiseProgress(float p) => OnPageProgressChanged?.Invoke(this, p);
     protected void RaisePageError(int code, string message) => OnPageErrorReceived?.Invoke(this, code, message);
+    protected void RaiseScriptFailed(string url, int status, string error) => OnPageScriptFailed?.Invoke(this, url, status, error);
     protected void RaiseMessage(string raw, string? origin = null) => OnMessageReceived?.Invoke(this, new WebViewMessage(raw, origin));
     protected void RaisePopupOpened(string id) => OnMultipleWindowOpened?.Invoke(this, id);
     protected void RaisePopupClosed(string id) => OnMultipleWindowClosed?.Invoke(this, id);

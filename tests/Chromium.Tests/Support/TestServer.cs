@@ -31,6 +31,10 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>User-Agent header of every request, by path.</summary>
     public ConcurrentDictionary<string, string> UserAgents { get; } = new();
 
+    /// <summary>Requests of each path so far, and the Cache-Control header of the latest ("" without).</summary>
+    public ConcurrentDictionary<string, int> Requests { get; } = new();
+    public ConcurrentDictionary<string, string> CacheControls { get; } = new();
+
     public static async Task<TestServer> StartAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -76,6 +80,8 @@ public sealed class TestServer : IAsyncDisposable
     {
         var path = context.Request.Path.Value ?? "/";
         UserAgents[path] = context.Request.Headers.UserAgent.ToString();
+        CacheControls[path] = context.Request.Headers.CacheControl.ToString();
+        Requests.AddOrUpdate(path, 1, (_, n) => n + 1);
         context.Response.Headers.CacheControl = "no-store";
         if (!_pages.TryGetValue(path, out var page))
         {

@@ -199,7 +199,7 @@ namespace App.Common.WebView
             if (Input.GetKeyDown(ToggleKey))
             {
                 if (IsInteractive) SetInteractive(false);
-                else if (Input.GetKey(KeyCode.Shift)) SetInteractive(true);
+                else if (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)) SetInteractive(true);
                 else Toggle();
             }
             if (IsShown) Refresh();
