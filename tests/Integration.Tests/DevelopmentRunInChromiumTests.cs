@@ -87,17 +87,17 @@ public class DevelopmentRunInChromiumTests : IClassFixture<DevServerFixture>
     }
 
     [Fact]
-    public void Outside_development_a_page_whose_module_fails_stays_hidden_and_its_hint_names_the_module()
+    public void Outside_development_a_page_whose_module_fails_gets_the_network_error_dialog_and_one_error_naming_the_module()
     {
         using var shell = new InProcessShell(_server, ModulePage, beforeBoot: s => Development(s, false));
         var (path, status) = Fail("module 404");
         shell.Until(() => shell.MainLoads > 0 && shell.View != null, "Main");
-        Log.Filter = LogLevel.Warning;
-        shell.Until(() => shell.App.LogEntries.Any(e => FailureLine(e, path, status)), "the hint", seconds: 60);
-        shell.App.Runner.StepFor(2);
-        Assert.Contains("keeps it hidden", Assert.Single(shell.App.LogEntries, e => FailureLine(e, path, status)).Message);
+        shell.Until(() => UIManager.Instance?.CurrentModal != null, "network error modal", seconds: 60);
+        Assert.Equal(LanguageManager.Instance.GetText("NETWORK_ERROR_TITLE"), UIManager.Instance.CurrentModal.TitleText);
+        var line = Assert.Single(shell.App.LogEntries, e => e.Message.Contains(path) && e.Message.Contains("HTTP " + status));
+        Assert.Equal(LogLevel.Error, line.Level); // kept by the field log's error-only filter
+        Assert.Contains("connection-error dialog", line.Message);
         Assert.False(shell.View.IsVisible);
-        Assert.Null(UIManager.Instance.CurrentModal);
     }
 
     // ---- the reload keys ------------------------------------------------------------------

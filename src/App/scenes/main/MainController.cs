@@ -217,7 +217,8 @@ namespace App.Scenes.Main
         /// <summary>
         /// A page that loaded but never reports itself initialised stays hidden, as it must; one
         /// line then tells its developer what the shell waits for and which of the document's
-        /// loads failed. In a development run the line also reaches the terminal, and the page is
+        /// loads failed. When one of them did, the page will not start, and the player gets the
+        /// connection-error dialog with its retry instead of a black window. In a development run the line also reaches the terminal, and the page is
         /// shown anyway, so that the development server's error overlay (or whatever the page
         /// drew) is seen rather than a black window.
         /// </summary>
@@ -231,12 +232,18 @@ namespace App.Scenes.Main
             }
             if (watch.isError || _webView.View.IsVisible) return;
             var shown = Platform.WebView.DevelopmentRun.Enabled;
-            Platform.WebView.DevelopmentRun.Write(LogLevel.Warning, string.Format(CultureInfo.InvariantCulture,
+            // A page some of whose scripts failed to load will not start: rather than a black window
+            // for ever, the player gets the connection-error dialog, whose retry loads it again.
+            var broken = !shown && _failure != null;
+            Platform.WebView.DevelopmentRun.Write(broken ? LogLevel.Error : LogLevel.Warning, string.Format(CultureInfo.InvariantCulture,
                 "The page {0} has loaded but has not sent \"onInitialized\" after {1} s{2}: {3}. " +
                 "The page sends it by navigating to " + AppWebViewObject.BRIDGE_PREFIX + "{{\"name\":\"onInitialized\"}} or by calling ready() of the page-side helper.",
                 _webView.Url, InitializeHintSeconds, FailureText(),
-                shown ? "this development run shows it anyway" : "the shell keeps it hidden until it does"));
+                shown ? "this development run shows it anyway"
+                : broken ? "the player is shown the connection-error dialog"
+                : "the shell keeps it hidden until it does"));
             if (shown) _webView.SetVisibility(true);
+            else if (broken) ShowErrorModal();
         }
 
         private static string GetEntryURL(string baseUrl) =>
