@@ -25,8 +25,9 @@ public sealed class ScriptSourceMaps : IDisposable
     private readonly object _gate = new();
     private readonly Dictionary<string, (Task<SourceMap?> Map, DateTime At)> _maps = new(StringComparer.Ordinal);
     private readonly Func<DateTime> _now;
+    private readonly HashSet<string> _told = new(StringComparer.Ordinal);
 
-    /// <summary>Why the map of a script could not be had (the latest one): a developer's hint, written once a script.</summary>
+    /// <summary>Why the map of a script could not be had: the script's address and the reason, said once for each script.</summary>
     public event Action<string, string>? Unavailable;
 
     public ScriptSourceMaps(Func<DateTime>? now = null)
@@ -136,6 +137,13 @@ public sealed class ScriptSourceMaps : IDisposable
 
     private SourceMap? Fail(string scriptUrl, string why)
     {
+        lock (_gate)
+        {
+            if (_told.Count >= MaxScripts * 4)
+                _told.Clear();
+            if (!_told.Add(scriptUrl))
+                return null;
+        }
         try
         {
             Unavailable?.Invoke(scriptUrl, why);

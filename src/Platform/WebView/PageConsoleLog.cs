@@ -61,7 +61,7 @@ public static class PageConsoleLog
             Task tail;
             lock (Gate) tail = Tail;
             // The lines still waiting for a map are written (as served at the latest) before the end.
-            try { tail.Wait(MapPatience + MapPatience); } catch (AggregateException) { }
+            try { tail.Wait(MapPatience); } catch (AggregateException) { }
             lock (Gate)
             {
                 if (_disposed) return;
