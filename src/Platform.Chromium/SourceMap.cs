@@ -55,6 +55,10 @@ public sealed class SourceMap
     public static SourceMap Parse(string json, Uri? address)
     {
         JsonDocument doc;
+        json = json.TrimStart('\uFEFF');
+        // A map may begin with a line that keeps it from being run as a script (")]}'").
+        if (json.StartsWith(")]}", StringComparison.Ordinal))
+            json = json.IndexOf('\n') is var end and >= 0 ? json[(end + 1)..] : "";
         try
         {
             doc = JsonDocument.Parse(json);

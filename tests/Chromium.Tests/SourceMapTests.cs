@@ -48,6 +48,12 @@ public sealed class SourceMapTests
             Assert.Equal((map.Sources[source], sourceLine, sourceColumn), found);
     }
 
+    [Theory]
+    [InlineData(")]}'\n")]
+    [InlineData("\uFEFF")]
+    public void A_map_behind_a_guard_line_or_a_byte_order_mark_is_read(string prefix)
+        => Assert.Equal(("http://127.0.0.1:8787/game/js/a.ts", 0, 0), SourceMap.Parse(prefix + Json("AAAA", "a.ts"), MapAddress).Find(0, 0));
+
     public static TheoryData<string, string> Malformed => new()
     {
         { "{\"version\":2,\"sources\":[],\"mappings\":\"\"}", "version" },
