@@ -26,16 +26,36 @@ public enum PageConsoleKind
     UnhandledRejection,
 }
 
+/// <summary>One call of the stack a console line came from: the function (empty: anonymous) and its script address, line and column (1-based).</summary>
+public sealed record PageStackFrame(string Function, string Url, int Line, int Column)
+{
+    /// <summary>The frame as written in a line: <c>inner https://host/src/game.ts:12:5</c>.</summary>
+    public override string ToString()
+        => string.Create(CultureInfo.InvariantCulture, $"{(Function.Length > 0 ? Function + " " : "")}{Url}:{Line}:{Column}");
+}
+
 /// <summary>
 /// One line of the page's console: a console call or an uncaught error, with the script address
-/// and line (1-based) it came from when the browser tells them.
+/// and line (1-based) it came from when the browser tells them, and the first calls of its stack.
 /// </summary>
 public sealed record PageConsoleMessage(PageConsoleKind Kind, PageConsoleLevel Level, string Method, string Text, string? Source, int? Line)
 {
     /// <summary>The longest text kept of one message; a page may log megabytes in one call.</summary>
     public const int MaxTextChars = 4000;
 
-    /// <summary>The line as the shell writes it, e.g. <c>[page] console.error boom (https://host/app.js:12)</c>.</summary>
+    /// <summary>How many calls of the stack a message keeps, innermost first.</summary>
+    public const int MaxFrames = 5;
+
+    /// <summary>The column (1-based) of <see cref="Line"/>, when the browser tells it.</summary>
+    public int? Column { get; init; }
+
+    /// <summary>The first calls of the stack (at most <see cref="MaxFrames"/>), innermost first; the first is at <see cref="Source"/>.</summary>
+    public IReadOnlyList<PageStackFrame> Frames { get; init; } = [];
+
+    /// <summary>
+    /// The line as the shell writes it, e.g. <c>[page] console.error boom (https://host/app.js:12:5)</c>,
+    /// or with a stack <c>[page] console.error boom (inner https://host/app.js:12:5 ← outer https://host/app.js:20:3)</c>.
+    /// </summary>
     public override string ToString()
     {
         var sb = new StringBuilder("[page] ");
@@ -47,11 +67,22 @@ public sealed record PageConsoleMessage(PageConsoleKind Kind, PageConsoleLevel L
         });
         if (Text.Length > 0)
             sb.Append(' ').Append(Text);
-        if (!string.IsNullOrEmpty(Source))
+        if (Frames.Count > 0)
+        {
+            sb.Append(" (");
+            for (var i = 0; i < Frames.Count; i++)
+                sb.Append(i == 0 ? "" : " ← ").Append(Frames[i]);
+            sb.Append(')');
+        }
+        else if (!string.IsNullOrEmpty(Source))
         {
             sb.Append(" (").Append(Source);
             if (Line is { } line)
+            {
                 sb.Append(':').Append(line.ToString(CultureInfo.InvariantCulture));
+                if (Column is { } column)
+                    sb.Append(':').Append(column.ToString(CultureInfo.InvariantCulture));
+            }
             sb.Append(')');
         }
         return sb.ToString();
@@ -81,8 +112,9 @@ internal static class PageConsole
             return null;
         var args = p.TryGetProperty("args", out var a) && a.ValueKind == JsonValueKind.Array ? a : default;
         var text = FormatArgs(args);
-        var (source, line) = TopFrame(p);
-        return new PageConsoleMessage(PageConsoleKind.Console, level, method, text, ClipSource(source), line);
+        var frames = Frames(p);
+        var top = frames.Count > 0 ? frames[0] : null;
+        return new PageConsoleMessage(PageConsoleKind.Console, level, method, text, top?.Url, top?.Line) { Column = top?.Column, Frames = frames };
     }
 
     /// <summary>A <c>Runtime.exceptionThrown</c> event as a message.</summary>
@@ -95,14 +127,19 @@ internal static class PageConsole
         var rejection = heading.Contains("(in promise)", StringComparison.Ordinal);
         var thrown = d.TryGetProperty("exception", out var ex) ? FirstLine(Describe(ex)) : "";
         var text = heading.Length > 0 && thrown.Length > 0 ? heading + " " + thrown : heading + thrown;
-        var (source, line) = TopFrame(d);
+        var frames = Frames(d);
+        var top = frames.Count > 0 ? frames[0] : null;
+        string? source = top?.Url;
+        int? line = top?.Line, column = top?.Column;
         if (source is null && Str(d, "url") is { Length: > 0 } url)
         {
-            source = url;
-            line = d.TryGetProperty("lineNumber", out var n) && n.TryGetInt32(out var zero) ? zero + 1 : null;
+            // An error with no stack (a syntax error of a script): the details name the place.
+            source = ClipSource(url);
+            line = Number(d, "lineNumber") + 1;
+            column = Number(d, "columnNumber") + 1;
         }
         return new PageConsoleMessage(rejection ? PageConsoleKind.UnhandledRejection : PageConsoleKind.Exception,
-            PageConsoleLevel.Error, rejection ? "rejection" : "exception", Clip(text), ClipSource(source), line);
+            PageConsoleLevel.Error, rejection ? "rejection" : "exception", Clip(text), source, line) { Column = column, Frames = frames };
     }
 
     /// <summary>
@@ -220,22 +257,33 @@ internal static class PageConsole
         return sb.ToString();
     }
 
-    private static (string? Source, int? Line) TopFrame(JsonElement owner)
+    /// <summary>
+    /// The first <see cref="PageConsoleMessage.MaxFrames"/> calls of the stack that name a script
+    /// (calls inside the browser's own code name none), with 1-based lines and columns.
+    /// </summary>
+    private static IReadOnlyList<PageStackFrame> Frames(JsonElement owner)
     {
-        if (owner.TryGetProperty("stackTrace", out var st) && st.TryGetProperty("callFrames", out var frames)
-            && frames.ValueKind == JsonValueKind.Array)
+        if (!owner.TryGetProperty("stackTrace", out var st) || st.ValueKind != JsonValueKind.Object
+            || !st.TryGetProperty("callFrames", out var callFrames) || callFrames.ValueKind != JsonValueKind.Array)
+            return [];
+        var frames = new List<PageStackFrame>();
+        foreach (var frame in callFrames.EnumerateArray())
         {
-            foreach (var frame in frames.EnumerateArray())
-            {
-                var url = Str(frame, "url");
-                if (string.IsNullOrEmpty(url))
-                    continue;
-                int? line = frame.TryGetProperty("lineNumber", out var n) && n.TryGetInt32(out var zero) ? zero + 1 : null;
-                return (url, line);
-            }
+            if (Str(frame, "url") is not { Length: > 0 } url)
+                continue;
+            var function = Str(frame, "functionName") ?? "";
+            frames.Add(new PageStackFrame(function.Length <= MaxFunctionChars ? function : function[..MaxFunctionChars] + "…",
+                ClipSource(url)!, (Number(frame, "lineNumber") ?? 0) + 1, (Number(frame, "columnNumber") ?? 0) + 1));
+            if (frames.Count == PageConsoleMessage.MaxFrames)
+                break;
         }
-        return (null, null);
+        return frames;
     }
+
+    private const int MaxFunctionChars = 100;
+
+    private static int? Number(JsonElement e, string name)
+        => e.TryGetProperty(name, out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetInt32(out var value) && value >= 0 ? value : null;
 
     private static string FirstLine(string text)
     {

@@ -55,3 +55,63 @@ public sealed class PageConsoleTests
         Assert.True(message.Source!.Length <= 501, $"a source of {message.Source.Length} characters");
     }
 }
+
+/// <summary>The stack of a console event: its first calls that name a script, innermost first, written after the text.</summary>
+public sealed class PageConsoleStackTests
+{
+    private static object Frame(string function, string url, int line, int column)
+        => new { functionName = function, scriptId = "7", url, lineNumber = line, columnNumber = column };
+
+    private static JsonElement Event(params object[] frames)
+        => JsonSerializer.SerializeToElement(new
+        {
+            type = "error",
+            args = new[] { new { type = "string", value = "boom" } },
+            stackTrace = new { callFrames = frames },
+        });
+
+    public static TheoryData<object[], string> Stacks => new()
+    {
+        { [], "[page] console.error boom" },
+        { [Frame("", "http://h/app.js", 11, 4)], "[page] console.error boom (http://h/app.js:12:5)" },
+        {
+            [Frame("inner", "http://h/app.js", 11, 4), Frame("outer", "http://h/app.js", 19, 2), Frame("", "http://h/index.html", 2, 0)],
+            "[page] console.error boom (inner http://h/app.js:12:5 ← outer http://h/app.js:20:3 ← http://h/index.html:3:1)"
+        },
+        // Calls in the browser's own code name no script and are left out.
+        { [Frame("native", "", 0, 0), Frame("f", "http://h/a.js", 0, 0)], "[page] console.error boom (f http://h/a.js:1:1)" },
+        // At most five calls are kept.
+        {
+            Enumerable.Range(0, 9).Select(i => Frame("f" + i, "http://h/a.js", i, 0)).ToArray(),
+            "[page] console.error boom (f0 http://h/a.js:1:1 ← f1 http://h/a.js:2:1 ← f2 http://h/a.js:3:1 ← f3 http://h/a.js:4:1 ← f4 http://h/a.js:5:1)"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stacks))]
+    public void A_console_line_names_its_first_calls(object[] frames, string expected)
+    {
+        var message = PageConsole.FromConsoleCall(Event(frames))!;
+
+        Assert.Equal(expected, message.ToString());
+        Assert.Equal(message.Frames.FirstOrDefault()?.Url, message.Source);
+        Assert.Equal(message.Frames.FirstOrDefault()?.Line, message.Line);
+    }
+
+    [Fact]
+    public void An_exception_without_a_stack_names_the_place_of_its_details()
+    {
+        var e = JsonSerializer.SerializeToElement(new
+        {
+            exceptionDetails = new
+            {
+                text = "Uncaught SyntaxError: Unexpected token '}'",
+                url = "http://h/broken.js",
+                lineNumber = 3,
+                columnNumber = 7,
+            },
+        });
+
+        Assert.Equal("[page] uncaught exception Uncaught SyntaxError: Unexpected token '}' (http://h/broken.js:4:8)", PageConsole.FromException(e)!.ToString());
+    }
+}

@@ -57,6 +57,72 @@ addEventListener('load', () => {
         }
     }
 
+    // Loads the esbuild-made scripts once the page runs: nested calls log an error, a timer throws, a second script has an inline map.
+    private const string MappedPage = "<!doctype html><html><head>" + InProcessShell.PageScript + @"
+<script>
+addEventListener('load', () => setTimeout(() => {
+  for (const src of ['js/game.js', 'js/inline.js']) {
+    const s = document.createElement('script');
+    s.src = src;
+    document.head.append(s);
+  }
+}, 200));
+</script></head><body>page</body></html>";
+
+    private List<string> PageLines(bool development)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "SourceMapPage");
+        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(_server.WebRoot, Path.GetRelativePath(folder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target));
+            File.Copy(file, target, overwrite: true);
+        }
+        using var shell = new InProcessShell(new ShellOptions
+        {
+            Server = _server,
+            Page = MappedPage,
+            BeforeBoot = s => { if (development) s.Host.Services.Add(new DevelopmentRun.Marker()); },
+        });
+        shell.Ready();
+        Log.Filter = LogLevel.Warning;
+        List<string> lines = null;
+        shell.Until(() =>
+        {
+            lines = shell.LogEntries.Select(e => e.Message).Where(m => m.StartsWith("[page] ", StringComparison.Ordinal)).ToList();
+            return lines.Any(l => l.Contains("thrown from the source")) && lines.Any(l => l.Contains("inline map hello"));
+        }, "the scripts' lines", seconds: 60);
+        return lines;
+    }
+
+    [Fact]
+    public void In_a_development_run_the_stack_of_a_console_line_is_mapped_to_the_TypeScript_through_the_scripts_source_maps()
+    {
+        var lines = PageLines(development: true);
+
+        var game = Regex.Escape(new Uri(_server.Server.UrlRequestAddress, "/game/src/game.ts").ToString());
+        var served = Regex.Escape(new Uri(_server.Server.UrlRequestAddress, "/game/js/game.js").ToString());
+        // The calls of report, tally and start at their places in game.ts; the script's own
+        // wrapper, which the map does not cover, at its served place.
+        Assert.Contains(lines, l => Regex.IsMatch(l, @"^\[page\] console\.error deep error score ayu=42 \(report " + game + @":9:11 ← tally " + game + @":14:3 ← start "
+            + game + @":18:3 ← " + game + @":24:1 ← " + served + @":18:\d+\)$"));
+        Assert.Contains(lines, l => Regex.IsMatch(l, @"^\[page\] uncaught exception Uncaught Error: thrown from the source \(later " + game + @":20:11\)$"));
+        var inline = Regex.Escape(new Uri(_server.Server.UrlRequestAddress, "/game/src/inline.ts").ToString());
+        Assert.Contains(lines, l => Regex.IsMatch(l, @"^\[page\] console\.warn inline map hello \(greet " + inline + @":4:11 ← " + inline + @":7:1"));
+    }
+
+    [Fact]
+    public void In_the_field_the_stack_of_a_console_line_names_the_served_script_and_nothing_is_fetched()
+    {
+        var lines = PageLines(development: false);
+
+        var served = Regex.Escape(new Uri(_server.Server.UrlRequestAddress, "/game/js/game.js").ToString());
+        Assert.Contains(lines, l => Regex.IsMatch(l, @"^\[page\] console\.error deep error score ayu=42 \(report " + served + @":5:13 ← tally " + served + @":9:5 ← start "
+            + served + @":12:5 ← " + served + @":17:3 ← " + served + @":18:\d+\)$"));
+        Assert.Contains(lines, l => Regex.IsMatch(l, @"^\[page\] uncaught exception Uncaught Error: thrown from the source \(later " + served + @":14:13\)$"));
+        Assert.DoesNotContain(lines, l => l.Contains(".ts:"));
+    }
+
     [Fact]
     public void A_loaded_page_that_never_sends_onInitialized_gets_one_hint_and_stays_hidden()
     {

@@ -21,6 +21,10 @@ namespace Platform.WebView;
 /// console.log never holds back an error. What is left out is counted, and a summary line says
 /// how many every <see cref="SummaryEvery"/> while it goes on. The lines are written on the
 /// browser's event thread, never on the frame loop's, and lines nobody would see are not counted.
+/// In a development run a line's stack is mapped through the page's source maps first
+/// (<see cref="ScriptSourceMaps"/>), off the browser's event thread: the line is written when
+/// mapped, or as served when its map is not had within <see cref="MapPatience"/>, and lines keep
+/// their order either way. In the field nothing is fetched and the served places are written.
 /// </remarks>
 public static class PageConsoleLog
 {
@@ -31,6 +35,7 @@ public static class PageConsoleLog
     public const double SiteLinesPerSecond = 2;
     public static readonly TimeSpan SummaryEvery = TimeSpan.FromSeconds(5);
     private const int MaxSites = 256;
+    public static readonly TimeSpan MapPatience = TimeSpan.FromMilliseconds(500);
 
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
 
@@ -46,10 +51,17 @@ public static class PageConsoleLog
         public readonly Dictionary<string, LineRateLimiter> Sites = new(StringComparer.Ordinal);
         public Timer? Timer;
         public Action<LogLevel, string>? Written;
+        public ScriptSourceMaps? Maps;
+        /// <summary>The last line waiting for its map: later lines are written after it.</summary>
+        public Task Tail = Task.CompletedTask;
         private bool _disposed;
 
         public void Dispose()
         {
+            Task tail;
+            lock (Gate) tail = Tail;
+            // The lines still waiting for a map are written (as served at the latest) before the end.
+            try { tail.Wait(MapPatience); } catch (AggregateException) { }
             lock (Gate)
             {
                 if (_disposed) return;
@@ -57,6 +69,7 @@ public static class PageConsoleLog
                 Timer?.Dispose();
                 Timer = null;
                 WriteSummaries(this, Clock.Elapsed, force: true);
+                Maps?.Dispose();
             }
         }
 
@@ -99,7 +112,40 @@ public static class PageConsoleLog
                 s.Timer ??= new Timer(_ => OnTimer(s), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
                 return;
             }
-            Emit(s, level, message.ToString());
+            if (DevelopmentRun.Enabled && message.Frames.Any(f => ScriptSourceMaps.MayFetch(f.Url)))
+            {
+                if (s.Maps is null)
+                {
+                    s.Maps = new ScriptSourceMaps();
+                    s.Maps.Unavailable += (script, why) => DevelopmentRun.Write(LogLevel.Warning,
+                        "[page] the stack of lines from " + script + " is written as served: " + why);
+                }
+                s.Tail = WriteWhenMapped(s, level, message, s.Maps.MapAsync(message), s.Tail);
+            }
+            else if (!s.Tail.IsCompleted)
+                s.Tail = WriteWhenMapped(s, level, message, Task.FromResult(message), s.Tail);
+            else
+                Emit(s, level, message.ToString());
+        }
+    }
+
+    /// <summary>Writes the mapped message (the served one if its map takes longer than <see cref="MapPatience"/>) once the lines before it are written.</summary>
+    private static async Task WriteWhenMapped(State s, LogLevel level, PageConsoleMessage served, Task<PageConsoleMessage> mapping, Task before)
+    {
+        PageConsoleMessage message;
+        try
+        {
+            message = await mapping.WaitAsync(MapPatience).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            message = served;
+        }
+        await before.ConfigureAwait(false);
+        lock (s.Gate)
+        {
+            if (!s.IsDisposed)
+                Emit(s, level, message.ToString());
         }
     }
 
