@@ -58,6 +58,8 @@ internal sealed class NotificationService : ILocalNotifications
     private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Pending> _pending = new();
     private readonly Dictionary<int, uint> _serverIds = new();
+    // Server ids the player closed before the answer naming them was taken in (see OnServerClosed).
+    private readonly HashSet<uint> _closedBeforeKnown = new();
     // Due and not yet taken by the worker, in the order they fell due; one batch per show.
     private List<Pending>? _dueBatch;
     private int _dueCount;
@@ -469,8 +471,14 @@ internal sealed class NotificationService : ILocalNotifications
                 }).ConfigureAwait(false);
                 lock (_gate)
                 {
+                    // The player may have dismissed it already: the server's signal can be handled
+                    // before this continuation runs.
+                    var closedAlready = _closedBeforeKnown.Remove(serverId);
                     foreach (var p in batch)
-                        _serverIds[p.Entry.Id] = serverId;
+                    {
+                        if (closedAlready) _serverIds.Remove(p.Entry.Id);
+                        else _serverIds[p.Entry.Id] = serverId;
+                    }
                     superseded.Remove(serverId);
                     // One identifier, one notification: those the batch took over from go.
                     foreach (uint stillShown in _serverIds.Values)
@@ -641,10 +649,18 @@ internal sealed class NotificationService : ILocalNotifications
             return;
         lock (_gate)
         {
+            var known = false;
             foreach (var (id, shown) in _serverIds.ToArray())
             {
-                if (shown == serverId)
-                    _serverIds.Remove(id);
+                if (shown != serverId) continue;
+                _serverIds.Remove(id);
+                known = true;
+            }
+            // Closed before the answer to its Notify was taken in: remembered for that answer (a few at most).
+            if (!known)
+            {
+                if (_closedBeforeKnown.Count >= 64) _closedBeforeKnown.Clear();
+                _closedBeforeKnown.Add(serverId);
             }
         }
     }
