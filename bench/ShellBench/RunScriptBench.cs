@@ -43,10 +43,20 @@ internal static partial class RunScriptBench
         using var screen = XTest.Open() ?? throw new InvalidOperationException("the display cannot be read");
         var home = Path.Combine(work, "run-script");
 
-        // A first run brings the script's stamp up to date (it builds when something changed since
-        // its last build, for example after a checkout) and makes the browser profile.
-        Console.Error.WriteLine("bench: scripts/run, the run before the warm ones");
-        var prepare = OnceAsync(script, screen, server, clock, home).GetAwaiter().GetResult();
+        // Runs before the warm ones bring the script's stamp up to date (it builds when something
+        // changed since its last build, for example after a checkout) and make the browser profile.
+        // The first build of a fresh checkout makes the projects' bin and obj folders, which renews
+        // their parent folders' times, so the run after it builds once more: they repeat until one
+        // skips the build.
+        var prepared = new List<Run>();
+        for (var i = 0; i < 3 && (i == 0 || prepared[^1].BuildSeconds != null); i++)
+        {
+            Console.Error.WriteLine($"bench: scripts/run, a run before the warm ones ({i + 1})");
+            prepared.Add(OnceAsync(script, screen, server, clock, home).GetAwaiter().GetResult());
+        }
+        var preparation = prepared.All(r => r.BuildSeconds == null)
+            ? "the run before them built nothing"
+            : $"the {prepared.Count} runs before them built for {string.Join(", ", prepared.Select(r => r.BuildSeconds is { } b ? $"{F(b, 0)} s" : "0 s (skipped)"))}";
 
         var warm = new List<Run>();
         var app = new List<double>();
@@ -70,7 +80,7 @@ internal static partial class RunScriptBench
         string Left(IEnumerable<Run> runs) => $"left running after each stop: {string.Join(", ", runs.Select(r => r.LeftBehind))} processes";
         var skipped = warm.Count(r => r.BuildSeconds == null);
         table.Add(1, $"scripts/run → the page's first frame in the page's colour, warm: nothing changed since its last build, so no build " +
-                     $"({WarmRuns} runs, build skipped in {skipped}; the run before them {(prepare.BuildSeconds is { } b ? $"built for {F(b, 0)} s" : "built nothing")}; " +
+                     $"({WarmRuns} runs, build skipped in {skipped}; {preparation}; " +
                      "the same private XDG folders and browser profile across the runs, a free port each; the screen's centre read every ms)",
             $"{Range(warm.Select(r => r.Shown))}; {Left(warm)}",
             $"chromium --app on the same page (a fresh profile each), alternating with it: {Range(app)}");
@@ -147,6 +157,8 @@ internal static partial class RunScriptBench
             if (window.At == 0 || shown.At == 0) throw new TimeoutException("the page did not appear at the centre of the screen: " + child.Tail);
             var shellStart = ShellStart(group, scriptStart);
             var left = await StopAsync(child, group);
+            Console.Error.WriteLine($"bench: scripts/run: {(buildSeconds is { } b ? $"built ({F(b, 0)} s)" : "build skipped")}, " +
+                                    $"the page's colour after {F(Seconds(since, shown.At), 2)} s");
             return new Run(buildSeconds, buildLineAt, serverUpAt, shellStart, Seconds(since, window.At), Seconds(since, main.At),
                 Seconds(since, visible.At), Seconds(since, shown.At), left);
         }
