@@ -29,7 +29,7 @@ internal static partial class RunScriptBench
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
 
     private sealed record Run(
-        double? BuildSeconds, double BuildLineAt, double ServerUpAt, double ShellStartAt, double Window,
+        double? BuildSeconds, double BuildEndedAt, double BuildLineAt, double ServerUpAt, double ShellStartAt, double Window,
         double Main, double Visible, double Shown, int LeftBehind);
 
     public static void Measure(Table table, RepoPaths repo, DevServerHost server, RequestClock clock, string work)
@@ -91,7 +91,7 @@ internal static partial class RunScriptBench
             $"warm {F(Median(warm.Select(r => r.Shown)), 2)} s; chromium --app {F(Median(app), 2)} s");
         table.Add(1, "scripts/run, stage by stage (medians; from the script's start): warm | cold",
             $"{Stages(warm)} | {Stages(cold)}",
-            "the build's seconds are the script's own figure (whole seconds); its line's time is when the build ended; " +
+            "the build's end is when its process (dotnet build Shell.sln) ended; the script's line with its own figure (whole seconds) follows at its next sign of life (it looks every 2 s); " +
             "the shell's start is its process's start time (10 ms ticks)");
     }
 
@@ -101,7 +101,8 @@ internal static partial class RunScriptBench
         var builds = runs.Where(r => r.BuildSeconds != null).ToList();
         var build = builds.Count == 0
             ? "build skipped"
-            : $"build done ({F(Median(builds.Select(r => r.BuildSeconds!.Value)), 0)} s, its line at {F(Median(builds.Select(r => r.BuildLineAt)), 2)} s)";
+            : $"build ended {F(Median(builds.Select(r => r.BuildEndedAt)), 2)} s, the script's line \"done ({F(Median(builds.Select(r => r.BuildSeconds!.Value)), 0)} s)\" " +
+              $"at {F(Median(builds.Select(r => r.BuildLineAt)), 2)} s";
         return $"{build}; dev server listening {F(M(r => r.ServerUpAt), 2)} s; shell started {F(M(r => r.ShellStartAt), 2)} s; " +
                $"window's first frame {F(M(r => r.Window), 2)} s; page requested {F(M(r => r.Main), 2)} s; view shown {F(M(r => r.Visible), 2)} s; " +
                $"page's colour {F(M(r => r.Shown), 2)} s";
@@ -145,6 +146,8 @@ internal static partial class RunScriptBench
         using var child = Child.Start("setsid", [script, "--url", server.GameAddress.ToString()], env, OnLine);
         var group = child.Pid;
         var scriptStart = ProcFs.StartTime(group);
+        using var stopWatching = new CancellationTokenSource();
+        var buildEnded = BuildEndAsync(group, since, stopWatching.Token);
         try
         {
             var watch = FirstFrameBench.Watch(screen, cx, cy, before, () => child.HasExited, Timeout);
@@ -156,10 +159,12 @@ internal static partial class RunScriptBench
             var shown = changes.FirstOrDefault(c => FirstFrameBench.Near(c.Pixel, FirstFrameBench.PageColour, FirstFrameBench.Exact));
             if (window.At == 0 || shown.At == 0) throw new TimeoutException("the page did not appear at the centre of the screen: " + child.Tail);
             var shellStart = ShellStart(group, scriptStart);
+            stopWatching.Cancel();
+            var buildEndedAt = await buildEnded;
             var left = await StopAsync(child, group);
             Console.Error.WriteLine($"bench: scripts/run: {(buildSeconds is { } b ? $"built ({F(b, 0)} s)" : "build skipped")}, " +
                                     $"the page's colour after {F(Seconds(since, shown.At), 2)} s");
-            return new Run(buildSeconds, buildLineAt, serverUpAt, shellStart, Seconds(since, window.At), Seconds(since, main.At),
+            return new Run(buildSeconds, buildEndedAt, buildLineAt, serverUpAt, shellStart, Seconds(since, window.At), Seconds(since, main.At),
                 Seconds(since, visible.At), Seconds(since, shown.At), left);
         }
         finally
@@ -167,6 +172,39 @@ internal static partial class RunScriptBench
             if (!child.HasExited) await StopAsync(child, group);
         }
     }
+
+    /// <summary>
+    /// When the script's build process ("dotnet build Shell.sln") ended, in seconds after
+    /// <paramref name="since"/>: the script notices it only at its next sign of life, so its own
+    /// line comes later. NaN when no build ran.
+    /// </summary>
+    private static Task<double> BuildEndAsync(int script, long since, CancellationToken stop) => Task.Factory.StartNew(() =>
+    {
+        var build = 0;
+        while (!stop.IsCancellationRequested && ProcFs.IsRunning(script))
+        {
+            if (build == 0)
+            {
+                foreach (var pid in ProcFs.Descendants(script))
+                {
+                    string cmdline;
+                    try { cmdline = File.ReadAllText($"/proc/{pid}/cmdline"); }
+                    catch (IOException) { continue; }
+                    if (cmdline.Contains("build\0Shell.sln", StringComparison.Ordinal)) { build = pid; break; }
+                }
+                Thread.Sleep(20);
+            }
+            else if (!ProcFs.IsRunning(build))
+            {
+                return Seconds(since, Stopwatch.GetTimestamp());
+            }
+            else
+            {
+                Thread.Sleep(2);
+            }
+        }
+        return double.NaN;
+    }, TaskCreationOptions.LongRunning);
 
     /// <summary>
     /// The shell's process start after the script's, from the start times in /proc (clock ticks
