@@ -13,11 +13,22 @@ internal sealed class Child : IDisposable
     private readonly Queue<string> _tail = new();
     private readonly List<string> _stdout = new();
 
-    private Child(Process process)
+    private Child(Process process, Action<string>? onLine)
     {
         _process = process;
-        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_stdout) _stdout.Add(e.Data); Keep(e.Data); };
-        _process.ErrorDataReceived += (_, e) => Keep(e.Data);
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (_stdout) _stdout.Add(e.Data);
+            Keep(e.Data);
+            onLine?.Invoke(e.Data);
+        };
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            Keep(e.Data);
+            onLine?.Invoke(e.Data);
+        };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
@@ -46,7 +57,8 @@ internal sealed class Child : IDisposable
         }
     }
 
-    public static Child Start(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
+    /// <param name="onLine">Called with each line of standard output and standard error as it arrives, on a thread-pool thread.</param>
+    public static Child Start(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, Action<string>? onLine = null)
     {
         if (Reaper.Stopping) throw new OperationCanceledException("the benchmark is stopping");
         var psi = new ProcessStartInfo(file)
@@ -64,7 +76,7 @@ internal sealed class Child : IDisposable
         }
         var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + file);
         Reaper.Track(process.Id);
-        return new Child(process);
+        return new Child(process, onLine);
     }
 
     public async Task<bool> WaitForExitAsync(TimeSpan timeout)

@@ -21,10 +21,10 @@ internal static class FirstFrameBench
     private const int Runs = 5;
 
     /// <summary>The benchmark page's background (#183048), which fills the centre of its window.</summary>
-    private const int PageColour = 0x183048;
+    internal const int PageColour = 0x183048;
 
     /// <summary>How far a channel of the page's colour may be off when it is shown: the shell draws it from a JPEG frame.</summary>
-    private const int Exact = 3;
+    internal const int Exact = 3;
 
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
@@ -127,7 +127,7 @@ internal static class FirstFrameBench
         }
     }
 
-    private static async Task<double> AppOnceAsync(string chromium, XTest screen, DevServerHost server, string profile, int run)
+    internal static async Task<double> AppOnceAsync(string chromium, XTest screen, DevServerHost server, string profile, int run)
     {
         Directory.CreateDirectory(profile);
         var args = new List<string>
@@ -156,20 +156,21 @@ internal static class FirstFrameBench
         }
     }
 
-    private readonly record struct Change(long At, int Pixel);
+    internal readonly record struct Change(long At, int Pixel);
 
     /// <summary>
     /// Reads the screen's pixel at (x, y) every millisecond, on a thread of its own, until it has
     /// been the page's colour for 100 ms (or the time is up, or the process ended); every change
     /// from <paramref name="before"/> on, with its time.
     /// </summary>
-    private static Task<List<Change>> Watch(XTest screen, int x, int y, int before, Func<bool> ended) => Task.Factory.StartNew(() =>
+    internal static Task<List<Change>> Watch(XTest screen, int x, int y, int before, Func<bool> ended, TimeSpan? timeout = null) => Task.Factory.StartNew(() =>
     {
         var changes = new List<Change>();
         var last = before;
         var start = Stopwatch.GetTimestamp();
         long pageSince = 0;
-        while (Stopwatch.GetElapsedTime(start) < Timeout && !ended() && !Reaper.Stopping)
+        var limit = timeout ?? Timeout;
+        while (Stopwatch.GetElapsedTime(start) < limit && !ended() && !Reaper.Stopping)
         {
             var pixel = screen.PixelAt(x, y);
             var now = Stopwatch.GetTimestamp();
@@ -186,11 +187,11 @@ internal static class FirstFrameBench
         return changes;
     }, TaskCreationOptions.LongRunning);
 
-    private static bool Near(int a, int b, int tolerance) =>
+    internal static bool Near(int a, int b, int tolerance) =>
         Math.Abs((a >> 16 & 0xFF) - (b >> 16 & 0xFF)) <= tolerance && Math.Abs((a >> 8 & 0xFF) - (b >> 8 & 0xFF)) <= tolerance
         && Math.Abs((a & 0xFF) - (b & 0xFF)) <= tolerance;
 
-    private static (int X, int Y) ScreenCentre()
+    internal static (int X, int Y) ScreenCentre()
     {
         // xdpyinfo: "  dimensions:    1280x1024 pixels (...)"
         var psi = new ProcessStartInfo("xdpyinfo") { RedirectStandardOutput = true, UseShellExecute = false };

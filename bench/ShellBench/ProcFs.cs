@@ -23,6 +23,22 @@ internal static partial class ProcFs
 
     public static bool Signal(int pid, int signal) => pid > 0 && kill(pid, signal) == 0;
 
+    /// <summary>Signals every process of a process group.</summary>
+    public static bool SignalGroup(int pgid, int signal) => pgid > 0 && kill(-pgid, signal) == 0;
+
+    /// <summary>The running processes whose process group is <paramref name="pgid"/>.</summary>
+    public static List<int> GroupMembers(int pgid)
+    {
+        var members = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            var f = StatFields(pid);
+            if (f != null && f[0] != "Z" && f[0] != "X" && int.Parse(f[2]) == pgid) members.Add(pid);
+        }
+        return members;
+    }
+
     public static bool IsAlive(int pid) => pid > 0 && Directory.Exists("/proc/" + pid);
 
     /// <summary>VmRSS of a process in kB, or null when it is gone.</summary>

@@ -15,7 +15,7 @@ namespace ShellBench;
 /// </summary>
 public static class Program
 {
-    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(270);
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(480);
 
     public static int Main(string[] args)
     {
@@ -67,6 +67,7 @@ public static class Program
 
             Phase(table, 1, "cold start of tarne-shell", () => ColdStarts.Measure(table, repo, server, requests, work));
             Phase(table, 1, "first frame from the desktop entry's command", () => FirstFrameBench.Measure(table, repo, server, requests, work));
+            Phase(table, 1, "scripts/run to the page's first frame", () => RunScriptBench.Measure(table, repo, server, requests, work));
             Phase(table, 1, "cold boot in-process", () => BootRuns.Measure(table, server, Path.Combine(work, "boot")));
             Phase(table, 2, "shell with its window in this process", () => WindowBench.Measure(table, Path.Combine(work, "window")));
             Phase(table, 4, "press-to-photon in the bare headless browser", () => PhotonBench.MeasureHeadless(server, Path.Combine(work, "photon-bare")));
