@@ -28,7 +28,7 @@ public class BrowserProcessTests
         else Process.GetProcessById(shell.ProcessId).Kill();
 
         var code = shell.WaitForExit(TimeSpan.FromSeconds(30));
-        Assert.True(code != null, $"{how} did not end the shell");
+        Assert.True(code != null, $"{how} did not end the shell; its last lines: {string.Join(" | ", shell.LogLines().TakeLast(15))} || output: {string.Join(" | ", shell.Output.Split('\n').TakeLast(15))}");
         Assert.True(Until(() => !tree.Any(ProcTree.IsRunning), TimeSpan.FromSeconds(20)),
             $"browser processes outlived the shell: {string.Join(", ", tree.Where(ProcTree.IsRunning).Select(p => $"{p} {Command(p)[..Math.Min(80, Command(p).Length)]}"))}");
         if (how != "Ctrl+C") return;

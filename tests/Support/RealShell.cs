@@ -72,8 +72,12 @@ addEventListener('load', function () { setTimeout(function () { location.href = 
         if (OwnProcessGroup)
         {
             // As a terminal starts a command: the leader of a process group of its own (setsid
-            // runs the shell in its own place, so the shell's id is the group's).
+            // runs the shell in its own place, so the shell's id is the group's), with SIGINT and
+            // SIGQUIT at their defaults (a test run started as a background job of a script
+            // inherits them ignored, and an ignored signal stays ignored across exec).
             var wrapped = new ProcessStartInfo("setsid") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = start.WorkingDirectory };
+            wrapped.ArgumentList.Add("env");
+            wrapped.ArgumentList.Add("--default-signal=INT,QUIT");
             wrapped.ArgumentList.Add(start.FileName);
             foreach (var a in start.ArgumentList) wrapped.ArgumentList.Add(a);
             wrapped.Environment.Clear();
