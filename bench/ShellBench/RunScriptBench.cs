@@ -89,9 +89,9 @@ internal static partial class RunScriptBench
                      $"so the script runs its incremental build (not a clean build, which takes minutes) ({ColdRuns} runs, built in {built})",
             $"{Range(cold.Select(r => r.Shown))}; {Left(cold)}",
             $"warm {F(Median(warm.Select(r => r.Shown)), 2)} s; chromium --app {F(Median(app), 2)} s");
-        table.Add(1, "scripts/run, stage by stage (medians; from the script's start): warm | cold",
-            $"{Stages(warm)} | {Stages(cold)}",
-            "the build's end is when its process (dotnet build Shell.sln) ended; the script's line with its own figure (whole seconds) follows at its next sign of life (it looks every 2 s); " +
+        table.Add(1, "scripts/run, stage by stage (medians; from the script's start), warm and cold",
+            $"warm: {Stages(warm)}; cold: {Stages(cold)}",
+            "the build's end is when its process (dotnet build Shell.sln) ended; the script's line with its own figure (whole seconds) follows at its next look (every 0.2 s); " +
             "the shell's start is its process's start time (10 ms ticks)");
     }
 
