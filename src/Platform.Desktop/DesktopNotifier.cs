@@ -140,7 +140,7 @@ public sealed class DesktopNotifier : IDisposable
             hints["image-path"] = VariantValue.String(IconReference(n.ImagePath));
         if (DesktopEntryName(n.DesktopEntry) is { } entry)
             hints["desktop-entry"] = VariantValue.String(entry);
-        // Desktop Notifications Specification, "Hints": "resident" keeps a notification in the
+        // freedesktop notification protocol (Desktop Notifications, "Hints"): "resident" keeps a notification in the
         // server until the user or the sender removes it, and "is likely only useful when the
         // server has the "persistence" capability" (one that keeps notifications until they are
         // acknowledged), so it is sent to such a server only.

@@ -48,7 +48,7 @@ public sealed class DesktopNotificationTests : IDisposable
         Assert.Equal("イベント開始", call.Args[3]);
         Assert.Equal("報酬を受け取ろう！ <b>&</b>", call.Args[4]);
         var hints = (IReadOnlyDictionary<string, object>)call.Args[6]!;
-        Assert.Equal("im.received", hints["category"]); // a category of the freedesktop Desktop Notifications Specification, not the channel's name
+        Assert.Equal("im.received", hints["category"]); // a category of the freedesktop notification protocol's list, not the channel's name
         Assert.Equal(App.AppScenes.AppId, hints["desktop-entry"]);
 
         // Both icons are PNG files written from the built-in resources, handed over as file URIs.

@@ -23,8 +23,8 @@ public static class AutostartEntry
 
     /// <summary>
     /// The entry's text: a hidden application that runs <paramref name="program"/> with
-    /// <paramref name="arguments"/>. TryExec names the program too: the Desktop Entry
-    /// Specification lets the desktop ignore an entry whose TryExec file is missing or not
+    /// <paramref name="arguments"/>. TryExec names the program too: the freedesktop desktop-entry
+    /// standard lets the desktop ignore an entry whose TryExec file is missing or not
     /// executable, so an entry left behind by an uninstalled app starts nothing at the next login.
     /// </summary>
     public static string Content(string name, string comment, string program, IEnumerable<string> arguments) =>

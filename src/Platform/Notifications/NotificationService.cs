@@ -464,7 +464,7 @@ internal sealed class NotificationService : ILocalNotifications
                     Urgency = Urgency(channel.Importance),
                     DesktopEntry = _options.DesktopEntry,
                     Actions = [("default", _options.DefaultActionLabel)],
-                    // Desktop Notifications Specification, Notify: an expire_timeout of 0 means
+                    // freedesktop notification protocol, Notify: an expire_timeout of 0 means
                     // the notification never expires, so it waits for the player.
                     ExpireTimeout = _options.WaitForPlayer ? 0 : -1,
                     Resident = _options.WaitForPlayer,

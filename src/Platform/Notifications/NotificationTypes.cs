@@ -130,7 +130,7 @@ public sealed record NotificationServiceOptions
     public bool WaitForPlayer { get; init; }
 
     /// <summary>
-    /// The "category" hint of every notification. The Desktop Notifications Specification's table
+    /// The "category" hint of every notification. The freedesktop notification protocol's table
     /// of categories has no kind for an app's own reminders; the game's notifications are
     /// messages to the player, so "im.received" (a received message) is the nearest.
     /// </summary>
