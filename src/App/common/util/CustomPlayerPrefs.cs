@@ -164,18 +164,12 @@ namespace App.Common.Util
         private static void SetAside(string path, string reason)
         {
             _notSetAside = null;
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
-            var aside = path + ".unreadable-" + stamp;
-            try
-            {
-                // A rename moves the entry itself (a symbolic link stays a link, its target untouched).
-                if (new FileInfo(path).LinkTarget == null && Directory.Exists(path)) Directory.Move(path, aside);
-                else File.Move(path, aside);
+            // A rename moves the entry itself (a symbolic link stays a link, its target untouched).
+            if (GuardedFile.SetAside(path, out var error) is { } aside)
                 Log.Error($"The key-value store {path} could not be read ({reason}); it was kept as {Path.GetFileName(aside)} and the store starts empty.");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            else
             {
-                Log.Error($"The key-value store {path} could not be read ({reason}) and could not be set aside ({e.Message}); the store starts empty and the next save sets it aside first.");
+                Log.Error($"The key-value store {path} could not be read ({reason}) and could not be set aside ({error}); the store starts empty and the next save sets it aside first.");
                 _notSetAside = path;
             }
         }
@@ -185,11 +179,12 @@ namespace App.Common.Util
         {
             if (_notSetAside != null && _notSetAside == FILE_PATH)
             {
-                var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
-                var aside = _notSetAside + ".unreadable-" + stamp;
-                if (new FileInfo(_notSetAside).LinkTarget == null && Directory.Exists(_notSetAside)) Directory.Move(_notSetAside, aside);
-                else if (Path.Exists(_notSetAside)) File.Move(_notSetAside, aside);
-                Log.Error($"The unreadable key-value store {_notSetAside} was kept as {Path.GetFileName(aside)}.");
+                if (Path.Exists(_notSetAside) || new FileInfo(_notSetAside).LinkTarget != null)
+                {
+                    // Still not movable: the save fails, and nothing replaces the unreadable file.
+                    var aside = GuardedFile.SetAside(_notSetAside, out var error) ?? throw new IOException(error);
+                    Log.Error($"The unreadable key-value store {_notSetAside} was kept as {Path.GetFileName(aside)}.");
+                }
                 _notSetAside = null;
             }
             var json = JsonRecord.ToJson(saveData);
