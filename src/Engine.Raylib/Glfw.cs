@@ -160,7 +160,7 @@ internal static unsafe class Glfw
         _setKeyCallback == null ? IntPtr.Zero : _setKeyCallback(window, callback);
 
     /// <summary>The addresses of the named functions in the loaded Raylib library, by its symbol table; those not found are left out.</summary>
-    private static Dictionary<string, IntPtr> FindFunctions(out string? problem, params string[] names)
+    internal static Dictionary<string, IntPtr> FindFunctions(out string? problem, params string[] names)
     {
         var result = new Dictionary<string, IntPtr>(StringComparer.Ordinal);
         problem = null;

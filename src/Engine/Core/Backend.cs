@@ -5,6 +5,47 @@ namespace Engine;
 /// <summary>One press or release of the primary mouse button, where the pointer was at that moment (origin top-left).</summary>
 public readonly record struct MouseEdge(bool Down, Vector2 Position);
 
+/// <summary>What one <see cref="InputEvent"/> tells.</summary>
+public enum InputEventKind
+{
+    /// <summary>A key went down.</summary>
+    KeyDown,
+    /// <summary>A held key repeats (the window system's key repeat).</summary>
+    KeyRepeat,
+    /// <summary>A key came up.</summary>
+    KeyUp,
+    /// <summary>Text that no key press of its own typed: an input method's committed text.</summary>
+    Text,
+    /// <summary>A mouse button went down.</summary>
+    ButtonDown,
+    /// <summary>A mouse button came up.</summary>
+    ButtonUp,
+    /// <summary>The pointer moved (with or without a button held).</summary>
+    Move,
+    /// <summary>The pointer left the window.</summary>
+    Leave,
+}
+
+/// <summary>
+/// One keyboard or mouse event of the window, in the order the window system delivered it.
+/// <see cref="Position"/> is the pointer's place (window pixels, origin top-left) and
+/// <see cref="Mods"/> the modifiers held once the event took effect (a Shift press reports Shift
+/// held, its release not). A key event's <see cref="Text"/> is what the key typed (null when it
+/// typed nothing: a modifier, an arrow, any key with Control or Alt held); a button press's
+/// <see cref="Clicks"/> counts the presses of that button in quick succession at about the same
+/// place (2 for the second press of a double click).
+/// </summary>
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, KeyMods Mods = KeyMods.None)
+{
+    public KeyCode Key { get; init; }
+    public string? Text { get; init; }
+    public PointerButton Button { get; init; }
+    public int Clicks { get; init; }
+
+    public bool IsKey => Kind is InputEventKind.KeyDown or InputEventKind.KeyRepeat or InputEventKind.KeyUp or InputEventKind.Text;
+    public bool IsMouse => !IsKey;
+}
+
 /// <summary>
 /// What a backend reports about the window and its input for one frame. <see cref="MouseEdges"/>
 /// holds every press and release of the primary button since the previous frame, in the order
@@ -15,6 +56,13 @@ public readonly record struct MouseEdge(bool Down, Vector2 Position);
 public sealed class InputFrame
 {
     public readonly List<MouseEdge> MouseEdges = new();
+
+    /// <summary>
+    /// Every key and mouse event in the order it came, for widgets that take them all (the web
+    /// view of a desktop page); empty where the backend reads none (a backend then reports only
+    /// the summary fields below).
+    /// </summary>
+    public readonly List<InputEvent> Events = new();
     public readonly HashSet<KeyCode> KeysDown = new();
     public readonly HashSet<KeyCode> KeysHeld = new();
     public readonly HashSet<KeyCode> KeysRepeated = new();
@@ -36,6 +84,7 @@ public sealed class InputFrame
     public void ClearFrame()
     {
         MouseEdges.Clear();
+        Events.Clear();
         KeysDown.Clear();
         KeysRepeated.Clear();
         TypedChars.Clear();
@@ -72,6 +121,26 @@ public interface IBackend : IDisposable
 
     IRenderer BeginDraw(Color clear);
     void EndDraw();
+}
+
+/// <summary>
+/// A window whose pointer can take the shapes a page asks for. <see cref="SetCursor"/> takes a CSS
+/// cursor keyword ("default", "pointer", "text", "crosshair", "move", "ew-resize", "none", ...);
+/// a keyword the window system has no shape for shows the arrow. Main thread.
+/// </summary>
+public interface IWindowCursor
+{
+    void SetCursor(string cssCursor);
+}
+
+/// <summary>
+/// A window that can fill its screen. <see cref="IsFullscreen"/> follows the window's real state,
+/// also when the window manager made it fullscreen. Main thread.
+/// </summary>
+public interface IWindowFullscreen
+{
+    bool IsFullscreen { get; }
+    void SetFullscreen(bool fullscreen);
 }
 
 /// <summary>

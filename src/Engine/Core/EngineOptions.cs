@@ -136,11 +136,18 @@ public sealed class EngineOptions
 /// <summary>
 /// A simulated device: its safe-area insets and its system API level. The insets are in layout
 /// units, the page's CSS pixels: on a display scaled by 2 an inset of 47 covers 94 screen pixels,
-/// for the page and for the shell's own UI alike.
+/// for the page and for the shell's own UI alike. Every profile but "desktop" simulates a phone:
+/// its page is a mobile page with a touch screen (<see cref="Touch"/>), where the mouse is one finger.
 /// </summary>
 public sealed record DeviceProfile(string Name, int InsetTop, int InsetRight, int InsetBottom, int InsetLeft, int ApiLevel)
 {
-    public static readonly DeviceProfile Desktop = new("desktop", 0, 0, 0, 0, 34);
+    public static readonly DeviceProfile Desktop = new("desktop", 0, 0, 0, 0, 34) { Touch = false };
+
+    /// <summary>
+    /// Whether the page sees a phone's touch screen (touch events, <c>pointer: coarse</c>, a mobile
+    /// viewport); otherwise it is a desktop page with a mouse (<c>hover: hover</c>, <c>pointer: fine</c>).
+    /// </summary>
+    public bool Touch { get; init; } = true;
 
     /// <summary>
     /// Known profiles: "desktop" (no insets), "notch" (top 47, bottom 34), "api32" and "api33" (older

@@ -57,6 +57,42 @@ public enum KeyCode
     RightControl,
     LeftShift,
     RightShift,
+    // The rest of the keyboard, for pages that take every key.
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, /* R above */ S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F1, F2, F3, F4, /* F5 above */ F6, F7, F8, F9, F10, /* F11, F12 above */ F13, F14, F15, F16, F17, F18, F19, F20, F21, F22, F23, F24,
+    Apostrophe, Comma, Minus, Period, Slash, Semicolon, Equal, LeftBracket, Backslash, RightBracket, Grave,
+    /// <summary>The key between left Shift and Z on ISO keyboards.</summary>
+    IntlBackslash,
+    Insert, CapsLock, ScrollLock, NumLock, PrintScreen, Pause, Menu,
+    LeftAlt, RightAlt, LeftMeta, RightMeta,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadDecimal, KeypadDivide, KeypadMultiply, KeypadSubtract, KeypadAdd, KeypadEnter, KeypadEqual,
+}
+
+/// <summary>Modifier keys held with a key or a button, as the window system reports them.</summary>
+[Flags]
+public enum KeyMods
+{
+    None = 0,
+    Shift = 1,
+    Control = 2,
+    Alt = 4,
+    Meta = 8,
+    CapsLock = 16,
+    NumLock = 32,
+}
+
+/// <summary>The mouse's buttons.</summary>
+public enum PointerButton
+{
+    Left,
+    Right,
+    Middle,
+    /// <summary>The side button that goes back (X11 button 8).</summary>
+    Back,
+    /// <summary>The side button that goes forward (X11 button 9).</summary>
+    Forward,
 }
 
 /// <summary>The platform the app runs on, as the app asks it.</summary>

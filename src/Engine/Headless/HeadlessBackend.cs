@@ -69,6 +69,17 @@ public sealed class HeadlessBackend : IBackend
         i.KeysHeld.UnionWith(held);
     });
 
+    /// <summary>
+    /// Queues key and mouse events (<see cref="InputFrame.Events"/>) for one reading, in this order;
+    /// the pointer ends where the last of them was.
+    /// </summary>
+    public void QueueEvents(params InputEvent[] events) => _pendingInput.Enqueue(i =>
+    {
+        i.Events.AddRange(events);
+        foreach (var e in events)
+            if (e.IsMouse) MousePosition = e.Position;
+    });
+
     public void TypeText(string text) => _pendingInput.Enqueue(i =>
     {
         for (var k = 0; k < text.Length; k++)

@@ -31,6 +31,16 @@ internal sealed class UiEvents
     private bool _holdForFrame;
     private Vector2? _lastCaptureMove;
 
+    // The mouse-event road (IMouseEventHandler, IKeyEventHandler): the handler under the pointer,
+    // the one a press holds the pointer for (and the buttons held), and how many of the events
+    // read between frames were already handed on (they lead the frame's list).
+    private IMouseEventHandler? _hover;
+    private RectF _hoverRect;
+    private IMouseEventHandler? _mouseCapture;
+    private RectF _mouseCaptureRect;
+    private int _buttonsHeld;
+    private int _eventsTakenEarly;
+
     /// <param name="scenes">Whose canvases are hit-tested.</param>
     /// <param name="screenHeight">The window's height in pixels, read at each hit test (layout rectangles are bottom-up, the pointer top-down).</param>
     public UiEvents(SceneManager scenes, Func<int> screenHeight)
@@ -98,6 +108,8 @@ internal sealed class UiEvents
         if (modal == null) return false;
         _keysSentEarly.Clear();
         if (!modal.BackKeyPassesThrough && input.KeysDown.Remove(KeyCode.Escape) && modal.OnBack is { } back) Safe(back);
+        // A handler that takes key events had them from the event list.
+        if (modal.KeyboardHandler is IKeyEventHandler) return true;
         foreach (var key in input.KeysDown.ToArray()) ModalKey(modal, key, repeated: false);
         foreach (var key in input.KeysRepeated.ToArray()) ModalKey(modal, key, repeated: true);
         if (modal.KeyboardHandler is { } handler && input.TypedChars.Count > 0)
@@ -198,6 +210,8 @@ internal sealed class UiEvents
                 Safe(() => h.OnPointer(PointerPhase.Move, local));
             }
         }
+        DeliverEvents(input.Events, _eventsTakenEarly, early: false);
+        _eventsTakenEarly = 0;
         if (input.Wheel != Vector2.Zero)
         {
             var hit = TopmostAt(p);
@@ -218,6 +232,8 @@ internal sealed class UiEvents
         _lastCaptureMove = p;
         if (hit is not { } h) return;
         var handler = h.Object.GetComponent<IPointerHandler>();
+        // A handler of mouse events has its presses from the event list.
+        if (handler is IMouseEventHandler) return;
         if (handler != null && h.Interactable)
         {
             _pointerCapture = handler;
@@ -265,7 +281,7 @@ internal sealed class UiEvents
     {
         if (DeliverKeysToModal(input)) return;
         var focus = KeyboardFocus;
-        if (focus == null)
+        if (focus == null || focus is IKeyEventHandler)
         {
             _keysSentEarly.Clear();
             return;
@@ -294,6 +310,7 @@ internal sealed class UiEvents
     /// </summary>
     public void DeliverArrived(InputFrame arrived)
     {
+        _eventsTakenEarly = DeliverEvents(arrived.Events, _eventsTakenEarly, early: true);
         var edges = arrived.MouseEdges;
         var taken = 0;
         while (!_holdForFrame && taken < edges.Count)
@@ -316,7 +333,7 @@ internal sealed class UiEvents
         }
 
         // While a modal layer is up its keys wait for the frame, which hands them to the layer.
-        if (KeyboardFocus is not IImmediateKeyboardHandler focus || TopmostModal() != null) return;
+        if (KeyboardFocus is not IImmediateKeyboardHandler focus || focus is IKeyEventHandler || TopmostModal() != null) return;
         foreach (var key in arrived.KeysDown)
             if (key != KeyCode.Escape && _keysSentEarly.Add(key)) Safe(() => focus.OnKey(key));
         foreach (var key in arrived.KeysRepeated)
@@ -335,10 +352,100 @@ internal sealed class UiEvents
 
     private bool CanDeliverNow(MouseEdge e)
     {
+        // An edge over a handler of mouse events goes by the event list: nothing to hold here.
+        if (_pointerCapture == null && _pressedButton == null && TopmostAt(e.Position) is { } over && over.Object.GetComponent<IPointerHandler>() is IMouseEventHandler)
+            return true;
         if (!e.Down) return _pressedButton == null && (_pointerCapture == null || _pointerCapture is IImmediatePointerHandler);
         if (_pressedButton != null || (_pointerCapture != null && _pointerCapture is not IImmediatePointerHandler)) return false;
         return TopmostAt(e.Position) is { Interactable: true } h && h.Object.GetComponent<IPointerHandler>() is IImmediatePointerHandler;
     }
+
+    // ---- every key and mouse event, for the handlers that take them ------------------------
+
+    /// <summary>
+    /// Hands the events of <paramref name="events"/> from <paramref name="from"/> on to the
+    /// handlers that take them, in order: key events to the focus (or, while a modal layer is up,
+    /// to the layer's keyboard handler) if it is an <see cref="IKeyEventHandler"/>, mouse events to
+    /// the <see cref="IMouseEventHandler"/> under the pointer or holding it. Between frames
+    /// (<paramref name="early"/>) a key event for a modal layer stops the handing on, so it and
+    /// what follows wait for the frame. Returns how many events were handed on or passed over.
+    /// </summary>
+    private int DeliverEvents(List<InputEvent> events, int from, bool early)
+    {
+        if (from >= events.Count) return from;
+        var modal = TopmostModal();
+        var keys = modal == null ? KeyboardFocus as IKeyEventHandler : early ? null : modal.KeyboardHandler as IKeyEventHandler;
+        var i = from;
+        for (; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.IsKey)
+            {
+                if (keys == null && early && modal?.KeyboardHandler is IKeyEventHandler) break;
+                // Escape is the back key: the shell's, never the focus's.
+                if (keys != null && (e.Kind == InputEventKind.Text || e.Key != KeyCode.Escape)) Safe(() => keys.OnKeyEvent(e));
+                continue;
+            }
+            // Of moves in a row only the last tells where the pointer is.
+            if (e.Kind == InputEventKind.Move && i + 1 < events.Count && events[i + 1].Kind == InputEventKind.Move) continue;
+            Mouse(e);
+        }
+        return i;
+    }
+
+    private void Mouse(InputEvent e)
+    {
+        var p = e.Position;
+        if (_mouseCapture is { } capture)
+        {
+            if (e.Kind == InputEventKind.Leave) return;
+            if (e.Kind == InputEventKind.ButtonDown) _buttonsHeld |= 1 << (int)e.Button;
+            else if (e.Kind == InputEventKind.ButtonUp) _buttonsHeld &= ~(1 << (int)e.Button);
+            var rect = _mouseCaptureRect;
+            Safe(() => capture.OnMouseEvent(e, Local(p, rect)));
+            if (_buttonsHeld != 0) return;
+            _mouseCapture = null;
+            // The pointer may have been let go over something else, or outside the window.
+            var after = MouseTargetAt(p);
+            if (after?.Handler != capture) LeaveHover(e);
+            (_hover, _hoverRect) = after is { } a ? (a.Handler, a.Rect) : (null, default);
+            return;
+        }
+        if (e.Kind == InputEventKind.Leave)
+        {
+            LeaveHover(e);
+            return;
+        }
+        var hit = MouseTargetAt(p);
+        if (hit?.Handler != _hover)
+        {
+            LeaveHover(e);
+            (_hover, _hoverRect) = hit is { } h ? (h.Handler, h.Rect) : (null, default);
+        }
+        if (_hover is not { } over) return;
+        if (e.Kind == InputEventKind.ButtonDown)
+        {
+            _mouseCapture = over;
+            _mouseCaptureRect = _hoverRect;
+            _buttonsHeld = 1 << (int)e.Button;
+        }
+        var r = _hoverRect;
+        Safe(() => over.OnMouseEvent(e, Local(p, r)));
+    }
+
+    private void LeaveHover(InputEvent cause)
+    {
+        if (_hover is not { } left) return;
+        var rect = _hoverRect;
+        _hover = null;
+        var leave = new InputEvent(InputEventKind.Leave, cause.Position, cause.Mods);
+        Safe(() => left.OnMouseEvent(leave, Local(cause.Position, rect)));
+    }
+
+    private (IMouseEventHandler Handler, RectF Rect)? MouseTargetAt(Vector2 p) =>
+        TopmostAt(p) is { Interactable: true } h && h.Object.GetComponent<IPointerHandler>() is IMouseEventHandler m ? (m, h.Rect) : null;
+
+    private static Vector2 Local(Vector2 p, RectF rect) => p - new Vector2(rect.X, rect.Y);
 
     private static string Printable(List<int> codepoints)
     {

@@ -153,3 +153,28 @@ public interface IImmediatePointerHandler : IPointerHandler { }
 
 /// <summary>A keyboard handler that takes keys and text as they arrive, between frames, while it holds the focus.</summary>
 public interface IImmediateKeyboardHandler : IKeyboardHandler { }
+
+/// <summary>
+/// A keyboard focus that takes every key event as it came (<see cref="InputEvent.IsKey"/>: presses,
+/// repeats, releases with their text, and an input method's committed text) in place of
+/// <see cref="IKeyboardHandler.OnKey"/> and <see cref="IKeyboardHandler.OnText"/>; Escape, the
+/// back key, stays the shell's. It takes them between frames, like any immediate handler.
+/// </summary>
+public interface IKeyEventHandler : IImmediateKeyboardHandler
+{
+    void OnKeyEvent(InputEvent e);
+}
+
+/// <summary>
+/// A pointer handler that takes every mouse event over it as it came: moves without a button,
+/// every button's presses and releases (a press holds the pointer for it until the last button
+/// comes up, also outside the window), and a <see cref="InputEventKind.Leave"/> when the pointer
+/// leaves it (for another widget, a layer over it, or out of the window). Its position is relative
+/// to its top-left corner, in screen pixels. The primary button's presses reach it this way only:
+/// never also as <see cref="IPointerHandler.OnPointer"/>; the wheel still comes as
+/// <see cref="IPointerHandler.OnWheel"/>.
+/// </summary>
+public interface IMouseEventHandler : IImmediatePointerHandler
+{
+    void OnMouseEvent(InputEvent e, Vector2 position);
+}
