@@ -74,6 +74,8 @@ public static class Program
             Phase(table, 4, "press-to-photon in the bare headless browser with client-driven frames", () => BeginFrameBench.Measure(server, Path.Combine(work, "photon-beginframe")));
             Phase(table, 4, "press-to-photon in Chromium's own window", () => PhotonBench.MeasureAppWindow(server, Path.Combine(work, "photon-app")));
             PhotonBench.Report(table);
+            Phase(table, 4, "keys in Chromium's own window", () => KeyBench.MeasureAppWindow(server, Path.Combine(work, "keys-app")));
+            KeyBench.Report(table);
             Phase(table, 4, "screencast image quality", () => QualityBench.Measure(table, server, Path.Combine(work, "quality")));
             Phase(table, 6, "key-value store", () => HeadlessBench.MeasureSave(table, Path.Combine(work, "prefs")));
             Phase(table, 7, "headless frame", () => HeadlessBench.MeasureFrame(table, Path.Combine(work, "frames")));

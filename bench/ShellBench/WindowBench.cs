@@ -52,6 +52,7 @@ internal static class WindowBench
         await MeasureBurstsAsync(s, page, table);
         await MeasureAnimationAsync(s, view, page, browserPid, table);
         await MeasurePointerAsync(page, table);
+        await KeyBench.MeasureShellAsync(page, table);
         // Before the minimised row: that row may start a window manager for itself and stops it
         // at its end, which can leave the window unmapped or still counted as minimised.
         await PhotonBench.MeasureShellAsync(s, view, page, table);
