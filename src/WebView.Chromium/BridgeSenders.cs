@@ -1,4 +1,4 @@
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>
 /// Tells who sent a bridge message: the frames of a page and the script contexts that run in

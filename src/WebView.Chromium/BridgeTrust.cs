@@ -1,6 +1,6 @@
 using System.Collections.Immutable;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>
 /// Which origins a view takes bridge messages from: the configured ones (given when the view was

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using PuppeteerSharp;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 internal sealed partial class BrowserInstance
 {

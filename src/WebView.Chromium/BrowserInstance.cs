@@ -3,7 +3,7 @@ using System.Text.Json;
 using PuppeteerSharp;
 using PuppeteerSharp.Transport;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>
 /// One running Chromium process and its DevTools connection over the pipe. It auto-attaches to

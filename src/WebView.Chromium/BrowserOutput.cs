@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>
 /// What the browser prints (its standard output and error), drained as it comes so the browser

@@ -1,7 +1,7 @@
 using Engine;
-using Platform.Chromium;
+using WebView.Chromium;
 
-namespace Platform.WebView;
+namespace WebView.Chromium;
 
 /// <summary>How the host's browser is started.</summary>
 public sealed record BrowserServiceOptions

@@ -1,6 +1,6 @@
 using PuppeteerSharp;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 public sealed partial class ChromiumBrowser
 {

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>
 /// The application's one headless Chromium, spoken to over the DevTools pipe only (no TCP

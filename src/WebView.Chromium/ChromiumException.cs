@@ -1,4 +1,4 @@
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>A browser operation could not be carried out (browser missing, gone, or refusing a command).</summary>
 public class ChromiumException : Exception

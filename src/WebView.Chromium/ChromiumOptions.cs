@@ -1,4 +1,4 @@
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>How the one browser process of the application is started.</summary>
 public sealed class ChromiumOptions
@@ -116,8 +116,8 @@ public sealed record ViewOptions
     /// </summary>
     public IReadOnlyList<string> TrustedOrigins { get; init; } = [];
 
-    /// <summary>The scheme of the page bridge's addresses, the only place it is written.</summary>
-    public const string DefaultBridgeScheme = "uniwebview";
+    /// <summary>The scheme of the page bridge's addresses: the web view's.</summary>
+    public const string DefaultBridgeScheme = WebViewComponent.BridgeScheme;
 
     /// <summary>The URL scheme of bridge messages; navigations to it are reported, never loaded.</summary>
     public string BridgeScheme { get; init; } = DefaultBridgeScheme;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 public sealed partial class ChromiumView
 {

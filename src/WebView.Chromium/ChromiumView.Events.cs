@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 // The view's event loop: protocol events of the current page target, handled one at a time in
 // arrival order. Each event is read into plain values and handed to the rules that judge it

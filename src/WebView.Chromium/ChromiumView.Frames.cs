@@ -1,7 +1,7 @@
 using System.Text.Json;
 using PuppeteerSharp;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 // Frames of other sites run in renderer processes of their own and are targets of their own,
 // whose events the page's session does not carry. The view attaches to them only to see where

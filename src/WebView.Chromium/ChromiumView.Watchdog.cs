@@ -1,7 +1,7 @@
 using System.Text.Json;
 using PuppeteerSharp;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 // Watching the page. While the page is shown or has input on its way, a trivial script goes to it
 // every ProbeInterval; what is answered, and the input answered or not, feed the watchdog, which

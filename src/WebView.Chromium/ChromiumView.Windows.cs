@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 // Windows a page opens. The full browser's pop-up blocker refuses a window opened without the
 // user's gesture; the headless shell has no pop-up blocker and opens every one. So the view

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>
 /// One page shown off screen: a Chromium page target with a mobile viewport, touch input and the

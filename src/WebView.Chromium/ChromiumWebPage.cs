@@ -1,7 +1,7 @@
 using Engine;
-using Platform.Chromium;
+using WebView.Chromium;
 
-namespace Platform.WebView;
+namespace WebView.Chromium;
 
 /// <summary>
 /// The desktop's pages: views of the process's one Chromium browser (<see cref="BrowserService"/>).

@@ -10,7 +10,7 @@ using System.Text.Json;
 using System.Threading.Channels;
 using PuppeteerSharp;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>
 /// The browser's own DevTools for a developer, while the shell keeps the pipe as its transport:

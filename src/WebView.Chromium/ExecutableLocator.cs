@@ -1,4 +1,4 @@
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>Finds the Chromium executable to start.</summary>
 internal static class ExecutableLocator

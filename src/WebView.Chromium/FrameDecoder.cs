@@ -3,7 +3,7 @@ using System.Buffers.Text;
 using System.Diagnostics;
 using StbImageSharp;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>
 /// Decodes screencast JPEG frames to RGBA on a thread of its own, away from the protocol thread

@@ -1,4 +1,4 @@
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>
 /// A few pixel buffers of the current frame size for the decoder to reuse, so that an animating

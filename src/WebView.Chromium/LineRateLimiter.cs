@@ -1,4 +1,4 @@
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>
 /// A token bucket for lines of text: a burst of <c>burst</c> lines passes at once, then

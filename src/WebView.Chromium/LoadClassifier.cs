@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>What became of a load of the main frame, or of a navigation the view refused.</summary>
 internal enum LoadReportKind

@@ -1,4 +1,4 @@
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>The road by which a bridge navigation reached the shell.</summary>
 internal enum BridgeRoad

@@ -1,4 +1,4 @@
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>
 /// Chromium reports a failed load with its error name ("net::ERR_CONNECTION_REFUSED");

@@ -1,4 +1,4 @@
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>Origins in the form Chromium reports them: "scheme://host[:port]", default ports left out.</summary>
 internal static class Origins

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>How serious a line of the page's console is.</summary>
 public enum PageConsoleLevel

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
-using Platform.Chromium;
+using WebView.Chromium;
 
-namespace Platform.WebView;
+namespace WebView.Chromium;
 
 /// <summary>
 /// Writes the page's console lines and uncaught errors to the shell's log, marked "[page]":

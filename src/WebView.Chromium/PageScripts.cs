@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>The script every document of a view runs before its own scripts.</summary>
 internal static class PageScripts

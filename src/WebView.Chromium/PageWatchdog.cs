@@ -1,4 +1,4 @@
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>How long the watchdog gives a page; the defaults suit a player, tests shorten them.</summary>
 internal sealed record WatchdogTimes

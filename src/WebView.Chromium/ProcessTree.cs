@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>Descendants of a process, read from /proc, so a browser's helpers can be ended with it.</summary>
 internal static class ProcessTree

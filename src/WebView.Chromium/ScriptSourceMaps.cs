@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>
 /// Maps the stack of a page's console line to the files the served scripts were built from,

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>
 /// A source map (revision 3: "version", "sources", "sourceRoot", "mappings" in base64 VLQ) read

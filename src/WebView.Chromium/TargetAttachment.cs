@@ -1,7 +1,7 @@
 using System.Text.Json;
 using PuppeteerSharp;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>One protocol event of a target's session, kept in arrival order.</summary>
 internal sealed record CdpEvent(string Method, JsonElement Params, long Weight = 0)

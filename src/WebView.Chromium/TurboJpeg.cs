@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Platform.Chromium;
+namespace WebView.Chromium;
 
 /// <summary>
 /// A minimal binding of libjpeg-turbo's TurboJPEG API (libturbojpeg.so.0, the 2.x functions):

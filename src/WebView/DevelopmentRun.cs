@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Platform.WebView;
+namespace WebView;
 
 /// <summary>
 /// Whether the shell runs for a developer (started by the development script with

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Platform.WebView;
+namespace WebView;
 
 /// <summary>
 /// One web page shown off screen, as <see cref="WebViewComponent"/> drives it: loading, script,

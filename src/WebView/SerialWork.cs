@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Platform.WebView;
+namespace WebView;
 
 /// <summary>
 /// Runs asynchronous work one piece after another, in the order given, off the main thread.

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine;
 
-namespace Platform.WebView;
+namespace WebView;
 
 // Bridge messages between the browser and the main thread, bounded: a page that floods the
 // bridge loses what does not fit (counted in one summary line a second) and cannot take the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Platform.WebView;
+namespace WebView;
 
 /// <summary>
 /// The view's page (made by the host's <see cref="IWebPageFactory"/>), its frames drawn in the
@@ -368,8 +368,11 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
     /// <summary>Removes the view and its page.</summary>
     public void DestroyView() => GameObject.RemoveComponent(this);
 
-    /// <summary>The host's maker of pages; the browser's own where the host registered none.</summary>
-    private static IWebPageFactory PageFactory(EngineHost? host) => host?.Services.Get<IWebPageFactory>() ?? ChromiumPageFactory.Default;
+    /// <summary>The host's maker of pages. A host without one was composed wrongly: that is an error, not another browser.</summary>
+    private static IWebPageFactory PageFactory(EngineHost? host) =>
+        (host ?? throw new InvalidOperationException("A web view needs a running engine host."))
+        .Services.Get<IWebPageFactory>()
+        ?? throw new InvalidOperationException("The engine host has no web page factory (IWebPageFactory) registered; the shell's composition registers one.");
 
     /// <summary>Clears every cookie of every view of the app.</summary>
     public static void ClearCookies()

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Platform.WebView;
+namespace WebView;
 
 /// <summary>A message the page sent through the bridge scheme: the whole address it navigated to.</summary>
 public sealed class WebViewMessage(string rawMessage, string? origin = null)
@@ -78,8 +78,8 @@ public sealed class EmbeddedToolbar
 /// </summary>
 public partial class WebViewComponent : Component
 {
-    /// <summary>The scheme of the bridge: the view reports every navigation to it and never loads one.</summary>
-    public const string BridgeScheme = Platform.Chromium.ViewOptions.DefaultBridgeScheme;
+    /// <summary>The scheme of the bridge, the only place it is written: the view reports every navigation to it and never loads one.</summary>
+    public const string BridgeScheme = "uniwebview";
 
     // The page's settings are read when the view makes its page (at its first operation);
     // Frame, AllowUserResize and BackButtonEnabled hold from then on too.
