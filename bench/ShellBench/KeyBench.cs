@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using DevServer;
-using Platform.Chromium;
+using WebView.Chromium;
 using static ShellBench.Stats;
 
 namespace ShellBench;
