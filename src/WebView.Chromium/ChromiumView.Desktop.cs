@@ -1,0 +1,149 @@
+namespace WebView.Chromium;
+
+/// <summary>One key event for the page: what the window system reported, named as a browser names it.</summary>
+public readonly record struct ViewKeyEvent(ViewKeyPhase Phase, string Key, string Code, int VirtualKeyCode)
+{
+    /// <summary>0 standard, 1 left, 2 right, 3 keypad.</summary>
+    public int Location { get; init; }
+
+    /// <summary>What a press or repeat typed (null: nothing, as a modifier, an arrow or a shortcut).</summary>
+    public string? Text { get; init; }
+
+    public KeyModifiers Modifiers { get; init; }
+}
+
+/// <summary>A key going down, repeating while held, or coming up.</summary>
+public enum ViewKeyPhase { Down, Repeat, Up }
+
+/// <summary>The mouse's buttons as the page knows them.</summary>
+public enum ViewMouseButton { None, Left, Middle, Right, Back, Forward }
+
+/// <summary>What one mouse event does.</summary>
+public enum ViewMouseAction { Move, Press, Release, Leave }
+
+/// <summary>
+/// One mouse event for the page, at (<see cref="X"/>, <see cref="Y"/>) in CSS pixels:
+/// <see cref="Buttons"/> is the set held after it (1 left, 2 right, 4 middle, 8 back, 16 forward),
+/// <see cref="ClickCount"/> a press's place in a run of clicks (2 for a double click).
+/// </summary>
+public readonly record struct ViewMouseEvent(ViewMouseAction Action, double X, double Y)
+{
+    public ViewMouseButton Button { get; init; }
+    public int Buttons { get; init; }
+    public int ClickCount { get; init; }
+    public KeyModifiers Modifiers { get; init; }
+}
+
+/// <summary>
+/// The view as a desktop page: every key with its key, code, location and text; the mouse as a
+/// mouse; the page's visibility and window focus; the cursor and fullscreen state the page reports
+/// (through <see cref="DesktopPage"/>'s script).
+/// </summary>
+public sealed partial class ChromiumView
+{
+    private readonly DesktopPage _desktop = new();
+
+    /// <summary>Raised with the CSS cursor keyword the page shows under the pointer, when it changes (background thread).</summary>
+    public event Action<string>? CursorChanged;
+
+    /// <summary>Raised when the page enters (true) or leaves (false) fullscreen (background thread).</summary>
+    public event Action<bool>? FullscreenChanged;
+
+    /// <summary>
+    /// Hands one key event to the focused element. A press or repeat that typed text goes as a key
+    /// with its text (keydown, keypress, input); one that typed nothing as a raw key (keydown only,
+    /// with the browser's own editing keys: Ctrl+A, Ctrl+Z, Shift+arrows, Ctrl+arrows ...).
+    /// </summary>
+    public Task DispatchKeyEventAsync(ViewKeyEvent e)
+    {
+        var type = e.Phase == ViewKeyPhase.Up ? "keyUp" : string.IsNullOrEmpty(e.Text) ? "rawKeyDown" : "keyDown";
+        var args = new Dictionary<string, object>
+        {
+            ["type"] = type,
+            ["key"] = e.Key,
+            ["code"] = e.Code,
+            ["windowsVirtualKeyCode"] = e.VirtualKeyCode,
+            ["nativeVirtualKeyCode"] = e.VirtualKeyCode,
+            ["modifiers"] = (int)e.Modifiers,
+        };
+        if (e.Phase == ViewKeyPhase.Repeat) args["autoRepeat"] = true;
+        // The keypad is its own flag; the location field takes only left and right.
+        if (e.Location == 3) args["isKeypad"] = true;
+        else if (e.Location is 1 or 2) args["location"] = e.Location;
+        if (type == "keyDown")
+        {
+            args["text"] = e.Text!;
+            args["unmodifiedText"] = e.Text!;
+        }
+        return SendInputAsync("Input.dispatchKeyEvent", args);
+    }
+
+    /// <summary>
+    /// Hands one mouse event to the page. Leaving moves the pointer out of the page, as a browser's
+    /// window does when the pointer leaves it: hover and :hover end.
+    /// </summary>
+    public Task DispatchMouseAsync(ViewMouseEvent e)
+    {
+        var (type, x, y) = e.Action switch
+        {
+            ViewMouseAction.Press => ("mousePressed", e.X, e.Y),
+            ViewMouseAction.Release => ("mouseReleased", e.X, e.Y),
+            ViewMouseAction.Leave => ("mouseMoved", -1.0, -1.0),
+            _ => ("mouseMoved", e.X, e.Y),
+        };
+        var button = e.Button switch
+        {
+            ViewMouseButton.Left => "left",
+            ViewMouseButton.Middle => "middle",
+            ViewMouseButton.Right => "right",
+            ViewMouseButton.Back => "back",
+            ViewMouseButton.Forward => "forward",
+            _ => "none",
+        };
+        return SendInputAsync("Input.dispatchMouseEvent", new
+        {
+            type, x, y, button, buttons = e.Buttons, clickCount = e.ClickCount, modifiers = (int)e.Modifiers, pointerType = "mouse",
+        });
+    }
+
+    /// <summary>
+    /// Shows or hides the page as a browser does when its window is restored or minimised:
+    /// hidden, <c>document.visibilityState</c> is "hidden" with a visibilitychange and animation
+    /// frames stop, while timers, sound and the network go on. The headless browser keeps a page
+    /// with focus emulation visible whatever else it is told, so hiding ends that emulation and has
+    /// the browser freeze the page for a moment (it hides a page before it freezes it) and thaw it
+    /// at once; the page sees freeze and resume. Showing turns the emulation on again.
+    /// </summary>
+    public async Task SetPageVisibleAsync(bool visible)
+    {
+        var attachment = await ReadyAsync().ConfigureAwait(false);
+        if (visible)
+        {
+            await SendOnAsync(attachment, "Emulation.setFocusEmulationEnabled", new { enabled = true }).ConfigureAwait(false);
+            return;
+        }
+        await SendOnAsync(attachment, "Emulation.setFocusEmulationEnabled", new { enabled = false }).ConfigureAwait(false);
+        await SendOnAsync(attachment, "Page.setWebLifecycleState", new { state = "frozen" }).ConfigureAwait(false);
+        await SendOnAsync(attachment, "Page.setWebLifecycleState", new { state = "active" }).ConfigureAwait(false);
+    }
+
+    /// <summary>Tells the page that its window lost or regained the keyboard focus: window blur or focus, and document.hasFocus().</summary>
+    public Task SetWindowFocusAsync(bool focused) => EvaluateAsync(_desktop.FocusScript(focused));
+
+    /// <summary>Leaves the page's fullscreen, as Escape does in a browser.</summary>
+    public Task ExitFullscreenAsync() => EvaluateAsync("document.fullscreenElement ? document.exitFullscreen().then(function () { }, function () { }) : undefined");
+
+    /// <summary>One report of the desktop page's script.</summary>
+    private void OnDesktopReport(string payload)
+    {
+        switch (DesktopPage.Parse(payload))
+        {
+            case { Cursor: { } cursor }:
+                CursorChanged?.Invoke(cursor);
+                break;
+            case { Fullscreen: { } full }:
+                FullscreenChanged?.Invoke(full);
+                break;
+        }
+    }
+}
