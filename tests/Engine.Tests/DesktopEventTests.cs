@@ -26,6 +26,12 @@ public class DesktopEventTests : IDisposable
         public void OnPointer(PointerPhase phase, Vector2 position) => Log.Add("pointer " + phase);
         public void OnWheel(Vector2 position, Vector2 delta) => Log.Add($"wheel {delta.Y}");
         public void OnKeyEvent(InputEvent e) => Log.Add($"{e.Kind} {e.Key} {e.Mods} '{e.Text}'");
+        public bool Fullscreen;
+        public bool TakesEscape => Fullscreen;
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Escape)) Log.Add("back key");
+        }
         public void OnKey(KeyCode key) => Log.Add("key " + key);
         public void OnText(string text) => Log.Add("text " + text);
     }
@@ -45,6 +51,7 @@ public class DesktopEventTests : IDisposable
         _cover = cover.AddComponent<Button>();
         _cover.AddListener(() => _log.Add("cover clicked"));
         _run.Host.KeyboardFocus = _surface;
+        _run.Backend.ReadsEvents = true;
         _run.Step();
     }
 
@@ -102,7 +109,7 @@ public class DesktopEventTests : IDisposable
     public void Keys_come_with_their_releases_repeats_and_text_and_Escape_stays_the_back_key()
     {
         Assert.Equal(
-            ["KeyDown LeftShift Shift ''", "KeyDown A Shift 'A'", "KeyRepeat A Shift 'A'", "KeyUp A Shift ''", "KeyUp LeftShift None ''", "Text None None 'にほん'"],
+            ["KeyDown LeftShift Shift ''", "KeyDown A Shift 'A'", "KeyRepeat A Shift 'A'", "KeyUp A Shift ''", "KeyUp LeftShift None ''", "Text None None 'にほん'", "back key"],
             Run(Key(InputEventKind.KeyDown, KeyCode.LeftShift, KeyMods.Shift), Key(InputEventKind.KeyDown, KeyCode.A, KeyMods.Shift, "A"),
                 Key(InputEventKind.KeyRepeat, KeyCode.A, KeyMods.Shift, "A"), Key(InputEventKind.KeyUp, KeyCode.A, KeyMods.Shift),
                 Key(InputEventKind.KeyDown, KeyCode.Escape), Key(InputEventKind.KeyUp, KeyCode.Escape),
@@ -128,5 +135,25 @@ public class DesktopEventTests : IDisposable
         _run.Step();
         var got = Run(Key(InputEventKind.KeyDown, KeyCode.Z, KeyMods.Control), Key(InputEventKind.KeyUp, KeyCode.Z, KeyMods.Control), Move(30, 30));
         Assert.Equal(expected.Where(e => e.Length > 0), got);
+    }
+
+    [Fact]
+    public void Escape_is_the_back_key_unless_the_widget_takes_it_and_then_the_back_key_does_not_see_it()
+    {
+        Assert.Equal(["back key"], Run(Key(InputEventKind.KeyDown, KeyCode.Escape), Key(InputEventKind.KeyUp, KeyCode.Escape)));
+        _surface.Fullscreen = true;
+        Assert.Equal(["KeyDown Escape None ''", "KeyUp Escape None ''"], Run(Key(InputEventKind.KeyDown, KeyCode.Escape), Key(InputEventKind.KeyUp, KeyCode.Escape)));
+    }
+
+    [Fact]
+    public void Where_the_window_reads_no_events_the_widget_gets_keys_text_and_primary_presses_as_any_widget_does()
+    {
+        _run.Backend.ReadsEvents = false;
+        _log.Clear();
+        _run.Backend.PressKey(KeyCode.Enter);
+        _run.Backend.TypeText("x");
+        _run.Backend.Click(new Vector2(20, 30));
+        _run.Step(4);
+        Assert.Equal(["key Enter", "text x", "pointer Down", "pointer Up"], _log);
     }
 }

@@ -63,6 +63,13 @@ public sealed class InputFrame
     /// the summary fields below).
     /// </summary>
     public readonly List<InputEvent> Events = new();
+
+    /// <summary>
+    /// Whether the backend reads every key and mouse event into <see cref="Events"/>. Where it does
+    /// not, widgets that take events (<see cref="IKeyEventHandler"/>, <see cref="IMouseEventHandler"/>)
+    /// get the summary's keys, text and primary presses as any widget does.
+    /// </summary>
+    public bool EventsComplete;
     public readonly HashSet<KeyCode> KeysDown = new();
     public readonly HashSet<KeyCode> KeysHeld = new();
     public readonly HashSet<KeyCode> KeysRepeated = new();
@@ -131,6 +138,13 @@ public interface IBackend : IDisposable
 public interface IWindowCursor
 {
     void SetCursor(string cssCursor);
+}
+
+/// <summary>The screen the window is on, in logical pixels (a desktop page's <c>screen.width</c> and <c>height</c>). Main thread.</summary>
+public interface IWindowScreen
+{
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
 }
 
 /// <summary>

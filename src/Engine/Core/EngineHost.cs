@@ -267,6 +267,7 @@ public sealed class EngineHost : IDisposable
             foreach (var e in _edgeScratch) Input.AddMouseEdge(e.Down, e.Position);
         }
         Input.Events.InsertRange(0, _arrived.Events);
+        Input.EventsComplete |= _arrived.EventsComplete;
         Input.KeysDown.UnionWith(_arrived.KeysDown);
         Input.KeysRepeated.UnionWith(_arrived.KeysRepeated);
         Input.TypedChars.InsertRange(0, _arrived.TypedChars);

@@ -76,6 +76,9 @@ public sealed class HeadlessBackend : IBackend
     public void QueueEvents(params InputEvent[] events) => _pendingInput.Enqueue(i =>
     {
         i.Events.AddRange(events);
+        // The reading's summary tells of the same presses, as a window's does.
+        foreach (var e in events)
+            if (e.Kind == InputEventKind.KeyDown) i.KeysDown.Add(e.Key);
         foreach (var e in events)
             if (e.IsMouse) MousePosition = e.Position;
     });
@@ -90,8 +93,12 @@ public sealed class HeadlessBackend : IBackend
         }
     });
 
+    /// <summary>Whether this window reads every key and mouse event (<see cref="InputFrame.EventsComplete"/>), as the desktop's window does.</summary>
+    public bool ReadsEvents { get; set; }
+
     public void Poll(InputFrame input)
     {
+        input.EventsComplete = ReadsEvents;
         // Held keys are a state of this reading: those held by HoldKey, and those a queued press holds with it.
         input.KeysHeld.Clear();
         input.KeysHeld.UnionWith(_held);

@@ -40,6 +40,7 @@ internal sealed class UiEvents
     private RectF _mouseCaptureRect;
     private int _buttonsHeld;
     private int _eventsTakenEarly;
+    private bool _eventsComplete;
 
     /// <param name="scenes">Whose canvases are hit-tested.</param>
     /// <param name="screenHeight">The window's height in pixels, read at each hit test (layout rectangles are bottom-up, the pointer top-down).</param>
@@ -109,7 +110,7 @@ internal sealed class UiEvents
         _keysSentEarly.Clear();
         if (!modal.BackKeyPassesThrough && input.KeysDown.Remove(KeyCode.Escape) && modal.OnBack is { } back) Safe(back);
         // A handler that takes key events had them from the event list.
-        if (modal.KeyboardHandler is IKeyEventHandler) return true;
+        if (modal.KeyboardHandler is IKeyEventHandler && input.EventsComplete) return true;
         foreach (var key in input.KeysDown.ToArray()) ModalKey(modal, key, repeated: false);
         foreach (var key in input.KeysRepeated.ToArray()) ModalKey(modal, key, repeated: true);
         if (modal.KeyboardHandler is { } handler && input.TypedChars.Count > 0)
@@ -210,7 +211,8 @@ internal sealed class UiEvents
                 Safe(() => h.OnPointer(PointerPhase.Move, local));
             }
         }
-        DeliverEvents(input.Events, _eventsTakenEarly, early: false);
+        _eventsComplete = input.EventsComplete;
+        DeliverEvents(input, _eventsTakenEarly, early: false);
         _eventsTakenEarly = 0;
         if (input.Wheel != Vector2.Zero)
         {
@@ -233,7 +235,7 @@ internal sealed class UiEvents
         if (hit is not { } h) return;
         var handler = h.Object.GetComponent<IPointerHandler>();
         // A handler of mouse events has its presses from the event list.
-        if (handler is IMouseEventHandler) return;
+        if (handler is IMouseEventHandler && _eventsComplete) return;
         if (handler != null && h.Interactable)
         {
             _pointerCapture = handler;
@@ -281,7 +283,7 @@ internal sealed class UiEvents
     {
         if (DeliverKeysToModal(input)) return;
         var focus = KeyboardFocus;
-        if (focus == null || focus is IKeyEventHandler)
+        if (focus == null || (focus is IKeyEventHandler && input.EventsComplete))
         {
             _keysSentEarly.Clear();
             return;
@@ -310,7 +312,8 @@ internal sealed class UiEvents
     /// </summary>
     public void DeliverArrived(InputFrame arrived)
     {
-        _eventsTakenEarly = DeliverEvents(arrived.Events, _eventsTakenEarly, early: true);
+        _eventsComplete |= arrived.EventsComplete;
+        _eventsTakenEarly = DeliverEvents(arrived, _eventsTakenEarly, early: true);
         var edges = arrived.MouseEdges;
         var taken = 0;
         while (!_holdForFrame && taken < edges.Count)
@@ -333,7 +336,7 @@ internal sealed class UiEvents
         }
 
         // While a modal layer is up its keys wait for the frame, which hands them to the layer.
-        if (KeyboardFocus is not IImmediateKeyboardHandler focus || focus is IKeyEventHandler || TopmostModal() != null) return;
+        if (KeyboardFocus is not IImmediateKeyboardHandler focus || (focus is IKeyEventHandler && arrived.EventsComplete) || TopmostModal() != null) return;
         foreach (var key in arrived.KeysDown)
             if (key != KeyCode.Escape && _keysSentEarly.Add(key)) Safe(() => focus.OnKey(key));
         foreach (var key in arrived.KeysRepeated)
@@ -353,7 +356,7 @@ internal sealed class UiEvents
     private bool CanDeliverNow(MouseEdge e)
     {
         // An edge over a handler of mouse events goes by the event list: nothing to hold here.
-        if (_pointerCapture == null && _pressedButton == null && TopmostAt(e.Position) is { } over && over.Object.GetComponent<IPointerHandler>() is IMouseEventHandler)
+        if (_eventsComplete && _pointerCapture == null && _pressedButton == null && TopmostAt(e.Position) is { } over && over.Object.GetComponent<IPointerHandler>() is IMouseEventHandler)
             return true;
         if (!e.Down) return _pressedButton == null && (_pointerCapture == null || _pointerCapture is IImmediatePointerHandler);
         if (_pressedButton != null || (_pointerCapture != null && _pointerCapture is not IImmediatePointerHandler)) return false;
@@ -370,8 +373,9 @@ internal sealed class UiEvents
     /// (<paramref name="early"/>) a key event for a modal layer stops the handing on, so it and
     /// what follows wait for the frame. Returns how many events were handed on or passed over.
     /// </summary>
-    private int DeliverEvents(List<InputEvent> events, int from, bool early)
+    private int DeliverEvents(InputFrame input, int from, bool early)
     {
+        var events = input.Events;
         if (from >= events.Count) return from;
         var modal = TopmostModal();
         var keys = modal == null ? KeyboardFocus as IKeyEventHandler : early ? null : modal.KeyboardHandler as IKeyEventHandler;
@@ -382,8 +386,14 @@ internal sealed class UiEvents
             if (e.IsKey)
             {
                 if (keys == null && early && modal?.KeyboardHandler is IKeyEventHandler) break;
-                // Escape is the back key: the shell's, never the focus's.
-                if (keys != null && (e.Kind == InputEventKind.Text || e.Key != KeyCode.Escape)) Safe(() => keys.OnKeyEvent(e));
+                // Escape is the back key: the shell's, not the focus's, unless the focus takes it now.
+                if (keys == null) continue;
+                if (e.Kind != InputEventKind.Text && e.Key == KeyCode.Escape)
+                {
+                    if (!keys.TakesEscape) continue;
+                    input.KeysDown.Remove(KeyCode.Escape);
+                }
+                Safe(() => keys.OnKeyEvent(e));
                 continue;
             }
             // Of moves in a row only the last tells where the pointer is.

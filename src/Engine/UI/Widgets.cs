@@ -157,12 +157,20 @@ public interface IImmediateKeyboardHandler : IKeyboardHandler { }
 /// <summary>
 /// A keyboard focus that takes every key event as it came (<see cref="InputEvent.IsKey"/>: presses,
 /// repeats, releases with their text, and an input method's committed text) in place of
-/// <see cref="IKeyboardHandler.OnKey"/> and <see cref="IKeyboardHandler.OnText"/>; Escape, the
-/// back key, stays the shell's. It takes them between frames, like any immediate handler.
+/// <see cref="IKeyboardHandler.OnKey"/> and <see cref="IKeyboardHandler.OnText"/> where the backend
+/// reads the events (<see cref="InputFrame.EventsComplete"/>; elsewhere it gets those as any focus
+/// does); Escape, the back key, stays the shell's unless <see cref="TakesEscape"/>. It takes them
+/// between frames, like any immediate handler.
 /// </summary>
 public interface IKeyEventHandler : IImmediateKeyboardHandler
 {
     void OnKeyEvent(InputEvent e);
+
+    /// <summary>
+    /// Whether Escape goes to it now instead of being the back key (a fullscreen page leaves
+    /// fullscreen with it, as in a browser): the back key then does not see that press.
+    /// </summary>
+    bool TakesEscape => false;
 }
 
 /// <summary>
@@ -170,9 +178,10 @@ public interface IKeyEventHandler : IImmediateKeyboardHandler
 /// every button's presses and releases (a press holds the pointer for it until the last button
 /// comes up, also outside the window), and a <see cref="InputEventKind.Leave"/> when the pointer
 /// leaves it (for another widget, a layer over it, or out of the window). Its position is relative
-/// to its top-left corner, in screen pixels. The primary button's presses reach it this way only:
-/// never also as <see cref="IPointerHandler.OnPointer"/>; the wheel still comes as
-/// <see cref="IPointerHandler.OnWheel"/>.
+/// to its top-left corner, in screen pixels. Where the backend reads the events
+/// (<see cref="InputFrame.EventsComplete"/>) the primary button's presses reach it this way only,
+/// never also as <see cref="IPointerHandler.OnPointer"/>; elsewhere it gets those as any pointer
+/// handler does. The wheel comes as <see cref="IPointerHandler.OnWheel"/>.
 /// </summary>
 public interface IMouseEventHandler : IImmediatePointerHandler
 {
