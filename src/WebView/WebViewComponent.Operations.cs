@@ -85,17 +85,14 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         _windowHeight = Screen.height;
         _scale = ViewScale;
         var device = host.Device;
-        var options = new WebPageOptions
+        var options = new ViewOptions
         {
             Width = CssPixels(_width),
             Height = CssPixels(_height),
-            Scale = _scale,
+            DeviceScaleFactor = _scale,
             UserAgent = UserAgent,
-            BackgroundColor = BackgroundColor,
-            InsetTop = device.InsetTop,
-            InsetRight = device.InsetRight,
-            InsetBottom = device.InsetBottom,
-            InsetLeft = device.InsetLeft,
+            BackgroundRgba = Rgba(BackgroundColor),
+            SafeAreaInsets = new SafeAreaInsets(device.InsetTop, device.InsetRight, device.InsetBottom, device.InsetLeft),
             ScriptEnabled = WebViewSwitches.JavaScriptEnabled,
             WindowsAllowed = WebViewSwitches.AllowJavaScriptOpenWindow && SupportMultipleWindows && AllowJavaScriptOpenWindowInView,
             ZoomEnabled = ZoomEnabled,
@@ -118,7 +115,9 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         Place();
     }
 
-    private async Task<IWebPage> CreateAsync(IWebPageFactory factory, WebPageOptions options, EngineHost host)
+    private static uint Rgba(Color c) => (uint)(c.R8 << 24 | c.G8 << 16 | c.B8 << 8 | c.A8);
+
+    private async Task<IWebPage> CreateAsync(IWebPageFactory factory, ViewOptions options, EngineHost host)
     {
         var view = await factory.CreateAsync(options).ConfigureAwait(false);
         Attach(view, host);
@@ -492,7 +491,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             QueueMove(view, x, y);
             return;
         }
-        var touch = phase == PointerPhase.Down ? WebTouchPhase.Began : WebTouchPhase.Ended;
+        var touch = phase == PointerPhase.Down ? TouchPhase.Began : TouchPhase.Ended;
         QueueInput(() => Safe(view.TouchAsync(touch, x, y)));
     }
 
@@ -531,7 +530,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
                 move.Started = true;
                 (mx, my) = (move.X, move.Y);
             }
-            return Safe(move.View.TouchAsync(WebTouchPhase.Moved, mx, my));
+            return Safe(move.View.TouchAsync(TouchPhase.Moved, mx, my));
         }, MaxPendingInput);
     }
 
@@ -554,20 +553,20 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
     {
         var view = _popup?.View ?? _view;
         if (view == null) return;
-        WebKey? k = key switch
+        ViewKey? k = key switch
         {
-            KeyCode.Backspace => WebKey.Backspace,
-            KeyCode.Delete => WebKey.Delete,
-            KeyCode.Enter => WebKey.Enter,
-            KeyCode.Tab => WebKey.Tab,
-            KeyCode.Left => WebKey.ArrowLeft,
-            KeyCode.Right => WebKey.ArrowRight,
-            KeyCode.Up => WebKey.ArrowUp,
-            KeyCode.Down => WebKey.ArrowDown,
-            KeyCode.Home => WebKey.Home,
-            KeyCode.End => WebKey.End,
-            KeyCode.PageUp => WebKey.PageUp,
-            KeyCode.PageDown => WebKey.PageDown,
+            KeyCode.Backspace => ViewKey.Backspace,
+            KeyCode.Delete => ViewKey.Delete,
+            KeyCode.Enter => ViewKey.Enter,
+            KeyCode.Tab => ViewKey.Tab,
+            KeyCode.Left => ViewKey.ArrowLeft,
+            KeyCode.Right => ViewKey.ArrowRight,
+            KeyCode.Up => ViewKey.ArrowUp,
+            KeyCode.Down => ViewKey.ArrowDown,
+            KeyCode.Home => ViewKey.Home,
+            KeyCode.End => ViewKey.End,
+            KeyCode.PageUp => ViewKey.PageUp,
+            KeyCode.PageDown => ViewKey.PageDown,
             _ => null,
         };
         if (k is { } vk) QueueInput(() => Safe(view.KeyAsync(vk)));
