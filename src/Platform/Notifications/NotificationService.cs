@@ -51,6 +51,8 @@ internal sealed class NotificationService : ILocalNotifications
 
     private readonly NotificationServiceOptions _options;
     private readonly TimeProvider _clock;
+    // The host whose window shows the banners; null where there is none (the reminder agent).
+    private readonly EngineHost? _host;
     private readonly MainThreadQueue? _mainThread;
     private readonly string _appName;
     private readonly NotificationIcons _icons;
@@ -89,12 +91,13 @@ internal sealed class NotificationService : ILocalNotifications
         public ITimer? Timer;
     }
 
-    public NotificationService(NotificationServiceOptions options, Action<ShownNotification> onShown)
+    /// <param name="host">The host whose window shows a notification that no desktop server takes, and whose data folder holds the icons; null: no window.</param>
+    public NotificationService(NotificationServiceOptions options, EngineHost? host, Action<ShownNotification> onShown)
     {
         _options = options;
         _clock = options.Clock ?? TimeProvider.System;
         _onShown = onShown;
-        var host = EngineHost.Current;
+        _host = host;
         _mainThread = host?.Queue;
         _appName = options.AppName ?? host?.Options.AppName ?? "app";
         string iconFolder = options.IconFolder
@@ -701,7 +704,7 @@ internal sealed class NotificationService : ILocalNotifications
 
     private NotificationBannerLayer? Banners()
     {
-        if (EngineHost.Current?.Queue != _mainThread)
+        if (_host is not { IsDisposed: false })
             return null; // the engine this service was made for has gone
         if (_banners is not { IsAlive: true })
             _banners = NotificationBannerLayer.Create();
@@ -744,6 +747,6 @@ internal sealed class NotificationService : ILocalNotifications
         var banners = _banners;
         _banners = null;
         if (banners != null && _mainThread != null)
-            _mainThread.Post(() => { if (banners.IsAlive && EngineHost.Current != null) GameObject.Destroy(banners.GameObject); });
+            _mainThread.Post(() => { if (banners.IsAlive && _host is { IsDisposed: false }) GameObject.Destroy(banners.GameObject); });
     }
 }

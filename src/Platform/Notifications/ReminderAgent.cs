@@ -169,7 +169,7 @@ public static class ReminderAgent
                 Log.Info($"Reminder agent: notification {id} was clicked; starting the app.");
                 o.StartApp?.Invoke();
             },
-        }, shownNow =>
+        }, host: null, shownNow =>
         {
             lock (gate)
             {
