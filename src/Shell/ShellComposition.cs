@@ -3,6 +3,7 @@ using App.Common.Util;
 using App.Common.WebView;
 using Engine;
 using Engine.RaylibBackend;
+using Platform.Desktop;
 using Platform.Desktop.Reminders;
 using Platform.Notifications;
 using Platform.Store;
@@ -159,14 +160,15 @@ public static class ShellComposition
 
     /// <summary>
     /// Notifications go out under the game's name and its desktop entry (name and icon on the
-    /// desktop), are handed over to the reminder agent as they change, and a click on one brings
-    /// the window to the front.
+    /// desktop) through the session bus's notification server, are handed over to the reminder
+    /// agent as they change, and a click on one brings the window to the front.
     /// </summary>
     private static NotificationServiceOptions NotificationOptions(EngineHost host, IReminderHandOver? reminders) => new()
     {
         AppName = AppScenes.DisplayName,
         DesktopEntry = AppScenes.AppId,
-        Reminders = reminders,
+        Server = new DesktopNotificationConnector(busAddress: null, DesktopNotifier.DefaultTimeout),
+        Reminders = reminders == null ? null : new AgentScheduleHandOver(reminders),
         Activated = _ => host.Queue.Post(() => (host.Backend as RaylibBackend)?.BringToFront()),
     };
 

@@ -153,7 +153,7 @@ public static class LocalNotificationCenter
 /// <summary>
 /// The local notifications of one host, behind <see cref="LocalNotificationCenter"/>: channels,
 /// notifications scheduled under identifiers, what is on display. The desktop's implementation
-/// shows them through the freedesktop notification server (<see cref="Platform.Desktop.DesktopNotifier"/>)
+/// shows them through the desktop's notification server (<see cref="INotificationServer"/>)
 /// or, without one, as banners in the window. Any thread.
 /// </summary>
 public interface ILocalNotifications : IDisposable
