@@ -156,4 +156,15 @@ public class DesktopEventTests : IDisposable
         _run.Step(4);
         Assert.Equal(["key Enter", "text x", "pointer Down", "pointer Up"], _log);
     }
+
+    [Fact]
+    public void Keys_the_shell_keeps_never_reach_the_widget_with_their_repeats_and_releases()
+    {
+        _run.Host.KeepKeys(e => e.Key == KeyCode.F12 || (e.Key == KeyCode.R && (e.Mods & KeyMods.Control) != 0));
+        Assert.Equal(["KeyDown R None 'r'", "KeyUp R None ''", "KeyDown F2 None ''"],
+            Run(Key(InputEventKind.KeyDown, KeyCode.F11), Key(InputEventKind.KeyUp, KeyCode.F11),
+                Key(InputEventKind.KeyDown, KeyCode.F12), Key(InputEventKind.KeyRepeat, KeyCode.F12), Key(InputEventKind.KeyUp, KeyCode.F12),
+                Key(InputEventKind.KeyDown, KeyCode.R, KeyMods.Control), Key(InputEventKind.KeyRepeat, KeyCode.R), Key(InputEventKind.KeyUp, KeyCode.R),
+                Key(InputEventKind.KeyDown, KeyCode.R, text: "r"), Key(InputEventKind.KeyUp, KeyCode.R), Key(InputEventKind.KeyDown, KeyCode.F2)));
+    }
 }

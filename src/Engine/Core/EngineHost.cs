@@ -109,6 +109,13 @@ public sealed class EngineHost : IDisposable
     public bool QuitRequested => _quitRequested;
     public Color ClearColor { get; set; } = Color.Black;
 
+    /// <summary>
+    /// Keeps the keys that <paramref name="rule"/> picks for the shell: a focus that takes every key
+    /// event (<see cref="IKeyEventHandler"/>, the web view of a desktop page) never gets their presses,
+    /// repeats or releases. Escape, the back key, and F11, the window's fullscreen, are kept always.
+    /// </summary>
+    public void KeepKeys(Func<InputEvent, bool> rule) => Ui.KeptKeys.Add(rule);
+
     /// <summary>The widget that receives keyboard input (other than Escape, which stays the back key).</summary>
     public IKeyboardHandler? KeyboardFocus
     {

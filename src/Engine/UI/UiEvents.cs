@@ -41,6 +41,10 @@ internal sealed class UiEvents
     private int _buttonsHeld;
     private int _eventsTakenEarly;
     private bool _eventsComplete;
+    private readonly HashSet<KeyCode> _keptDown = new();
+
+    /// <summary>Keys the shell keeps from a focus that takes key events (<see cref="EngineHost.KeepKeys"/>); F11 is the window's.</summary>
+    public readonly List<Func<InputEvent, bool>> KeptKeys = [e => e.Key == KeyCode.F11];
 
     /// <param name="scenes">Whose canvases are hit-tested.</param>
     /// <param name="screenHeight">The window's height in pixels, read at each hit test (layout rectangles are bottom-up, the pointer top-down).</param>
@@ -387,7 +391,7 @@ internal sealed class UiEvents
             {
                 if (keys == null && early && modal?.KeyboardHandler is IKeyEventHandler) break;
                 // Escape is the back key: the shell's, not the focus's, unless the focus takes it now.
-                if (keys == null) continue;
+                if (keys == null || Kept(e)) continue;
                 if (e.Kind != InputEventKind.Text && e.Key == KeyCode.Escape)
                 {
                     if (!keys.TakesEscape) continue;
@@ -401,6 +405,24 @@ internal sealed class UiEvents
             Mouse(e);
         }
         return i;
+    }
+
+    /// <summary>Whether the shell keeps this key event: a kept key's repeats and release stay kept with its press.</summary>
+    private bool Kept(InputEvent e)
+    {
+        if (e.Kind == InputEventKind.Text) return false;
+        if (e.Kind == InputEventKind.KeyUp) return _keptDown.Remove(e.Key);
+        if (e.Kind == InputEventKind.KeyRepeat && _keptDown.Contains(e.Key)) return true;
+        foreach (var rule in KeptKeys)
+        {
+            bool kept;
+            try { kept = rule(e); }
+            catch (Exception ex) { Log.Unhandled(ex); continue; }
+            if (!kept) continue;
+            _keptDown.Add(e.Key);
+            return true;
+        }
+        return false;
     }
 
     private void Mouse(InputEvent e)

@@ -123,6 +123,8 @@ namespace App.Common.WebView
             view._modal.KeyboardHandler = view;
             view._modal.OnBack = () => view.SetInteractive(false);
             view.Build(root);
+            // F12 is the inspector's while it is installed: a desktop page does not get it then.
+            root.Host.KeepKeys(e => e.Key == ToggleKey);
             return view;
         }
 

@@ -23,6 +23,9 @@ namespace App.Scenes.Main
 
         public void Bind(AppWebViewObject webView) => _webView = webView;
 
+        /// <summary>Marks a host whose development run keeps the reload keys (once, however often the main scene loads).</summary>
+        private sealed class ReloadKeysKept;
+
         private sealed class LoadWatch
         {
             public bool isError;
@@ -31,6 +34,13 @@ namespace App.Scenes.Main
 
         protected override void Start()
         {
+            // A development run's reload keys are the shell's, as a browser's are: the page does not get them.
+            var host = GameObject.Host;
+            if (DevelopmentRun.Enabled && host.Services.Get<ReloadKeysKept>() == null)
+            {
+                host.Services.Add(new ReloadKeysKept());
+                host.KeepKeys(e => e.Key == KeyCode.F5 || (e.Key == KeyCode.R && (e.Mods & KeyMods.Control) != 0));
+            }
             DeepLinkManager.AddDeepLinkActivated(OnDeepLinkActivated);
             Show(GetEntryURL(Repository.entryPointURL), false).Forget();
         }
