@@ -37,7 +37,11 @@ internal sealed unsafe class WindowEvents
         HookKeys(window);
         HookWheel(window);
         HookRefresh(window);
+        DesktopInput.Hook(window);
     }
+
+    /// <summary>What F11, the window's fullscreen key, does (the backend's own fullscreen; Raylib's by default).</summary>
+    public Action ToggleFullscreen { get; set; } = Raylib.ToggleFullscreen;
 
     // ---- mouse buttons, one edge at a time -----------------------------------------------
 
@@ -60,6 +64,7 @@ internal sealed unsafe class WindowEvents
     private static void OnMouseButton(IntPtr window, int button, int action, int mods)
     {
         // Nothing here may throw: an exception cannot cross back into native code.
+        DesktopInput.Button(button, action, mods, Raylib.GetTime());
         if (button == 0 && (action == 0 || action == 1))
             CallbackEdges.Add(new MouseEdge(action == 1, Raylib.GetMousePosition()));
         if (_raylibButtonCallback != IntPtr.Zero)
@@ -98,6 +103,7 @@ internal sealed unsafe class WindowEvents
     private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
     {
         // Nothing here may throw: an exception cannot cross back into native code.
+        DesktopInput.Key(key, action, mods);
         if (key == (int)KeyboardKey.F12)
         {
             F12Actions.Add(action);
@@ -225,7 +231,7 @@ internal sealed unsafe class WindowEvents
     private bool HasPending =>
         _pending.MouseEdges.Count > 0 || _pending.KeysDown.Count > 0 || _pending.KeysRepeated.Count > 0 || _pending.TypedChars.Count > 0
         || _pending.Wheel != Vector2.Zero || CallbackEdges.Count > 0 || CallbackWheel != Vector2.Zero || F12Actions.Count > 0
-        || Raylib.GetMousePosition() != _positionTaken;
+        || Raylib.GetMousePosition() != _positionTaken || DesktopInput.HasPending;
 
     // Which of Raylib's key-repeat flags, which it clears at the start of each of its readings of
     // events, were already taken since then.
@@ -244,7 +250,9 @@ internal sealed unsafe class WindowEvents
 
     private void TakePending(InputFrame input)
     {
-        if (_pending.KeysDown.Contains(KeyCode.F11)) Raylib.ToggleFullscreen();
+        if (_pending.KeysDown.Contains(KeyCode.F11)) ToggleFullscreen();
+        DesktopInput.TakeInto(input);
+        input.EventsComplete = DesktopInput.Hooked;
         foreach (var k in _pending.KeysDown) input.KeysDown.Add(k);
         foreach (var k in _pending.KeysRepeated) input.KeysRepeated.Add(k);
         input.TypedChars.AddRange(_pending.TypedChars);
