@@ -48,7 +48,7 @@ public abstract class Component
         if (EngineHost.Current?.TryDeferAwake(this) == true) return;
         _awoken = true;
         try { Awake(); }
-        catch (Exception e) { Log.Unhandled(e); }
+        catch (Exception e) { EngineHost.FailInCurrent(e); }
     }
 
     internal void RunDestroy()

@@ -62,6 +62,7 @@ public sealed class GameObject
 
     public void SetActive(bool active)
     {
+        ThreadSafety.EnsureMainThread(nameof(GameObject));
         if (_activeSelf == active) return;
         _activeSelf = active;
         if (active && ActiveInHierarchy) AwakeTree();
@@ -69,6 +70,7 @@ public sealed class GameObject
 
     public void SetParent(GameObject? parent)
     {
+        ThreadSafety.EnsureMainThread(nameof(GameObject));
         if (Parent == parent) return;
         if (Parent != null) Parent._children.Remove(this);
         else EngineHost.Current?.Scenes.RemoveRoot(this);
@@ -82,6 +84,7 @@ public sealed class GameObject
 
     public T AddComponent<T>(T component) where T : Component
     {
+        ThreadSafety.EnsureMainThread(nameof(GameObject));
         if (component.GameObject != null) throw new InvalidOperationException("The component already belongs to an object.");
         component.GameObject = this;
         _components.Add(component);
@@ -92,9 +95,10 @@ public sealed class GameObject
     /// <summary>Removes one component now, running its destroy hook; the object stays.</summary>
     public void RemoveComponent(Component component)
     {
+        ThreadSafety.EnsureMainThread(nameof(GameObject));
         if (component.GameObject != this || component.IsDestroyed) return;
         try { component.RunDestroy(); }
-        catch (Exception e) { Log.Unhandled(e); }
+        catch (Exception e) { EngineHost.FailInCurrent(e); }
         _components.Remove(component);
     }
 
@@ -146,6 +150,7 @@ public sealed class GameObject
     /// <summary>Marks the object and its subtree for removal at the end of the current frame.</summary>
     public static void Destroy(GameObject? obj)
     {
+        ThreadSafety.EnsureMainThread(nameof(GameObject));
         if (obj == null || !obj.IsAlive || obj.IsDestroyPending) return;
         obj.IsDestroyPending = true;
         EngineHost.RequireCurrent().QueueDestroy(obj);
@@ -182,13 +187,14 @@ public sealed class GameObject
 
     internal void DestroyNow()
     {
+        ThreadSafety.EnsureMainThread(nameof(GameObject));
         if (!IsAlive) return;
         foreach (var child in _children.ToArray()) child.DestroyNow();
         foreach (var c in _components.ToArray())
         {
             if (c.IsDestroyed) continue;
             try { c.RunDestroy(); }
-            catch (Exception e) { Log.Unhandled(e); }
+            catch (Exception e) { EngineHost.FailInCurrent(e); }
         }
         IsAlive = false;
         if (Parent != null) Parent._children.Remove(this);

@@ -31,12 +31,17 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
-    public void Register(string name, Action<Scene> build) => _builders[name] = build;
+    public void Register(string name, Action<Scene> build)
+    {
+        ThreadSafety.EnsureMainThread(nameof(SceneManager));
+        _builders[name] = build;
+    }
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
     public void LoadScene(string name)
     {
+        ThreadSafety.EnsureMainThread(nameof(SceneManager));
         if (!_builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
         _pendingLoad = name;
     }
@@ -44,6 +49,7 @@ public sealed class SceneManager
     /// <summary>Builds a scene at once (used for the first scene, before frames run).</summary>
     public void LoadSceneNow(string name)
     {
+        ThreadSafety.EnsureMainThread(nameof(SceneManager));
         _pendingLoad = name;
         ApplyPendingLoad();
     }
@@ -56,6 +62,7 @@ public sealed class SceneManager
 
     internal void AddRoot(GameObject obj)
     {
+        ThreadSafety.EnsureMainThread(nameof(SceneManager));
         if (!Active.Roots.Contains(obj) && !_persistent.Contains(obj))
         {
             Active.Roots.Add(obj);
@@ -65,12 +72,14 @@ public sealed class SceneManager
 
     internal void RemoveRoot(GameObject obj)
     {
+        ThreadSafety.EnsureMainThread(nameof(SceneManager));
         Active.Roots.Remove(obj);
         _persistent.Remove(obj);
     }
 
     internal void MarkPersistent(GameObject root)
     {
+        ThreadSafety.EnsureMainThread(nameof(SceneManager));
         if (_persistent.Contains(root)) return;
         Active.Roots.Remove(root);
         _persistent.Add(root);
@@ -81,6 +90,7 @@ public sealed class SceneManager
 
     internal T? FindObjectOfType<T>() where T : class
     {
+        ThreadSafety.EnsureMainThread(nameof(SceneManager));
         foreach (var root in AllRoots())
         {
             if (!root.IsAlive || !root.ActiveSelf) continue;
@@ -93,6 +103,7 @@ public sealed class SceneManager
 
     internal bool ApplyPendingLoad()
     {
+        ThreadSafety.EnsureMainThread(nameof(SceneManager));
         if (_pendingLoad == null) return false;
         var name = _pendingLoad;
         _pendingLoad = null;

@@ -168,7 +168,7 @@ public sealed class Tweener
         {
             if (t.IsPaused && t.IsActive) continue;
             try { t.Advance(dt); }
-            catch (Exception e) { Log.Unhandled(e); t.Kill(); }
+            catch (Exception e) { t.Kill(); EngineHost.FailInCurrent(e); }
         }
         _running.RemoveAll(t => !t.IsActive);
     }

@@ -40,12 +40,23 @@ internal sealed class UiEvents
     }
 
     /// <summary>The widget that receives keyboard input (other than Escape, which stays the back key).</summary>
-    public IKeyboardHandler? KeyboardFocus { get; set; }
+    public IKeyboardHandler? KeyboardFocus
+    {
+        get => _keyboardFocus;
+        set
+        {
+            ThreadSafety.EnsureMainThread(nameof(UiEvents));
+            _keyboardFocus = value;
+        }
+    }
+
+    private IKeyboardHandler? _keyboardFocus;
 
     // ---- modal layers ----------------------------------------------------------------------
 
     internal void Register(ModalLayer layer)
     {
+        ThreadSafety.EnsureMainThread(nameof(UiEvents));
         if (!_modals.Contains(layer)) _modals.Add(layer);
     }
 
@@ -179,6 +190,7 @@ internal sealed class UiEvents
     /// </summary>
     public void DeliverPointer(InputFrame input)
     {
+        ThreadSafety.EnsureMainThread(nameof(UiEvents));
         foreach (var edge in input.MouseEdges)
         {
             if (edge.Down) PointerDown(edge.Position);
@@ -263,6 +275,7 @@ internal sealed class UiEvents
     /// <summary>Hands the frame's keys and text to the focus, less the keys it already had between frames.</summary>
     public void DeliverKeyboard(InputFrame input)
     {
+        ThreadSafety.EnsureMainThread(nameof(UiEvents));
         if (DeliverKeysToModal(input)) return;
         var focus = KeyboardFocus;
         if (focus == null)
@@ -294,6 +307,7 @@ internal sealed class UiEvents
     /// </summary>
     public void DeliverArrived(InputFrame arrived)
     {
+        ThreadSafety.EnsureMainThread(nameof(UiEvents));
         var edges = arrived.MouseEdges;
         var taken = 0;
         while (!_holdForFrame && taken < edges.Count)
@@ -351,6 +365,6 @@ internal sealed class UiEvents
     private static void Safe(Action a)
     {
         try { a(); }
-        catch (Exception e) { Log.Unhandled(e); }
+        catch (Exception e) { EngineHost.FailInCurrent(e); }
     }
 }
