@@ -58,9 +58,9 @@ public sealed class EngineHost : IDisposable
         Services = services ?? new ServiceContainer();
         Device = DeviceProfile.Find(options.DeviceProfile);
         Queue = new MainThreadQueue { Failed = Fail };
-        Scenes = new SceneManager();
-        Tweens = new Tweener();
-        Ui = new UiEvents(Scenes, () => ScreenHeight);
+        Scenes = new SceneManager(Queue);
+        Tweens = new Tweener { Failed = Fail };
+        Ui = new UiEvents(Scenes, () => ScreenHeight, Queue, Fail);
         _current = this;
         Queue.BindToCurrentThread();
         backend.Open(new WindowOptions(options.WindowTitle ?? options.ShownName, options.WindowWidth, options.WindowHeight)
@@ -168,13 +168,6 @@ public sealed class EngineHost : IDisposable
     {
         Log.Unhandled(e);
         ComponentFailure?.Invoke(e);
-    }
-
-    /// <summary>Hands an exception of code the engine called to the running host's <see cref="ComponentFailure"/> (only logged without a host).</summary>
-    internal static void FailInCurrent(Exception e)
-    {
-        if (Current is { } host) host.Fail(e);
-        else Log.Unhandled(e);
     }
 
     /// <summary>

@@ -14,16 +14,14 @@ namespace Engine;
 /// </summary>
 public static class ThreadSafety
 {
-    /// <summary>
-    /// Debug builds: throws <see cref="WrongThreadException"/> unless called on the running host's
-    /// main thread (without a running host there is nothing to check).
-    /// </summary>
+    /// <summary>Debug builds: throws <see cref="WrongThreadException"/> unless called on the main thread of <paramref name="queue"/>'s host.</summary>
+    /// <param name="queue">The main-thread queue of the host that owns the state.</param>
     /// <param name="owner">The type whose member is called, for the message.</param>
     /// <param name="member">The member; the compiler fills it in.</param>
     [Conditional("DEBUG")]
-    public static void EnsureMainThread(string owner, [CallerMemberName] string member = "")
+    public static void EnsureMainThread(MainThreadQueue queue, string owner, [CallerMemberName] string member = "")
     {
-        if (EngineHost.Current?.Queue is { IsMainThread: false } queue)
+        if (!queue.IsMainThread)
             throw new WrongThreadException(owner + "." + member, queue.MainThreadId, queue.MainThreadName);
     }
 
