@@ -251,6 +251,7 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
                 Assert.Fail("timed out waiting for " + what + "; log: " + string.Join(" | ", LogEntries.TakeLast(12).Select(e => e.Message.Length > 300 ? e.Message[..300] : e.Message)));
             Host.RunFrame();
             Host.Queue.RunFor(TimeSpan.FromMilliseconds(4));
+            App.Failures.ThrowIfAny();
             var now = clock.Elapsed.TotalSeconds;
             Runner.Backend.Now += now - last;
             last = now;

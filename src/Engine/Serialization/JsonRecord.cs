@@ -130,9 +130,11 @@ public static class JsonRecord
             for (var x = t; x != null && x != typeof(object); x = x.BaseType) chain.Push(x);
             var list = new List<FieldInfo>();
             foreach (var x in chain)
+#pragma warning disable SYSLIB0050 // [NonSerialized] keeps a field out of a JSON record: read from the field's metadata, no formatter is involved
                 list.AddRange(x.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
                     .Where(fi => !fi.IsInitOnly && !fi.IsLiteral && !fi.IsNotSerialized)
                     .OrderBy(fi => fi.MetadataToken));
+#pragma warning restore SYSLIB0050
             f = list.ToArray();
             FieldCache[t] = f;
             return f;
@@ -170,9 +172,9 @@ public static class JsonRecord
         if (u.IsEnum) { w.WriteNumberValue(Convert.ToInt64(v ?? 0)); return; }
         switch (Type.GetTypeCode(u))
         {
-            case TypeCode.SByte: case TypeCode.Int16: case TypeCode.Int32: case TypeCode.Int64:
+            case TypeCode.SByte or TypeCode.Int16 or TypeCode.Int32 or TypeCode.Int64:
                 w.WriteNumberValue(Convert.ToInt64(v ?? 0)); return;
-            case TypeCode.Byte: case TypeCode.UInt16: case TypeCode.UInt32: case TypeCode.UInt64:
+            case TypeCode.Byte or TypeCode.UInt16 or TypeCode.UInt32 or TypeCode.UInt64:
                 w.WriteNumberValue(Convert.ToUInt64(v ?? 0)); return;
             case TypeCode.Single: w.WriteNumberValue((float)(v ?? 0f)); return;
             case TypeCode.Double: w.WriteNumberValue((double)(v ?? 0d)); return;
