@@ -4,7 +4,8 @@ namespace WebView.Chromium;
 
 /// <summary>
 /// The application's one headless Chromium, spoken to over the DevTools pipe only (no TCP
-/// debugging port), with a persistent profile.
+/// debugging port; <see href="https://chromedevtools.github.io/devtools-protocol/">DevTools protocol</see>),
+/// with a persistent profile.
 /// </summary>
 /// <remarks>
 /// Relaunch is automatic. When the browser process dies without being disposed,

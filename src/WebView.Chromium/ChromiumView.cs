@@ -5,7 +5,8 @@ namespace WebView.Chromium;
 
 /// <summary>
 /// One page shown off screen: a Chromium page target with a mobile viewport, touch input and the
-/// bridge to the shell. The view outlives its target: after the renderer or the whole browser
+/// bridge to the shell, driven over the
+/// <see href="https://chromedevtools.github.io/devtools-protocol/">DevTools protocol</see>. The view outlives its target: after the renderer or the whole browser
 /// died it raises <see cref="ContentProcessTerminated"/> and stays usable; operations called
 /// while the browser is being relaunched wait for the fresh page.
 /// </summary>

@@ -89,7 +89,12 @@ public sealed record PageConsoleMessage(PageConsoleKind Kind, PageConsoleLevel L
     }
 }
 
-/// <summary>Reads the protocol's console and exception events into <see cref="PageConsoleMessage"/>s.</summary>
+/// <summary>
+/// Reads the protocol's console and exception events (Runtime.consoleAPICalled,
+/// Runtime.exceptionThrown with their Runtime.StackTrace;
+/// <see href="https://chromedevtools.github.io/devtools-protocol/tot/Runtime/">DevTools protocol, Runtime domain</see>)
+/// into <see cref="PageConsoleMessage"/>s.
+/// </summary>
 internal static class PageConsole
 {
     /// <summary>A <c>Runtime.consoleAPICalled</c> event as a message; null for calls that print nothing (console.clear, groupEnd).</summary>
