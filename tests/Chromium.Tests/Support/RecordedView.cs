@@ -34,6 +34,7 @@ public sealed class RecordedView : IAsyncDisposable
         view.PageError += (code, message) => Add("error", code.ToString(), message);
         view.MessageFromOrigin += (_, url) => Add("message", url);
         view.UntrustedMessage += (origin, url) => Add("untrusted", origin, url);
+        view.MessageRejected += (origin, length) => Add("rejected", origin, length);
         view.PopupOpened += popup => { Popups.Add(popup); Add("popupOpened"); };
         view.PopupClosed += _ => Add("popupClosed");
         view.ContentProcessTerminated += () => Add("terminated");
