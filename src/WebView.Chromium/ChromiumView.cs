@@ -26,6 +26,7 @@ namespace WebView.Chromium;
 /// same text: a navigation to <c>BridgeScheme:...</c> (cancelled in the page, never loaded, at
 /// most 200 per 10 s per frame as Chromium limits navigations), or a direct call of
 /// <c>window.__nativeBridgePost(url)</c>, which is not limited.
+/// Thread: the callers'; the view's own fields are set once or volatile.
 /// </remarks>
 public sealed class ChromiumView : IAsyncDisposable
 {

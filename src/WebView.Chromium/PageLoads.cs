@@ -19,8 +19,6 @@ internal sealed class PageLoads(ChromiumView view, LoadClassifier loads, BridgeS
     /// <summary>The address the main frame shows now (the failed address while an error page is shown).</summary>
     public string Url => _url;
 
-    public LoadClassifier Classifier => loads;
-
     public void Reset(string targetId)
     {
         loads.Reset(targetId);
