@@ -106,8 +106,6 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             TextZoom = TextZoom,
             ThirdPartyCookies = AcceptThirdPartyCookies,
             MaxMessageBytes = MaxMessageBytes,
-            MaxBacklog = _maxBacklog = MaxBacklog,
-            MaxBacklogBytes = _maxBacklogBytes = MaxBacklogBytes,
         };
         _viewTask = CreateAsync(factory, options, host);
         _lanes.Made(_viewTask);

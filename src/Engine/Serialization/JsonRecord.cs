@@ -44,10 +44,37 @@ public static class JsonRecord
     public static object? FromJson(string? json, Type type)
     {
         if (string.IsNullOrEmpty(json)) return null;
-        using var doc = JsonDocument.Parse(json, ReaderOptions);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            throw new JsonException($"Expected a JSON object, found {doc.RootElement.ValueKind}.");
+        using var doc = ParseObject(json);
         return ReadRecord(doc.RootElement, type, 0);
+    }
+
+    /// <summary>
+    /// Parses <paramref name="json"/> once for reading records out of it with
+    /// <see cref="ReadMember{T}"/>: the reader's limits apply, and text that is not a JSON object
+    /// is an error (<see cref="JsonException"/>). The caller disposes the document.
+    /// </summary>
+    public static JsonDocument ParseObject(string json)
+    {
+        var doc = JsonDocument.Parse(json, ReaderOptions);
+        if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc;
+        var kind = doc.RootElement.ValueKind;
+        doc.Dispose();
+        throw new JsonException($"Expected a JSON object, found {kind}.");
+    }
+
+    /// <summary>
+    /// Reads <paramref name="member"/> as a field of type <typeparamref name="T"/> of a record is
+    /// read: a member of the wrong kind (or null) gives an empty record.
+    /// </summary>
+    public static T ReadMember<T>(JsonElement member) where T : class, new() =>
+        TryRead(member, typeof(T), 0, out var value) && value is T record ? record : (T)CreateEmpty(typeof(T));
+
+    /// <summary>What <see cref="Mismatches(string?, Type, int)"/> reports, for an object already parsed.</summary>
+    public static IReadOnlyList<string> Mismatches(JsonElement obj, Type type, int max = 8)
+    {
+        var found = new List<string>();
+        if (obj.ValueKind == JsonValueKind.Object) WalkRecord(obj, type, "", found, max, 0);
+        return found;
     }
 
     /// <summary>
