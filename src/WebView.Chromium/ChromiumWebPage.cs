@@ -88,7 +88,6 @@ public sealed class ChromiumWebPage : IWebPage
     public event Action<string, int, string>? ScriptFailed;
     public event Action<string, string>? Message;
     // The view keeps no backlog of its own: what a flood loses is lost in the web view's inbox, which counts it.
-    public event Action<long>? MessagesDropped { add { } remove { } }
     public event Action<IWebPage>? PopupOpened;
     public event Action<IWebPage>? PopupClosed;
     public event Action? ProcessTerminated;

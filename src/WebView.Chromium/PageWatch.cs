@@ -283,7 +283,7 @@ internal sealed class PageWatch
         }
         if (released > 0 || dropped > 0)
             _view.Owner.Diagnostic($"Chromium: the page runs again; {released} held scripts sent to it in order" +
-                              (dropped > 0 ? $", {dropped} dropped while it was paused (at most {_options.MaxBacklog} or {_options.MaxBacklogBytes >> 20} MiB held)." : "."));
+                              (dropped > 0 ? $", {dropped} dropped while it was paused (at most {_options.MaxHeldScripts} or {_options.MaxHeldScriptBytes >> 20} MiB held)." : "."));
     }
 
     /// <summary>
@@ -297,7 +297,7 @@ internal sealed class PageWatch
             if (!_watchdog.IsPaused || !ReferenceEquals(_watched, attachment))
                 return _target.SendOnAsync(attachment, "Runtime.evaluate", args);
             var bytes = (long)script.Length * 2 + 1;
-            if (_held.Count >= _options.MaxBacklog || _heldBytes + bytes > _options.MaxBacklogBytes)
+            if (_held.Count >= _options.MaxHeldScripts || _heldBytes + bytes > _options.MaxHeldScriptBytes)
             {
                 _heldDropped++;
                 return Task.FromException<JsonElement>(new ChromiumException(

@@ -56,7 +56,7 @@ public partial class WebViewComponent
     }
 
     /// <summary>Runs on the view's thread: keeps the message for the main thread if there is room.</summary>
-    private void Enqueue(string raw, string origin, MainThreadQueue queue)
+    private void Enqueue(string origin, string raw, MainThreadQueue queue)
     {
         _queue ??= queue;
         var limits = InboxLimits;
@@ -131,38 +131,9 @@ public partial class WebViewComponent
 
     /// <summary>
     /// Sends a script to the page one way, in order with the view's other operations: nothing of
-    /// its outcome comes back to the main thread. When it throws in the page,
-    /// <paramref name="scriptError"/> runs with the page's error text on the thread where the page's
-    /// answer arrives; a script the page did not take (it went away, it did not answer in time)
-    /// is one information line.
+    /// its outcome comes back to the main thread (see <see cref="PageLanes.Send"/>).
     /// </summary>
-    public void SendScript(string script, Action<string>? scriptError)
-    {
-        var viewTask = _page.Task;
-        _work.Run(async () =>
-        {
-            IWebPage view;
-            try
-            {
-                view = await viewTask.ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                Log.Info("Web view: a script for the page was not run: " + e.Message);
-                return;
-            }
-            // Not awaited in order with later work: a long script must not hold back loads or input.
-            if (!BeginEvaluation()) return;
-            _ = view.EvaluateAsync(script).ContinueWith(t =>
-            {
-                EndEvaluation();
-                // Read whether or not anyone listens: a failure is seen, never left unobserved.
-                var failure = t.Exception?.GetBaseException();
-                if (failure is WebPageScriptException thrown) scriptError?.Invoke(thrown.Message);
-                else if (failure != null) Log.Info("Web view: a script for the page was not run: " + failure.Message);
-            }, TaskScheduler.Default);
-        });
-    }
+    public void SendScript(string script, Action<string>? scriptError) => _lanes.Send(script, scriptError);
 
     private bool BeginEvaluation()
     {
