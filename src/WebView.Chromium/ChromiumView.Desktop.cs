@@ -75,7 +75,7 @@ public sealed partial class ChromiumView
             args["text"] = e.Text!;
             args["unmodifiedText"] = e.Text!;
         }
-        return SendInputAsync("Input.dispatchKeyEvent", args);
+        return _target.SendAsync("Input.dispatchKeyEvent", args);
     }
 
     /// <summary>
@@ -100,7 +100,7 @@ public sealed partial class ChromiumView
             ViewMouseButton.Forward => "forward",
             _ => "none",
         };
-        return SendInputAsync("Input.dispatchMouseEvent", new
+        return _target.SendAsync("Input.dispatchMouseEvent", new
         {
             type, x, y, button, buttons = e.Buttons, clickCount = e.ClickCount, modifiers = (int)e.Modifiers, pointerType = "mouse",
         });
@@ -116,15 +116,15 @@ public sealed partial class ChromiumView
     /// </summary>
     public async Task SetPageVisibleAsync(bool visible)
     {
-        var attachment = await ReadyAsync().ConfigureAwait(false);
+        var attachment = await _target.ReadyAsync().ConfigureAwait(false);
         if (visible)
         {
-            await SendOnAsync(attachment, "Emulation.setFocusEmulationEnabled", new { enabled = true }).ConfigureAwait(false);
+            await _target.SendOnAsync(attachment, "Emulation.setFocusEmulationEnabled", new { enabled = true }).ConfigureAwait(false);
             return;
         }
-        await SendOnAsync(attachment, "Emulation.setFocusEmulationEnabled", new { enabled = false }).ConfigureAwait(false);
-        await SendOnAsync(attachment, "Page.setWebLifecycleState", new { state = "frozen" }).ConfigureAwait(false);
-        await SendOnAsync(attachment, "Page.setWebLifecycleState", new { state = "active" }).ConfigureAwait(false);
+        await _target.SendOnAsync(attachment, "Emulation.setFocusEmulationEnabled", new { enabled = false }).ConfigureAwait(false);
+        await _target.SendOnAsync(attachment, "Page.setWebLifecycleState", new { state = "frozen" }).ConfigureAwait(false);
+        await _target.SendOnAsync(attachment, "Page.setWebLifecycleState", new { state = "active" }).ConfigureAwait(false);
     }
 
     /// <summary>Tells the page that its window lost or regained the keyboard focus: window blur or focus, and document.hasFocus().</summary>

@@ -9,7 +9,7 @@ namespace TestSupport;
 /// window sets images without names, so the image is what tells shapes apart). "none" is an
 /// empty (fully transparent) cursor; a shape of no theme name is "?" with its size.
 /// </summary>
-public static partial class XCursorImage
+public static class XCursorImage
 {
     [StructLayout(LayoutKind.Sequential)]
     private struct FixesImage
@@ -29,14 +29,14 @@ public static partial class XCursorImage
         public IntPtr Pixels;
     }
 
-    [LibraryImport("libX11.so.6")] private static partial IntPtr XOpenDisplay(IntPtr name);
-    [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(IntPtr display);
-    [LibraryImport("libX11.so.6")] private static partial int XFree(IntPtr data);
-    [LibraryImport("libXfixes.so.3")] private static partial IntPtr XFixesGetCursorImage(IntPtr display);
-    [LibraryImport("libXcursor.so.1", StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr XcursorLibraryLoadImage(string name, IntPtr theme, int size);
-    [LibraryImport("libXcursor.so.1")] private static partial void XcursorImageDestroy(IntPtr image);
-    [LibraryImport("libXcursor.so.1")] private static partial IntPtr XcursorGetTheme(IntPtr display);
-    [LibraryImport("libXcursor.so.1")] private static partial int XcursorGetDefaultSize(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+    [DllImport("libXfixes.so.3")] private static extern IntPtr XFixesGetCursorImage(IntPtr display);
+    [DllImport("libXcursor.so.1")] private static extern IntPtr XcursorLibraryLoadImage([MarshalAs(UnmanagedType.LPUTF8Str)] string name, IntPtr theme, int size);
+    [DllImport("libXcursor.so.1")] private static extern void XcursorImageDestroy(IntPtr image);
+    [DllImport("libXcursor.so.1")] private static extern IntPtr XcursorGetTheme(IntPtr display);
+    [DllImport("libXcursor.so.1")] private static extern int XcursorGetDefaultSize(IntPtr display);
 
     private static Dictionary<string, string>? _names;
 
