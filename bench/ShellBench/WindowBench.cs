@@ -190,9 +190,9 @@ internal static class WindowBench
         var downs = JsonSerializer.Deserialize<List<Down>>(text) ?? new();
         var latencies = new List<double>();
         for (var i = 0; i < Math.Min(downs.Count, sentAt.Count); i++) latencies.Add(downs[i].at - sentAt[i]);
-        var touch = downs.Count(d => d.type == "touch");
+        var mouse = downs.Count(d => d.type == "mouse");
         table.Add(4, $"mouse press in the window (XTest, {Presses} presses) → pointerdown in the page",
-            latencies.Count == 0 ? "no pointerdown arrived" : $"p50 {F(Median(latencies), 1)} ms, p95 {F(Percentile(latencies, 0.95), 1)} ms; {downs.Count} of {Presses} arrived, {touch} as touch",
+            latencies.Count == 0 ? "no pointerdown arrived" : $"p50 {F(Median(latencies), 1)} ms, p95 {F(Percentile(latencies, 0.95), 1)} ms; {downs.Count} of {Presses} arrived, {mouse} as mouse",
             "goal p95 ≤ 8 ms");
     }
 
