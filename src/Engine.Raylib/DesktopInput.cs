@@ -86,7 +86,10 @@ internal static unsafe class DesktopInput
         else if (action == 0) _mods = (_mods & ~modifier) | locks;
         else _mods = _mods | modifier | locks;
         var kind = action switch { 1 => InputEventKind.KeyDown, 2 => InputEventKind.KeyRepeat, _ => InputEventKind.KeyUp };
-        Pending.Add(new InputEvent(kind, _position, _mods) { Key = code });
+        // A browser's window on X reports the Meta key's own press without Meta held and its
+        // release with it (the state before the event), unlike Shift, Control and Alt.
+        var reported = modifier == KeyMods.Meta ? (action == 0 ? _mods | KeyMods.Meta : _mods & ~KeyMods.Meta) : _mods;
+        Pending.Add(new InputEvent(kind, _position, reported) { Key = code });
         if (kind != InputEventKind.KeyUp) _textTarget = Pending.Count - 1;
     }
 

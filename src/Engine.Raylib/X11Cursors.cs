@@ -110,18 +110,20 @@ internal sealed partial class X11Cursors : IDisposable
         return 0;
     }
 
-    private nuint Empty()
+    // An empty cursor as X programs make one: a 1x1 pixmap cursor whose mask shows nothing.
+    private unsafe nuint Empty()
     {
-        var image = XcursorImageCreate(1, 1);
-        if (image == IntPtr.Zero) return 0;
+        byte bits = 0;
+        var pixmap = XCreateBitmapFromData(_display, _window, &bits, 1, 1);
+        if (pixmap == 0) return 0;
         try
         {
-            // XcursorImage: version, size, width, height, xhot, yhot, delay (uints), then the pixel pointer.
-            var pixels = Marshal.ReadIntPtr(image, 7 * sizeof(uint) + 4);
-            Marshal.WriteInt32(pixels, 0);
-            return XcursorImageLoadCursor(_display, image);
+            // XColor: pixel (unsigned long), red, green, blue (unsigned short), flags, pad: 16 bytes, all zero.
+            var black = stackalloc byte[16];
+            new Span<byte>(black, 16).Clear();
+            return XCreatePixmapCursor(_display, pixmap, pixmap, black, black, 0, 0);
         }
-        finally { XcursorImageDestroy(image); }
+        finally { XFreePixmap(_display, pixmap); }
     }
 
     public void Dispose()
@@ -139,14 +141,14 @@ internal sealed partial class X11Cursors : IDisposable
     [LibraryImport(Xcursor, StringMarshalling = StringMarshalling.Utf8)]
     private static partial nuint XcursorLibraryLoadCursor(IntPtr display, string name);
 
-    [LibraryImport(Xcursor)]
-    private static partial IntPtr XcursorImageCreate(int width, int height);
+    [LibraryImport(X11Lib)]
+    private static unsafe partial nuint XCreateBitmapFromData(IntPtr display, nuint drawable, byte* data, uint width, uint height);
 
-    [LibraryImport(Xcursor)]
-    private static partial void XcursorImageDestroy(IntPtr image);
+    [LibraryImport(X11Lib)]
+    private static unsafe partial nuint XCreatePixmapCursor(IntPtr display, nuint source, nuint mask, byte* foreground, byte* background, uint x, uint y);
 
-    [LibraryImport(Xcursor)]
-    private static partial nuint XcursorImageLoadCursor(IntPtr display, IntPtr image);
+    [LibraryImport(X11Lib)]
+    private static partial int XFreePixmap(IntPtr display, nuint pixmap);
 
     [LibraryImport(X11Lib)]
     private static partial int XDefineCursor(IntPtr display, nuint window, nuint cursor);

@@ -91,7 +91,11 @@ public sealed partial class ChromiumView
             ViewMouseAction.Leave => ("mouseMoved", -1.0, -1.0),
             _ => ("mouseMoved", e.X, e.Y),
         };
-        var button = e.Button switch
+        // A move with a button held names that button (the browser starts a drag only then).
+        var named = e.Button != ViewMouseButton.None || e.Action != ViewMouseAction.Move ? e.Button
+            : (e.Buttons & 1) != 0 ? ViewMouseButton.Left : (e.Buttons & 2) != 0 ? ViewMouseButton.Right : (e.Buttons & 4) != 0 ? ViewMouseButton.Middle
+            : (e.Buttons & 8) != 0 ? ViewMouseButton.Back : (e.Buttons & 16) != 0 ? ViewMouseButton.Forward : ViewMouseButton.None;
+        var button = named switch
         {
             ViewMouseButton.Left => "left",
             ViewMouseButton.Middle => "middle",

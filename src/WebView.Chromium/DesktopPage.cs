@@ -132,6 +132,32 @@ internal sealed class DesktopPage
               addEventListener('pointerup', moved, { capture: true, passive: true });
               document.addEventListener('pointerleave', function () { inside = false; shown = ''; }, { capture: true, passive: true });
 
+              // ---- the browser's own first move ----
+              // The headless browser moves the pointer to (0, 0) before the first mouse event of each
+              // document (entering what is there); a browser's window never does. Those events are
+              // not the page's, nor is the leaving of what they entered that the first real move makes.
+              var early = true, entered = [];
+              var pointerTypes = ['pointerover', 'pointerenter', 'pointerout', 'pointerleave', 'pointermove', 'pointerdown',
+                'mouseover', 'mouseenter', 'mouseout', 'mouseleave', 'mousemove', 'mousedown'];
+              function firstMove(e) {
+                if (!early) return;
+                if (e.clientX === 0 && e.clientY === 0 && e.screenX === 0 && e.screenY === 0) {
+                  if (/over|enter/.test(e.type)) entered.push(e.target);
+                  e.stopImmediatePropagation();
+                  return;
+                }
+                if (/out|leave/.test(e.type)) {
+                  if (entered.indexOf(e.target) >= 0) e.stopImmediatePropagation();
+                  return;
+                }
+                if (/move|down/.test(e.type)) {
+                  early = false;
+                  entered = [];
+                  pointerTypes.forEach(function (t) { removeEventListener(t, firstMove, true); });
+                }
+              }
+              pointerTypes.forEach(function (t) { addEventListener(t, firstMove, true); });
+
               // ---- fullscreen ----
               if (top) {
                 document.addEventListener('fullscreenchange', function () {

@@ -79,6 +79,15 @@ public class DesktopPageTests : IDisposable
 
     private List<string> Texts(string who, string name) => Reports(who, name).Select(e => e.GetRawText()).ToList();
 
+    /// <summary>Asserts that the shell's page saw what Chromium's own window's did, showing both side by side where not.</summary>
+    private static void Same(List<string> chromium, List<string> shell, string what)
+    {
+        if (chromium.SequenceEqual(shell)) return;
+        var rows = Enumerable.Range(0, Math.Max(chromium.Count, shell.Count))
+            .Select(i => (i < chromium.Count ? chromium[i] : "-") + (i < chromium.Count && i < shell.Count && chromium[i] == shell[i] ? "  ==  " : "  <>  ") + (i < shell.Count ? shell[i] : "-"));
+        Assert.Fail(what + ": Chromium's own window (left) and the shell (right) differ:\n" + string.Join("\n", rows));
+    }
+
     private string X(params string[] args) => _desktop.Run("xdotool", args);
 
     /// <summary>One of the two windows as the test drives it: moves are in the page's CSS pixels, wherever the page starts in its window.</summary>
@@ -136,7 +145,7 @@ public class DesktopPageTests : IDisposable
         var inShell = Texts("shell", "key");
         var inApp = Texts("chromium", "key");
         Assert.True(inApp.Count >= KeyTable.Length * 2, "Chromium's window saw " + inApp.Count + " key events: " + string.Join(" ", inApp));
-        Assert.Equal(inApp, inShell);
+        Same(inApp, inShell, "key events");
         Assert.Contains("{\"type\":\"keydown\",\"key\":\"A\",\"code\":\"KeyA\",\"location\":0,\"repeat\":false,\"mods\":\"S\"}", inShell);
         Assert.Contains("{\"type\":\"keydown\",\"key\":\"Shift\",\"code\":\"ShiftRight\",\"location\":2,\"repeat\":false,\"mods\":\"S\"}", inShell);
     }
@@ -186,9 +195,9 @@ public class DesktopPageTests : IDisposable
         });
         var inShell = Texts("shell", "field");
         var inApp = Texts("chromium", "field");
-        Assert.Equal(inApp, inShell);
+        Same(inApp, inShell, "the field");
         Assert.Contains("{\"value\":\"hello world\",\"start\":6,\"end\":6}", inShell);
-        Assert.Contains("{\"value\":\"abc defx\",\"start\":8,\"end\":8}", inShell);
+        Assert.Contains("{\"value\":\"x\",\"start\":1,\"end\":1}", inShell);
     }
 
     [Fact]
@@ -224,7 +233,7 @@ public class DesktopPageTests : IDisposable
             Thread.Sleep(300);
         });
         foreach (var name in new[] { "mouse", "hover", "dnd", "scroll" })
-            Assert.Equal(Texts("chromium", name), Texts("shell", name));
+            Same(Texts("chromium", name), Texts("shell", name), name);
         var mouse = Texts("shell", "mouse");
         Assert.Contains(mouse, m => m.Contains("\"type\":\"contextmenu\"") && m.Contains("\"button\":2"));
         Assert.Contains(mouse, m => m.Contains("\"type\":\"auxclick\"") && m.Contains("\"button\":1"));
@@ -237,8 +246,10 @@ public class DesktopPageTests : IDisposable
         var app = Reports("chromium", "env").Single();
         foreach (var p in new[] { "hover", "fine", "coarse", "touchPoints", "w", "notification" })
             Assert.Equal(app.GetProperty(p).GetRawText(), env.GetProperty(p).GetRawText());
-        Assert.Equal(env.GetProperty("sh").GetInt32() > env.GetProperty("sw").GetInt32(), env.GetProperty("portrait").GetBoolean());
-        Assert.Equal(env.GetProperty("portrait").GetBoolean(), env.GetProperty("orientation").GetString()!.StartsWith("portrait"));
+        // screen.orientation agrees with the screen (the viewport's own orientation is the media query's).
+        Assert.Equal(env.GetProperty("sw").GetInt32() >= env.GetProperty("sh").GetInt32(), env.GetProperty("orientation").GetString()!.StartsWith("landscape"));
+        foreach (var p in new[] { "sw", "sh", "orientation", "portrait" })
+            Assert.Equal(app.GetProperty(p).GetRawText(), env.GetProperty(p).GetRawText());
     }
 
     // (row's y in the page, CSS cursor) of the page's cursor rows.
@@ -266,7 +277,7 @@ public class DesktopPageTests : IDisposable
         });
         var inShell = seen["shell"];
         var inApp = seen["chromium"];
-        Assert.Equal(inApp, inShell);
+        Same(inApp, inShell, "the cursor");
         Assert.Equal(["pointer", "crosshair", "none", "text"], new[] { inShell[0], inShell[1], inShell[4], inShell[8] });
     }
 
