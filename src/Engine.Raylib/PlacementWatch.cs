@@ -8,6 +8,9 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed class PlacementWatch
 {
+    /// <summary>Whether the window is full screen now, by Raylib or by the window manager (the backend's own answer once it has one).</summary>
+    public Func<bool> IsFullscreen { get; set; } = Raylib.IsWindowFullscreen;
+
     /// <summary>The normal size and place last taken (the one to return to from maximised or full screen).</summary>
     public WindowRect? LastNormal { get; private set; }
 
@@ -38,9 +41,10 @@ internal sealed class PlacementWatch
     public void Note(double now, bool settled = false)
     {
         if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()) return;
-        if (Raylib.IsWindowFullscreen() || Raylib.IsWindowMaximized())
+        var fullscreen = IsFullscreen();
+        if (fullscreen || Raylib.IsWindowMaximized())
         {
-            Show = Raylib.IsWindowFullscreen() ? WindowShow.Fullscreen : WindowShow.Maximized;
+            Show = fullscreen ? WindowShow.Fullscreen : WindowShow.Maximized;
             _normalSeen = null;
             return;
         }
