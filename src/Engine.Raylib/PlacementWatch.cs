@@ -9,7 +9,7 @@ namespace Engine.RaylibBackend;
 internal sealed class PlacementWatch
 {
     /// <summary>Whether the window is full screen now, by Raylib or by the window manager (the backend's own answer once it has one).</summary>
-    public Func<bool> IsFullscreen { get; set; } = Raylib.IsWindowFullscreen;
+    public Func<bool> IsFullscreen { get; set; } = () => Raylib.IsWindowFullscreen();
 
     /// <summary>The normal size and place last taken (the one to return to from maximised or full screen).</summary>
     public WindowRect? LastNormal { get; private set; }
