@@ -20,13 +20,13 @@ internal static class KeyBench
 
     // The listeners, in the shell's page (evaluated) and in Chromium's own window's page.
     private const string Listeners = """
-        window.__keys = { downs: [], ups: 0, repeats: 0, held: false, frames: 0, seen: 0 };
+        window.__keys = { downs: [], ups: 0, repeats: 0, held: false, frames: 0, seen: 0, since: 0, span: 0 };
         addEventListener('keydown', function (e) {
           var k = window.__keys;
-          if (e.repeat) k.repeats++; else k.downs.push({ at: performance.timeOrigin + performance.now(), key: e.key });
+          if (e.repeat) k.repeats++; else { k.downs.push({ at: performance.timeOrigin + performance.now(), key: e.key }); k.since = k.frames; }
           k.held = true;
         }, true);
-        addEventListener('keyup', function () { window.__keys.ups++; window.__keys.held = false; }, true);
+        addEventListener('keyup', function () { var k = window.__keys; k.ups++; k.held = false; k.span = k.frames - k.since; }, true);
         (function frame() { var k = window.__keys; k.frames++; if (k.held) k.seen++; requestAnimationFrame(frame); })();
         """;
 
@@ -41,7 +41,7 @@ internal static class KeyBench
     private static Counts? _shell, _app;
     private static string? _shellProblem, _appProblem;
 
-    private sealed record Keys(List<Down> downs, int ups, int repeats, int frames, int seen);
+    private sealed record Keys(List<Down> downs, int ups, int repeats, int frames, int seen, int span);
     private sealed record Down(double at, string key);
 
     /// <summary>In the shell's window (named "tarne"), its page given: the presses, then the held key.</summary>
@@ -84,7 +84,7 @@ internal static class KeyBench
         if (!WaitFor(() => Reports(server).Count > mark)) { _appProblem = "the held key's report did not arrive"; return; }
         var after = Reports(server)[^1];
         // The page's counters run on: the held key's figures are the difference.
-        var held = new Keys(after.downs, after.ups - pressed.ups, after.repeats - pressed.repeats, after.frames - pressed.frames, after.seen - pressed.seen);
+        var held = new Keys(after.downs, after.ups - pressed.ups, after.repeats - pressed.repeats, after.span, after.seen - pressed.seen, after.span);
         _app = Summarise(sent, pressed, held);
     }
 
@@ -129,7 +129,7 @@ internal static class KeyBench
         var downs = pressed.downs.Where(d => d.key == "a").ToList();
         var latencies = new List<double>();
         for (var i = 0; i < Math.Min(downs.Count, sent.Count); i++) latencies.Add(downs[i].at - sent[i]);
-        return new Counts(latencies, downs.Count, held.frames, held.seen, held.repeats, held.ups);
+        return new Counts(latencies, downs.Count, held.span, held.seen, held.repeats, held.ups);
     }
 
     /// <summary>The two rows, the shell's figures with Chromium's own window's as their baseline.</summary>
@@ -138,7 +138,7 @@ internal static class KeyBench
         static string Press(Counts? c, string? problem) => c is null ? problem ?? "not measured"
             : c.Latencies.Count == 0 ? "no keydown arrived" : $"p50 {F(Median(c.Latencies), 1)} ms, p95 {F(Percentile(c.Latencies, 0.95), 1)} ms; {c.Arrived} of {Presses} arrived";
         static string Held(Counts? c, string? problem) => c is null ? problem ?? "not measured"
-            : $"down in {c.Seen} of {c.Frames} frames; {c.Repeats} repeats, {c.Ups} keyup";
+            : $"down in {c.Seen} of the {c.Frames} frames from its press to its release; {c.Repeats} repeats, {c.Ups} keyup";
         table.Add(4, $"key press in the window (XTest, {Presses} presses of A) → keydown in the page", Press(_shell, _shellProblem),
             $"Chromium's own window (--app): {Press(_app, _appProblem)}; goal p95 ≤ 8 ms, as the mouse press");
         table.Add(4, "a key held 2 s in the window (XTest, the X server's repeat) → the page's frames that saw it down", Held(_shell, _shellProblem),
