@@ -33,6 +33,9 @@ internal sealed class BridgeAdmission(int maxMessageBytes, WindowAnnouncements w
         if (!data.TryGetProperty("name", out var nameValue) || !data.TryGetProperty("payload", out var payload) ||
             payload.ValueKind != JsonValueKind.String)
             return Admission.Keep;
+        // The desktop page's reports (cursor, fullscreen) are short; anything longer is not one.
+        if (nameValue.ValueEquals(DesktopPage.Binding))
+            return JsonMarshal.GetRawUtf8Value(payload).Length > DesktopPage.MaxReportLength ? Admission.Drop : Admission.Keep;
         var isReport = nameValue.ValueEquals(PageScripts.ReportBinding);
         if (!isReport && !nameValue.ValueEquals(PageScripts.PostBinding) && !nameValue.ValueEquals(PageScripts.NavigateBinding))
             return Admission.Keep;

@@ -50,6 +50,9 @@ public sealed class ChromiumOptions
     /// </summary>
     public bool RefuseSystemHandOver { get; init; } = true;
 
+    /// <summary>Variables set in the browser's environment (the names its sound goes by, say).</summary>
+    public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();
+
     /// <summary>How long a start may take before it counts as failed.</summary>
     public TimeSpan LaunchTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
@@ -84,17 +87,6 @@ public sealed class ChromiumOptions
     /// Called on background threads. When it is not set, these lines go to <see cref="Diagnostics"/>.
     /// </summary>
     public Action<string>? Failures { get; init; }
-}
-
-/// <summary>Modifier keys held while a key is pressed.</summary>
-[Flags]
-public enum KeyModifiers
-{
-    None = 0,
-    Alt = 1,
-    Control = 2,
-    Meta = 4,
-    Shift = 8,
 }
 
 /// <summary>One decoded screencast frame: tightly packed RGBA rows, top row first.</summary>

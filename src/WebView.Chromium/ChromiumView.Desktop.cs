@@ -1,39 +1,5 @@
 namespace WebView.Chromium;
 
-/// <summary>One key event for the page: what the window system reported, named as a browser names it.</summary>
-public readonly record struct ViewKeyEvent(ViewKeyPhase Phase, string Key, string Code, int VirtualKeyCode)
-{
-    /// <summary>0 standard, 1 left, 2 right, 3 keypad.</summary>
-    public int Location { get; init; }
-
-    /// <summary>What a press or repeat typed (null: nothing, as a modifier, an arrow or a shortcut).</summary>
-    public string? Text { get; init; }
-
-    public KeyModifiers Modifiers { get; init; }
-}
-
-/// <summary>A key going down, repeating while held, or coming up.</summary>
-public enum ViewKeyPhase { Down, Repeat, Up }
-
-/// <summary>The mouse's buttons as the page knows them.</summary>
-public enum ViewMouseButton { None, Left, Middle, Right, Back, Forward }
-
-/// <summary>What one mouse event does.</summary>
-public enum ViewMouseAction { Move, Press, Release, Leave }
-
-/// <summary>
-/// One mouse event for the page, at (<see cref="X"/>, <see cref="Y"/>) in CSS pixels:
-/// <see cref="Buttons"/> is the set held after it (1 left, 2 right, 4 middle, 8 back, 16 forward),
-/// <see cref="ClickCount"/> a press's place in a run of clicks (2 for a double click).
-/// </summary>
-public readonly record struct ViewMouseEvent(ViewMouseAction Action, double X, double Y)
-{
-    public ViewMouseButton Button { get; init; }
-    public int Buttons { get; init; }
-    public int ClickCount { get; init; }
-    public KeyModifiers Modifiers { get; init; }
-}
-
 /// <summary>
 /// The view as a desktop page: every key with its key, code, location and text; the mouse as a
 /// mouse; the page's visibility and window focus; the cursor and fullscreen state the page reports
@@ -42,6 +8,9 @@ public readonly record struct ViewMouseEvent(ViewMouseAction Action, double X, d
 public sealed partial class ChromiumView
 {
     private readonly DesktopPage _desktop = new();
+
+    /// <summary>The page-side script of a desktop page (its reports' binding and the event it hears).</summary>
+    internal DesktopPage Desktop => _desktop;
 
     /// <summary>Raised with the CSS cursor keyword the page shows under the pointer, when it changes (background thread).</summary>
     public event Action<string>? CursorChanged;
@@ -75,7 +44,7 @@ public sealed partial class ChromiumView
             args["text"] = e.Text!;
             args["unmodifiedText"] = e.Text!;
         }
-        return _target.SendAsync("Input.dispatchKeyEvent", args);
+        return _input.KeyEventAsync(args);
     }
 
     /// <summary>
@@ -104,7 +73,7 @@ public sealed partial class ChromiumView
             ViewMouseButton.Forward => "forward",
             _ => "none",
         };
-        return _target.SendAsync("Input.dispatchMouseEvent", new
+        return _input.MouseAsync(new
         {
             type, x, y, button, buttons = e.Buttons, clickCount = e.ClickCount, modifiers = (int)e.Modifiers, pointerType = "mouse",
         });
@@ -137,8 +106,8 @@ public sealed partial class ChromiumView
     /// <summary>Leaves the page's fullscreen, as Escape does in a browser.</summary>
     public Task ExitFullscreenAsync() => EvaluateAsync("document.fullscreenElement ? document.exitFullscreen().then(function () { }, function () { }) : undefined");
 
-    /// <summary>One report of the desktop page's script.</summary>
-    private void OnDesktopReport(string payload)
+    /// <summary>One report of the desktop page's script (the view's event loop).</summary>
+    internal void OnDesktopReport(string payload)
     {
         switch (DesktopPage.Parse(payload))
         {

@@ -378,7 +378,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
         attachment.Admit = _admission.Admit;
         attachment.Adopt(e => _loop.Enqueue(attachment, e));
         var s = attachment.Session;
-        var setup = TargetSetup.Send(s, _options, _viewport, _owner.Languages, _frames);
+        var setup = TargetSetup.Send(s, _options, _viewport, _owner.Languages, _frames, _desktop);
         var timeout = _target.CommandTimeout;
         try
         {

@@ -62,6 +62,8 @@ public sealed class ChromiumWebPage : IWebPage
             if (page != null) PopupClosed?.Invoke(page);
         };
         view.ConsoleMessage += message => ConsoleMessage?.Invoke(message);
+        view.CursorChanged += cursor => CursorChanged?.Invoke(cursor);
+        view.FullscreenChanged += full => FullscreenChanged?.Invoke(full);
         view.UntrustedMessage += (origin, raw) => Log.Error("Bridge message from an untrusted origin dropped: " + origin + " sent " + Clip(raw));
         view.MessageRejected += (origin, length) => Log.Error("Bridge request dropped: " + length + ", over the limit of " + maxMessageBytes +
             " bytes" + (origin.Length > 0 ? " (from " + origin + ")" : ""));
@@ -95,6 +97,8 @@ public sealed class ChromiumWebPage : IWebPage
     public event Action<PageConsoleMessage>? ConsoleMessage;
     public event Action? NotResponding;
     public event Action? Responding;
+    public event Action<string>? CursorChanged;
+    public event Action<bool>? FullscreenChanged;
 
     public void KeepWaiting() => View.KeepWaiting();
     public Task ReplaceAsync() => View.ReplacePageAsync();
@@ -123,6 +127,11 @@ public sealed class ChromiumWebPage : IWebPage
     public Task WheelAsync(double x, double y, double dx, double dy) => View.DispatchWheelAsync(x, y, dx, dy);
     public Task KeyAsync(ViewKey key) => View.DispatchKeyAsync(key);
     public Task InsertTextAsync(string text) => View.InsertTextAsync(text);
+    public Task KeyEventAsync(ViewKeyEvent e) => View.DispatchKeyEventAsync(e);
+    public Task MouseAsync(ViewMouseEvent e) => View.DispatchMouseAsync(e);
+    public Task SetVisibleAsync(bool visible) => View.SetPageVisibleAsync(visible);
+    public Task SetWindowFocusAsync(bool focused) => View.SetWindowFocusAsync(focused);
+    public Task ExitFullscreenAsync() => View.ExitFullscreenAsync();
     public ValueTask DisposeAsync() => View.DisposeAsync();
 
     private static string Clip(string s) => s.Length <= 160 ? s : s[..160] + "…";

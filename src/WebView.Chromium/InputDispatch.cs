@@ -59,6 +59,12 @@ internal sealed class InputDispatch(PageTarget target, PageWatch watch, TimeSpan
 
     public Task InsertTextAsync(string text) => SendAsync("Input.insertText", new { text });
 
+    /// <summary>One key event of a desktop page (Input.dispatchKeyEvent with its key, code, location and text).</summary>
+    public Task KeyEventAsync(object args) => SendAsync("Input.dispatchKeyEvent", args);
+
+    /// <summary>One mouse event of a desktop page (Input.dispatchMouseEvent as a mouse).</summary>
+    public Task MouseAsync(object args) => SendAsync("Input.dispatchMouseEvent", args);
+
     private async Task<JsonElement> SendAsync(string method, object args)
     {
         var attachment = await target.ReadyAsync().ConfigureAwait(false);

@@ -43,9 +43,12 @@ internal static class PageScripts
     /// window.open gives null without the user's gesture, as with a pop-up blocker.
     /// Also gives the document the feel that <paramref name="feel"/> asks for (by default a mobile
     /// web view's: no pinch or double-tap zoom, no long-press menu, no dragging of images and links).
+    /// The long-press menu and the dragging belong to a phone's view: a desktop page
+    /// (<see cref="ViewOptions.Touch"/> off) has its context menu event and HTML drag and drop, as in a browser.
     /// </summary>
     public static string Build(ViewOptions feel)
     {
+        if (!feel.Touch) feel = feel with { CalloutEnabled = true, DragEnabled = true };
         var css = (feel.ZoomEnabled ? "" : "html{touch-action:pan-x pan-y}") +
                   (feel.CalloutEnabled ? "" : "html{-webkit-touch-callout:none}") +
                   "html{-webkit-tap-highlight-color:transparent}" +

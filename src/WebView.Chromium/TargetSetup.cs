@@ -13,7 +13,7 @@ namespace WebView.Chromium;
 internal static class TargetSetup
 {
     /// <summary>Sends the set-up commands on <paramref name="s"/>; the tasks end as they are answered.</summary>
-    public static List<Task> Send(ICDPSession s, ViewOptions options, Viewport viewport, IReadOnlyList<string> languages, OtherSiteFrames frames)
+    public static List<Task> Send(ICDPSession s, ViewOptions options, Viewport viewport, IReadOnlyList<string> languages, OtherSiteFrames frames, DesktopPage desktop)
     {
         var setup = new List<Task>
         {
@@ -25,14 +25,19 @@ internal static class TargetSetup
             s.SendAsync("Runtime.addBinding", new { name = PageScripts.NavigateBinding }),
             s.SendAsync("Runtime.addBinding", new { name = PageScripts.ReportBinding }),
             s.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = PageScripts.Build(options), runImmediately = true }),
+            s.SendAsync("Runtime.addBinding", new { name = DesktopPage.Binding }),
+            s.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = desktop.Build(), runImmediately = true }),
             s.SendAsync("Emulation.setDeviceMetricsOverride", viewport.MetricsArgs()),
-            s.SendAsync("Emulation.setTouchEmulationEnabled", new { enabled = true, maxTouchPoints = 1 }),
             s.SendAsync("Emulation.setScrollbarsHidden", new { hidden = !options.ScrollBarsShown }),
             s.SendAsync("Emulation.setFocusEmulationEnabled", new { enabled = true }),
             s.SendAsync("Emulation.setDefaultBackgroundColorOverride", new { color = ColorArgs(options.BackgroundRgba) }),
             s.SendAsync("Emulation.setSafeAreaInsetsOverride", viewport.SafeAreaArgs()),
             frames.WatchAsync(s),
         };
+        if (options.Touch)
+            // A phone's one finger. A desktop page never has touch emulation: turned off again it
+            // would leave the page without a pointing device (pointer: none).
+            setup.Add(s.SendAsync("Emulation.setTouchEmulationEnabled", new { enabled = true, maxTouchPoints = 1 }));
         if (languages.Count > 0)
             // Requests carry the languages weighted, best first, as every browser sends them; the
             // headless shell would send the bare list it was given.

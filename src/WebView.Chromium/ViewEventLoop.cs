@@ -48,7 +48,7 @@ internal sealed class ViewEventLoop
             ["Runtime.executionContextCreated"] = (_, e) => _bridge.OnContextCreated(e.Params),
             ["Runtime.executionContextDestroyed"] = (_, e) => _bridge.OnContextDestroyed(e.Params),
             ["Runtime.executionContextsCleared"] = (_, _) => _bridge.OnContextsCleared(),
-            ["Runtime.bindingCalled"] = (_, e) => _bridge.OnBindingCalled(e.Params),
+            ["Runtime.bindingCalled"] = (_, e) => OnBindingCalled(e.Params),
             [BridgeAdmission.Oversized] = (_, e) => _bridge.OnOversized(e.Params),
             ["Page.frameRequestedNavigation"] = (_, e) => _bridge.OnRequestedNavigation(e.Params),
             ["Runtime.consoleAPICalled"] = (_, e) => OnConsole(e),
@@ -59,6 +59,17 @@ internal sealed class ViewEventLoop
             [CdpEvent.Detached] = (source, _) => OnDetached(source),
         };
         _ = Task.Run(RunAsync);
+    }
+
+    /// <summary>A binding's call: the desktop page's script reports to the view, every other goes to the bridge.</summary>
+    private void OnBindingCalled(JsonElement p)
+    {
+        if (p.ValueKind == JsonValueKind.Object && p.TryGetProperty("name", out var name) && name.ValueEquals(DesktopPage.Binding))
+        {
+            if (p.TryGetProperty("payload", out var payload) && payload.GetString() is { } report) _view.OnDesktopReport(report);
+            return;
+        }
+        _bridge.OnBindingCalled(p);
     }
 
     /// <summary>Runs <paramref name="action"/> on the loop, after what is queued.</summary>

@@ -14,6 +14,8 @@ internal sealed class Viewport(ViewOptions options)
     private int _height = options.Height;
     private double _scale = options.DeviceScaleFactor;
     private SafeAreaInsets _insets = options.SafeAreaInsets;
+    private readonly bool _touch = options.Touch;
+    private readonly int _screenWidth = options.ScreenWidth, _screenHeight = options.ScreenHeight;
 
     public void Resize(int width, int height, double scale)
     {
@@ -52,14 +54,18 @@ internal sealed class Viewport(ViewOptions options)
     {
         lock (_gate)
         {
+            // A phone's screen is the view; a desktop page's is the desktop's screen. Either way the
+            // orientation is the screen's own, primary (not rotated).
+            var (sw, sh) = _touch || _screenWidth <= 0 || _screenHeight <= 0 ? (_width, _height) : (_screenWidth, _screenHeight);
             return new
             {
                 width = _width,
                 height = _height,
                 deviceScaleFactor = _scale,
-                mobile = true,
-                screenWidth = _width,
-                screenHeight = _height,
+                mobile = _touch,
+                screenWidth = sw,
+                screenHeight = sh,
+                screenOrientation = new { type = sh > sw ? "portraitPrimary" : "landscapePrimary", angle = 0 },
             };
         }
     }

@@ -59,6 +59,27 @@ public interface IWebPage : IAsyncDisposable
     /// <summary>Typed text into the focused element.</summary>
     Task InsertTextAsync(string text);
 
+    /// <summary>One key event of the window's keyboard, as a browser's window hands it to its page.</summary>
+    Task KeyEventAsync(ViewKeyEvent e) => Task.CompletedTask;
+
+    /// <summary>One event of the window's mouse, at CSS pixel coordinates of the viewport.</summary>
+    Task MouseAsync(ViewMouseEvent e) => Task.CompletedTask;
+
+    /// <summary>Shows or hides the page as a browser's window does when it is restored or minimised.</summary>
+    Task SetVisibleAsync(bool visible) => Task.CompletedTask;
+
+    /// <summary>Tells the page that its window gained or lost the keyboard focus.</summary>
+    Task SetWindowFocusAsync(bool focused) => Task.CompletedTask;
+
+    /// <summary>Leaves the page's fullscreen, as Escape does in a browser.</summary>
+    Task ExitFullscreenAsync() => Task.CompletedTask;
+
+    /// <summary>The CSS cursor keyword the page shows under the pointer changed.</summary>
+    event Action<string>? CursorChanged { add { } remove { } }
+
+    /// <summary>The page entered (true) or left (false) fullscreen.</summary>
+    event Action<bool>? FullscreenChanged { add { } remove { } }
+
     /// <summary>A load of a new document started, with its address.</summary>
     event Action<string>? Started;
 

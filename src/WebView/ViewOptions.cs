@@ -44,6 +44,21 @@ public sealed record ViewOptions
     /// <summary>Whether the page may open windows at all; when it may, only on the user's gesture (as with a pop-up blocker).</summary>
     public bool WindowsAllowed { get; init; } = true;
 
+    /// <summary>
+    /// Whether the page sees a phone's touch screen: touch emulation (the mouse is one finger,
+    /// <c>pointer: coarse</c>), a mobile viewport (a page without a viewport tag is laid out 980 px
+    /// wide and shrunk), and a screen the size of the view. Otherwise it is a desktop page: the
+    /// mouse as a mouse (<c>hover: hover</c>, <c>pointer: fine</c>), a viewport as wide as the view,
+    /// and the screen of <see cref="ScreenWidth"/> by <see cref="ScreenHeight"/>.
+    /// </summary>
+    public bool Touch { get; init; } = true;
+
+    /// <summary>A desktop page's screen in CSS pixels (<c>screen.width</c>, <c>height</c> and its orientation); 0: the view's size.</summary>
+    public int ScreenWidth { get; init; }
+
+    /// <summary>See <see cref="ScreenWidth"/>.</summary>
+    public int ScreenHeight { get; init; }
+
     /// <summary>Pinch and double-tap zoom (off: <c>touch-action: pan-x pan-y</c> on the document).</summary>
     public bool ZoomEnabled { get; init; }
 

@@ -16,7 +16,7 @@ namespace Chromium.Tests;
 public sealed class DesktopViewTests(BrowserFixture fixture) : IClassFixture<BrowserFixture>
 {
     private TestServer Server => fixture.Server;
-    private static readonly ViewOptions Desktop = new();
+    private static readonly ViewOptions Desktop = new() { Touch = false, CalloutEnabled = true, DragEnabled = true };
 
     private const string Logger = "<script>window.log = [];" +
         "['keydown', 'keyup'].forEach(t => addEventListener(t, e => log.push(t + ' ' + e.key + ' ' + e.code + ' ' + e.location + ' ' + e.repeat + ' ' + (e.ctrlKey ? 'C' : '') + (e.shiftKey ? 'S' : '') + (e.altKey ? 'A' : '')), true));" +
@@ -89,6 +89,62 @@ public sealed class DesktopViewTests(BrowserFixture fixture) : IClassFixture<Bro
             (await rec.View.EvaluateAsync("JSON.stringify([f.value, f.selectionStart, f.selectionEnd])"))!.Trim('"').Replace("\\\"", "\"").Replace(" ", ""));
     }
 
+    private const string MousePage = "<html><head><style>#h{width:200px;height:100px;background:blue} #h:hover{background:red}</style></head><body style='margin:0;height:3000px'>" +
+        "<div id=h></div><div id=d draggable=true style='width:100px;height:50px;background:green'>drag</div><div id=o style='width:200px;height:100px;background:gray'></div>" +
+        "<script>window.log = [];" +
+        "['pointerdown','pointerup','click','auxclick','dblclick','contextmenu','dragstart','drop','pointerleave'].forEach(t => addEventListener(t, e => { log.push(t + ' ' + (e.pointerType || '') + ' ' + e.button + ' ' + (e.target.id || e.target.nodeName) + ' ' + e.detail); if (t === 'contextmenu') e.preventDefault(); }, true));" +
+        "addEventListener('pointermove', e => { if (!log.length || !log[log.length - 1].startsWith('pointermove')) log.push('pointermove ' + e.pointerType + ' ' + e.buttons + ' ' + (e.target.id || e.target.nodeName)); }, true);" +
+        "document.getElementById('o').addEventListener('dragover', e => e.preventDefault());" +
+        "</script></body></html>";
+
+    private static ViewMouseEvent M(ViewMouseAction a, double x, double y, ViewMouseButton b = ViewMouseButton.None, int buttons = 0, int clicks = 0) =>
+        new(a, x, y) { Button = b, Buttons = buttons, ClickCount = clicks };
+
+    [Fact]
+    public async Task The_mouse_is_a_mouse_with_hover_buttons_double_clicks_and_drag_and_drop_without_scrolling()
+    {
+        await using var rec = await fixture.OpenAsync(Desktop);
+        await rec.LoadAsync(Server.A(Server.Add(MousePage)));
+        Assert.Equal("\"true true false 0 540\"", await rec.View.EvaluateAsync(
+            "[matchMedia('(hover: hover)').matches, matchMedia('(pointer: fine)').matches, matchMedia('(pointer: coarse)').matches, navigator.maxTouchPoints, innerWidth].join(' ')"));
+        await rec.View.DispatchMouseAsync(M(ViewMouseAction.Move, 50, 50));
+        Assert.Equal("\"rgb(255, 0, 0)\"", await rec.EvaluateUntilAsync("getComputedStyle(document.getElementById('h')).backgroundColor", v => v?.Contains("255, 0, 0") == true));
+        await rec.View.DispatchMouseAsync(M(ViewMouseAction.Press, 50, 50, ViewMouseButton.Right, 2, 1));
+        await rec.View.DispatchMouseAsync(M(ViewMouseAction.Release, 50, 50, ViewMouseButton.Right, 0, 1));
+        await rec.View.DispatchMouseAsync(M(ViewMouseAction.Press, 50, 50, ViewMouseButton.Middle, 4, 1));
+        await rec.View.DispatchMouseAsync(M(ViewMouseAction.Release, 50, 50, ViewMouseButton.Middle, 0, 1));
+        await rec.View.DispatchMouseAsync(M(ViewMouseAction.Press, 50, 50, ViewMouseButton.Left, 1, 1));
+        await rec.View.DispatchMouseAsync(M(ViewMouseAction.Release, 50, 50, ViewMouseButton.Left, 0, 1));
+        await rec.View.DispatchMouseAsync(M(ViewMouseAction.Press, 50, 50, ViewMouseButton.Left, 1, 2));
+        await rec.View.DispatchMouseAsync(M(ViewMouseAction.Release, 50, 50, ViewMouseButton.Left, 0, 2));
+        // A drag over the page, then HTML drag and drop from the green box to the grey one.
+        await rec.View.DispatchMouseAsync(M(ViewMouseAction.Press, 150, 300, ViewMouseButton.Left, 1, 1));
+        for (var y = 290; y >= 200; y -= 10) await rec.View.DispatchMouseAsync(M(ViewMouseAction.Move, 150, y, buttons: 1));
+        await rec.View.DispatchMouseAsync(M(ViewMouseAction.Release, 150, 200, ViewMouseButton.Left, 0, 1));
+        await rec.View.DispatchMouseAsync(M(ViewMouseAction.Move, 30, 125));
+        await rec.View.DispatchMouseAsync(M(ViewMouseAction.Press, 30, 125, ViewMouseButton.Left, 1, 1));
+        for (var i = 1; i <= 10; i++) await rec.View.DispatchMouseAsync(M(ViewMouseAction.Move, 30 + i * 3, 125 + i * 5, buttons: 1));
+        await rec.View.DispatchMouseAsync(M(ViewMouseAction.Release, 60, 175, ViewMouseButton.Left, 0, 1));
+        await rec.View.DispatchMouseAsync(M(ViewMouseAction.Leave, 60, 175));
+        var log = System.Text.Json.JsonSerializer.Deserialize<string>((await rec.EvaluateUntilAsync("log.join('|')", v => v?.Contains("pointerleave") == true))!)!;
+        Assert.StartsWith("pointermove mouse 0 h|pointerdown mouse 2 h 0|contextmenu mouse 2 h 0|pointerup mouse 2 h 0|auxclick mouse 2 h 1|" +
+                          "pointerdown mouse 1 h 0|pointerup mouse 1 h 0|auxclick mouse 1 h 1|pointerdown mouse 0 h 0|pointerup mouse 0 h 0|click mouse 0 h 1|" +
+                          "pointerdown mouse 0 h 0|pointerup mouse 0 h 0|click mouse 0 h 2|dblclick  0 h 2|", log);
+        Assert.Contains("dragstart", log);
+        Assert.Contains("drop  0 o", log);
+        Assert.Equal("0", await rec.View.EvaluateAsync("scrollY"));
+        Assert.Equal("\"rgb(0, 0, 255)\"", await rec.View.EvaluateAsync("getComputedStyle(document.getElementById('h')).backgroundColor"));
+    }
+
+    [Fact]
+    public async Task A_phones_view_keeps_touch()
+    {
+        await using var rec = await fixture.OpenAsync(new ViewOptions { Touch = true });
+        await rec.LoadAsync(Server.A(Server.Add("<html><body></body></html>")));
+        Assert.Equal("\"false true 1\"", await rec.View.EvaluateAsync(
+            "[matchMedia('(hover: hover)').matches, matchMedia('(pointer: coarse)').matches, navigator.maxTouchPoints].join(' ')"));
+    }
+
     [Fact]
     public async Task Hidden_the_page_draws_no_frames_and_its_timers_go_on_and_shown_it_is_back()
     {
@@ -118,5 +174,44 @@ public sealed class DesktopViewTests(BrowserFixture fixture) : IClassFixture<Bro
             Assert.True((await Count()).Raf > 10);
         }
         Assert.Equal("\"hidden visible hidden visible\"", await rec.View.EvaluateAsync("vis.join(' ')"));
+    }
+
+    [Fact]
+    public async Task The_page_side_script_reports_cursor_and_fullscreen_refuses_pointer_lock_and_tells_window_focus()
+    {
+        await using var rec = await fixture.OpenAsync(Desktop);
+        var cursors = new ConcurrentQueue<string>();
+        var fullscreen = new ConcurrentQueue<bool>();
+        rec.View.CursorChanged += cursors.Enqueue;
+        rec.View.FullscreenChanged += fullscreen.Enqueue;
+        await rec.LoadAsync(Server.A(Server.Add("<html><body style='margin:0'>" +
+            "<a href='#' style='display:block;height:40px'>link</a><input style='display:block;height:40px;width:300px'>" +
+            "<div style='height:40px;cursor:crosshair'></div><div style='height:40px;cursor:url(x.png) 2 2, move'></div><div style='height:40px;cursor:none'></div>" +
+            "<p style='margin:0;height:40px'>text</p><div style='height:40px'></div><canvas id=c></canvas>" +
+            "<script>window.log = []; addEventListener('blur', () => log.push('blur')); addEventListener('focus', () => log.push('focus'));" +
+            "document.addEventListener('pointerlockerror', () => log.push('pointerlockerror'));</script></body></html>")));
+        foreach (var y in new[] { 20, 60, 100, 140, 180, 210, 260 })
+        {
+            await rec.View.DispatchMouseAsync(new ViewMouseEvent(ViewMouseAction.Move, 10, y));
+            await Task.Delay(120);
+        }
+        await rec.EvaluateUntilAsync("1", _ => cursors.Count >= 7);
+        Assert.Equal(["pointer", "text", "crosshair", "move", "none", "text", "default"], cursors.ToArray());
+
+        Assert.Equal("\"default\"", await rec.View.EvaluateAsync("Notification.permission"));
+        await rec.View.EvaluateAsync("document.getElementById('c').requestPointerLock().then(() => log.push('locked'), e => log.push(e.name))", userGesture: true);
+        await rec.EvaluateUntilAsync("log.join(' ')", v => v?.Contains("pointerlockerror") == true);
+        await rec.View.SetWindowFocusAsync(false);
+        Assert.Equal("false", await rec.View.EvaluateAsync("document.hasFocus()"));
+        await rec.View.SetWindowFocusAsync(true);
+        Assert.Equal("\"NotSupportedError pointerlockerror blur focus\"", await rec.EvaluateUntilAsync("log.join(' ')", v => v?.Contains("focus") == true && v.Contains("blur")));
+
+        await rec.View.EvaluateAsync("document.documentElement.requestFullscreen()", userGesture: true);
+        await rec.View.ResizeAsync(800, 600, 1);
+        await rec.EvaluateUntilAsync("!!document.fullscreenElement", v => v == "true");
+        await rec.View.ExitFullscreenAsync();
+        await rec.EvaluateUntilAsync("!!document.fullscreenElement", v => v == "false");
+        await rec.EvaluateUntilAsync("1", _ => fullscreen.Count >= 2);
+        Assert.Equal([true, false], fullscreen.ToArray());
     }
 }
