@@ -126,6 +126,8 @@ public static class ShellComposition
                 ExecutablePath = options.BrowserPath,
                 DeviceScaleFactor = DisplayScale.Current,
                 DevTools = setup.Flags.DevTools,
+                SoundName = AppScenes.DisplayName,
+                SoundIcon = AppScenes.AppId,
             });
             services.Add<IBrowserService>(browser);
             // The page factory below needs the Chromium browser itself; the container ends it once, as IBrowserService.

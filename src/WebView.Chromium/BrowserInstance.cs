@@ -83,7 +83,11 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
             "--disable-default-apps",
             "--disable-extensions",
             "--hide-scrollbars",
-            "--mute-audio",
+            // The page's sound goes to the desktop's sound server (never muted). A desktop page's
+            // pointer is a mouse: the headless browser has no pointing device of its own
+            // (pointer: none, hover: none); fine = 4, hover = 2. A phone's view turns touch
+            // emulation on, which takes precedence.
+            "--blink-settings=primaryPointerType=4,availablePointerTypes=4,primaryHoverType=2,availableHoverTypes=2",
             // The view is never visible to Chromium's own window logic: keep timers, animation
             // frames and rendering at full speed anyway.
             "--disable-background-timer-throttling",
@@ -123,7 +127,7 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
     {
         ct.ThrowIfCancellationRequested();
         Directory.CreateDirectory(options.UserDataDir);
-        var overrides = new Dictionary<string, string>();
+        var overrides = new Dictionary<string, string>(options.Environment);
         if (options.RefuseSystemHandOver)
             overrides["PATH"] = WriteSchemeHandlerStandIn(options.UserDataDir) + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
         var arguments = new List<string> { "--remote-debugging-pipe" };

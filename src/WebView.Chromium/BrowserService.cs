@@ -25,6 +25,15 @@ public sealed record BrowserServiceOptions
     /// </summary>
     public bool DevTools { get; init; }
 
+    /// <summary>
+    /// The name and icon the desktop's mixer shows for the pages' sound (the game's, rather than
+    /// Chromium's); null leaves the browser's own.
+    /// </summary>
+    public string? SoundName { get; init; }
+
+    /// <summary>See <see cref="SoundName"/>: the icon's name in the desktop's icon theme.</summary>
+    public string? SoundIcon { get; init; }
+
     /// <summary>How the views' pages are watched for answering nothing; null: the player's times (tests shorten them).</summary>
     internal WatchdogTimes? Watchdog { get; init; }
 }
@@ -63,9 +72,11 @@ public sealed class ChromiumBrowserService : IBrowserService, IDisposable
                 Languages = PlayerLanguage.Preferred(),
                 RefuseSystemHandOver = _options.RefuseSystemHandOver,
                 Watchdog = _options.Watchdog,
+                Environment = _options.SoundName is { } name ? SoundServer.Environment(name, _options.SoundIcon ?? name) : new Dictionary<string, string>(),
                 Diagnostics = m => Log.Info("[browser] " + m),
                 Failures = m => Log.Error("[browser] " + m),
             };
+            if (SoundServer.Problem() is { } silent) Log.Warning(silent);
             // The launch's first steps (finding the executable, spawning it, the protocol library's
             // first use) take ~70 ms of one thread: not the caller's, which goes on to open the window.
             _browser = Task.Run(() => ChromiumBrowser.LaunchAsync(options));
