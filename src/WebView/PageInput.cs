@@ -20,10 +20,12 @@ internal sealed class PageInput(int maxPending)
     // holds the pointer). A move that has not gone out yet, with nothing queued after it, takes
     // the newer position instead of queueing another, so moves never crowd out presses and
     // releases, and their order with everything else holds.
-    private sealed class PendingMove(IWebPage view, double x, double y)
+    private sealed class PendingMove(IWebPage view, double x, double y, ViewMouseEvent? mouse = null)
     {
         public readonly IWebPage View = view;
         public double X = x, Y = y;
+        // A desktop page's move: the mouse event sent with the newest position (null: a finger's move).
+        public ViewMouseEvent? Mouse = mouse;
         public bool Started;
     }
 
@@ -45,19 +47,45 @@ internal sealed class PageInput(int maxPending)
                     return;
                 }
             }
-        var move = new PendingMove(view, x, y);
+        Start(new PendingMove(view, x, y));
+    }
+
+    /// <summary>A desktop page's mouse moved (coalesced as a finger's moves are, its buttons and modifiers those of the newest).</summary>
+    public void MouseMove(IWebPage view, ViewMouseEvent e)
+    {
+        if (_lastMove is { Mouse: not null } last && last.View == view)
+            lock (last)
+            {
+                if (!last.Started)
+                {
+                    last.Mouse = e;
+                    return;
+                }
+            }
+        Start(new PendingMove(view, e.X, e.Y, e));
+    }
+
+    private void Start(PendingMove move)
+    {
         _lastMove = move;
         _lane.Run(() =>
         {
             double mx, my;
+            ViewMouseEvent? mouse;
             lock (move)
             {
                 move.Started = true;
-                (mx, my) = (move.X, move.Y);
+                (mx, my, mouse) = (move.X, move.Y, move.Mouse);
             }
-            return Safe(move.View.TouchAsync(TouchPhase.Moved, mx, my));
+            return Safe(mouse is { } m ? move.View.MouseAsync(m) : move.View.TouchAsync(TouchPhase.Moved, mx, my));
         }, maxPending);
     }
+
+    /// <summary>A desktop page's mouse button pressed or released, or the pointer gone from the page.</summary>
+    public void Mouse(IWebPage page, ViewMouseEvent e) => Queue(() => Safe(page.MouseAsync(e)));
+
+    /// <summary>One key event into <paramref name="page"/>: every key, as a desktop page takes them.</summary>
+    public void KeyEvent(IWebPage page, ViewKeyEvent e) => Queue(() => Safe(page.KeyEventAsync(e)));
 
     /// <summary>Scrolls <paramref name="page"/> by the wheel's <paramref name="delta"/> at (<paramref name="x"/>, <paramref name="y"/>).</summary>
     public void Wheel(IWebPage page, double x, double y, Vector2 delta) => Queue(() => Safe(page.WheelAsync(x, y, -delta.X * 100, -delta.Y * 100)));

@@ -39,8 +39,7 @@ internal sealed class PopupLayer
         modal.OnBack = owner.DoneButtonPressed;
         _page = new GameObject("PopupPage", _root);
         _page.AddComponent<Image>().Texture = _texture;
-        _page.AddComponent<PointerForwarder>().Target = owner;
-        _page.GetComponent<PointerForwarder>()!.View = view;
+        owner.AddForwarder(_page, view);
         _toolbar = new GameObject("Toolbar", _root);
         _toolbar.Rect.Set(0, 1, 1, 1, 0, -WebViewComponent.ToolbarHeight, 0, 0);
         _toolbarImage = _toolbar.AddComponent<Image>();

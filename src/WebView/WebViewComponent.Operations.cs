@@ -76,7 +76,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         _group.BlocksRaycasts = false;
         var image = _surface.AddComponent<Image>();
         image.Texture = _frames.Texture;
-        _surface.AddComponent<PointerForwarder>().Target = this;
+        AddForwarder(_surface, null);
     }
 
     // ---- making the page ------------------------------------------------------------------
@@ -101,6 +101,9 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             ZoomEnabled = ZoomEnabled,
             CalloutEnabled = CalloutEnabled,
             DragEnabled = DragInteractionEnabled,
+            Touch = device.Touch,
+            ScreenWidth = host.Backend is IWindowScreen screen ? _layout.CssPixels(screen.ScreenWidth) : 0,
+            ScreenHeight = host.Backend is IWindowScreen screen2 ? _layout.CssPixels(screen2.ScreenHeight) : 0,
             BouncesEnabled = BouncesEnabled,
             ScrollBarsShown = HorizontalScrollBarEnabled || VerticalScrollBarEnabled,
             TextZoom = TextZoom,
@@ -133,6 +136,8 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         view.Error += (code, message) => OnMain(() => RaisePageError(code, message));
         view.ScriptFailed += (url, status, error) => OnMain(() => RaiseScriptFailed(url, status, error));
         view.Message += (origin, raw) => Enqueue(origin, raw, queue);
+        view.CursorChanged += cursor => OnMain(() => OnPageCursor(cursor));
+        view.FullscreenChanged += full => OnMain(() => OnPageFullscreen(full));
         view.ProcessTerminated += () => OnMain(() =>
         {
             _question.Withdraw();
@@ -279,6 +284,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
 
     protected override void OnApplicationPause(bool paused)
     {
+        ShowPage(!paused);
         if (_viewTask == null || paused == _screencastPaused) return;
         _screencastPaused = paused;
         if (paused) _lanes.Run(v => v.StopFramesAsync(), "stopping the frames");
@@ -290,6 +296,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         PumpBridge();
         _frames.ShowNewest();
         FollowWindow();
+        FollowFullscreen();
         if (BackButtonEnabled && _visible && _view != null && Input.GetKeyDown(KeyCode.Escape))
             _lanes.Run(v => v.EvaluateAsync("history.back()"), "going back");
     }
