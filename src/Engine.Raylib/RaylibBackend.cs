@@ -42,7 +42,7 @@ namespace Engine.RaylibBackend;
 /// <see cref="PlacementWatch"/> follows the size and place kept for the next run. All of them,
 /// like the backend itself, belong to the main thread (the one that opened the window).
 /// </summary>
-public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
+public sealed unsafe partial class RaylibBackend : IBackend, IWaitsForEvents
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly GlyphAtlas _atlas = new();
@@ -99,6 +99,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
         var window = (IntPtr)Raylib.GetWindowHandle();
         if (Glfw.Problem != null) Log.Warning("Window: " + Glfw.Problem + "; quick clicks and the work area are read the plain way.");
         _events.Hook(window);
+        HookDesktop(window);
         if (options.WindowClass != null && !TrySetClass(window, options.WindowClass))
             Log.Warning("Window: the window class could not be set.");
         SetIcons(options.IconPngs);
