@@ -86,6 +86,7 @@ public class HostilePageTests : IClassFixture<DevServerFixture>, IDisposable
         // Without the browser's guard against handing tel: to the system, its unanswerable question
         // wedges the page's touch input: the shell must find that and recover as from a crash.
         // Only the full browser asks it (the headless shell has no hand-over to the system at all).
+        // Touch input is what it wedges: the page is a phone's (a desktop page's mouse is not held up).
         using var fullBrowser = new ChromiumBrowserService(new BrowserServiceOptions
         {
             ProfileDir = Path.Combine(InProcessShell.TempRoot, "browser-full"),
@@ -93,7 +94,7 @@ public class HostilePageTests : IClassFixture<DevServerFixture>, IDisposable
             RefuseSystemHandOver = false,
         }) { StopPatience = TimeSpan.FromSeconds(30) };
         var page = InProcessShell.Page(TapArea + "<script>addEventListener('click', function () { var f = document.createElement('iframe'); f.src = 'tel:+1'; document.body.appendChild(f); }, { once: true });</script>");
-        using var shell = new InProcessShell(_server, page, browser: fullBrowser);
+        using var shell = new InProcessShell(_server, page, device: "notch", browser: fullBrowser);
         File.WriteAllText(Path.Combine(_server.WebRoot, "mypage", "index.html"), InProcessShell.Page(TapArea));
         shell.Ready();
 

@@ -265,7 +265,7 @@ public class QuitInChromiumTests : IClassFixture<DevServerFixture>
     }
 }
 
-/// <summary>Pointer input through the window's widgets reaches the page as touch.</summary>
+/// <summary>Pointer input through the window's widgets reaches the page: as a mouse on the desktop, as a finger on a phone's profile.</summary>
 public class PointerInChromiumTests : IClassFixture<DevServerFixture>
 {
     private readonly DevServerFixture _server;
@@ -275,15 +275,17 @@ public class PointerInChromiumTests : IClassFixture<DevServerFixture>
         "<script>addEventListener('pointerdown', e => window.__calls.push({ name: 'pointerdown', arg: { type: e.pointerType, x: e.clientX, y: e.clientY } }));</script>" +
         "</head><body style='height:100vh;margin:0'></body></html>";
 
-    [Fact]
-    public void A_click_in_the_window_reaches_the_page_as_a_touch_at_the_same_place_while_no_dialog_is_up()
+    [Theory]
+    [InlineData("desktop", "mouse")]
+    [InlineData("notch", "touch")]
+    public void A_click_in_the_window_reaches_the_page_at_the_same_place_as_the_devices_pointer_while_no_dialog_is_up(string device, string pointer)
     {
-        using var shell = new InProcessShell(_server, Page).Ready();
+        using var shell = new InProcessShell(_server, Page, device: device).Ready();
         shell.App.Runner.StepFor(0.5);
         shell.App.Runner.Backend.Click(new System.Numerics.Vector2(200, 300));
         shell.App.Runner.Step(2);
         var down = shell.WaitForCall("pointerdown").Arg;
-        Assert.Equal("touch", down.GetProperty("type").GetString());
+        Assert.Equal(pointer, down.GetProperty("type").GetString());
         Assert.InRange(down.GetProperty("x").GetDouble(), 198, 202);
         Assert.InRange(down.GetProperty("y").GetDouble(), 298, 302);
     }
