@@ -37,7 +37,7 @@ internal sealed class PageInput(int maxPending)
     /// <summary>The pointer moved to (<paramref name="x"/>, <paramref name="y"/>) CSS pixels of <paramref name="view"/>.</summary>
     public void Move(IWebPage view, double x, double y)
     {
-        if (_lastMove is { } last && last.View == view)
+        if (_lastMove is { Mouse: null } last && last.View == view)
             lock (last)
             {
                 if (!last.Started)

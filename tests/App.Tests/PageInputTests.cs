@@ -17,6 +17,9 @@ public sealed class PageInputTests
     [InlineData("down 1, move 2, wheel 3, move 4, move 5", "Began 1, Moved 2, Wheel 3, Moved 5")]
     [InlineData("down 1, move 2, popup-move 3, move 4", "Began 1, Moved 2, popup Moved 3, Moved 4")]
     [InlineData("down 1, key Escape, key Space, key F5, key PageDown, up 2", "Began 1, Key PageDown, Ended 2")]
+    // A desktop page's mouse: its moves coalesce likewise, the newest buttons with the newest place.
+    [InlineData("down 1, mouse-move 2, mouse-move 3, mouse-drag 4, mouse-press 5, mouse-move 6, mouse-move 7", "Began 1, Mouse Move 4 b1, Mouse Press 5 b1, Mouse Move 7")]
+    [InlineData("down 1, mouse-move 2, move 3, mouse-move 4, keyevent 5, mouse-move 6", "Began 1, Mouse Move 2, Moved 3, Mouse Move 4, KeyEvent Down KeyA, Mouse Move 6")]
     public async Task What_queues_while_the_page_is_busy_arrives_in_order_with_moves_coalesced(string given, string received)
     {
         var page = new HeldPage("");
@@ -37,6 +40,10 @@ public sealed class PageInputTests
                 case "wheel": input.Wheel(page, at, at, new Vector2(0, -1)); break;
                 case "key": input.Key(page, Enum.Parse<KeyCode>(arg)); break;
                 case "text": input.Text(page, arg); break;
+                case "mouse-move": input.MouseMove(page, new ViewMouseEvent(ViewMouseAction.Move, at, at)); break;
+                case "mouse-drag": input.MouseMove(page, new ViewMouseEvent(ViewMouseAction.Move, at, at) { Buttons = 1 }); break;
+                case "mouse-press": input.Mouse(page, new ViewMouseEvent(ViewMouseAction.Press, at, at) { Button = ViewMouseButton.Left, Buttons = 1, ClickCount = 1 }); break;
+                case "keyevent": input.KeyEvent(page, new ViewKeyEvent(ViewKeyPhase.Down, "a", "KeyA", 65) { Text = "a" }); break;
             }
         }
         page.Release();
@@ -100,6 +107,8 @@ public sealed class PageInputTests
         public Task WheelAsync(double x, double y, double dx, double dy) => Record("Wheel " + x.ToString(System.Globalization.CultureInfo.InvariantCulture));
         public Task KeyAsync(ViewKey key) => Record("Key " + key);
         public Task InsertTextAsync(string text) => Record("Text " + text);
+        public Task MouseAsync(ViewMouseEvent e) => Record("Mouse " + e.Action + " " + e.X.ToString(System.Globalization.CultureInfo.InvariantCulture) + (e.Buttons != 0 ? " b" + e.Buttons : ""));
+        public Task KeyEventAsync(ViewKeyEvent e) => Record("KeyEvent " + e.Phase + " " + e.Code);
 
         public string Url => "about:blank";
         public Task LoadAsync(string url) => Task.CompletedTask;
