@@ -214,4 +214,16 @@ public sealed class DesktopViewTests(BrowserFixture fixture) : IClassFixture<Bro
         await rec.EvaluateUntilAsync("1", _ => fullscreen.Count >= 2);
         Assert.Equal([true, false], fullscreen.ToArray());
     }
+
+    [Theory]
+    [InlineData(false, 1280, 1024, "1280 1024 landscape-primary 540 false")]
+    [InlineData(false, 0, 0, "540 960 portrait-primary 540 false")]
+    [InlineData(true, 1280, 1024, "540 960 portrait-primary 981 true")]
+    public async Task The_screen_and_its_orientation_agree_and_a_page_without_a_viewport_tag_is_laid_out_as_the_view_allows(bool touch, int screenWidth, int screenHeight, string expected)
+    {
+        await using var rec = await fixture.OpenAsync(new ViewOptions { Touch = touch, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
+        await rec.LoadAsync(Server.A(Server.Add("<html><body>no viewport tag</body></html>")));
+        Assert.Equal("\"" + expected + "\"", await rec.View.EvaluateAsync(
+            "[screen.width, screen.height, screen.orientation.type, innerWidth, matchMedia('(pointer: coarse)').matches].join(' ')"));
+    }
 }
