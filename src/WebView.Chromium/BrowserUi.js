@@ -1,6 +1,7 @@
 // The browser's own UI that a headless browser does not draw, drawn or handed over from the page
 // itself: the list of a <select>, title tooltips, the clipboard's hooks, and links that leave the
-// game. Runs in every document before the page's own scripts. It talks to the shell through one
+// game (windows that window.open asks for are judged by the view itself, which knows which
+// origins are the game's). Runs in every document before the page's own scripts. It talks to the shell through one
 // binding, which it takes off the page's global object first, as JSON messages; the shell answers
 // through one function of the window under a name of its own choosing.
 (function (config) {
@@ -103,7 +104,6 @@
     try { return new URL(url, location.href).protocol.slice(0, -1).toLowerCase(); } catch (e) { return ''; }
   }
   function isGame(origin) { return origin === location.origin || allowed.indexOf(origin) >= 0; }
-  function absolute(url) { try { return new URL(url, location.href).href; } catch (e) { return String(url); } }
 
   var nav = window.navigation;
   if (isTop && nav && typeof nav.addEventListener === 'function') {
@@ -147,23 +147,6 @@
   }
   window.addEventListener('click', onLinkClick, false);
   window.addEventListener('auxclick', onLinkClick, false);
-
-  // A window of another site opens in the player's browser; the game's own stay pop-ups.
-  var open = window.open;
-  if (typeof open === 'function') {
-    try {
-      window.open = function (url) {
-        if (url !== undefined && url !== null && String(url) !== '') {
-          var origin = originOf(String(url));
-          if (origin !== null && !isGame(origin)) {
-            tell({ t: 'open', url: absolute(url).slice(0, 2048), gesture: gesture() });
-            return null;
-          }
-        }
-        return open.apply(window, arguments);
-      };
-    } catch (e) { }
-  }
 
   // ---- the layer the lists and tooltips are drawn in ------------------------------------------
   var host = null, root = null;

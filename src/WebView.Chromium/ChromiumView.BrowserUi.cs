@@ -239,3 +239,16 @@ public sealed partial class ChromiumView
 
     private void DialogEnded() => OnDebuggerResumed(_dialogToken);
 }
+
+// A window the page opens onto a site that is not the game's opens in the player's browser
+// rather than over the game: the browser announces its address (Page.windowOpen) before the
+// window's page attaches, and the view judges it by the origins it trusts.
+public sealed partial class ChromiumView
+{
+    /// <summary>Whether a window onto <paramref name="url"/> is the game's own (shown as the pop-up).</summary>
+    internal bool IsGameWindow(string? url) => url is null || url == "about:blank" || _trust.IsTrusted(Origins.Of(url));
+
+    /// <summary>A window onto another site, closed before it ran: its address goes on as a link request.</summary>
+    internal void HandWindowOver(string url, bool gesture)
+        => Post(() => Raise(LinkRequested, new ViewLinkRequest("open", url, gesture, false)));
+}
