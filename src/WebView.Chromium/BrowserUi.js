@@ -1,5 +1,5 @@
 // The browser's own UI that a headless browser does not draw, drawn or handed over from the page
-// itself: the list of a <select>, title tooltips, the clipboard's hooks, and links that leave the
+// itself: the list of a <select>, colour and date pickers, title tooltips, the clipboard's hooks, and links that leave the
 // game (windows that window.open asks for are judged by the view itself, which knows which
 // origins are the game's). Runs in every document before the page's own scripts. It talks to the shell through one
 // binding, which it takes off the page's global object first, as JSON messages; the shell answers
@@ -273,7 +273,17 @@
   }
   window.addEventListener('mousedown', function (event) {
     // The list lives in a closed shadow tree: from out here a press on it is a press on its host.
-    if (list && event.composedPath().indexOf(host) >= 0) { event.preventDefault(); return; }
+    if ((list || panel) && event.composedPath().indexOf(host) >= 0) { event.preventDefault(); return; }
+    if (panel) closePanel();
+    var field = pickerFieldOf(event);
+    if (field && event.isTrusted && event.button === 0 && wantsPanel(field, event)) {
+      event.preventDefault();
+      // The click that follows would open the browser's own picker as well.
+      swallowClick = field;
+      try { field.focus({ preventScroll: true }); } catch (e) { }
+      showPanel(field);
+      return;
+    }
     var select = selectOf(event);
     if (list) { var same = select === list.select; closeList(); if (same) { event.preventDefault(); return; } }
     if (!event.isTrusted || event.button !== 0 || !opensList(select)) return;
@@ -282,6 +292,12 @@
     showList(select);
   }, true);
   window.addEventListener('keydown', function (event) {
+    if (panel) {
+      event.preventDefault();
+      event.stopImmediatePropagation();
+      panel.key(event);
+      return;
+    }
     if (!list) {
       var select = event.target;
       if (!event.isTrusted || !opensList(select)) return;
@@ -315,8 +331,8 @@
         }
     }
   }, true);
-  window.addEventListener('resize', function () { closeList(); hideTip(); });
-  window.addEventListener('blur', function () { closeList(); hideTip(); });
+  window.addEventListener('resize', function () { closeList(); closePanel(); hideTip(); });
+  window.addEventListener('blur', function () { closeList(); closePanel(); hideTip(); });
   document.addEventListener('scroll', function (event) { if (list && event.composedPath().indexOf(host) < 0) closeList(); hideTip(); }, true);
   var showPicker = HTMLSelectElement.prototype.showPicker;
   if (typeof showPicker === 'function') {
@@ -325,6 +341,176 @@
       showList(this);
     };
   }
+
+  // ---- colour and date pickers ------------------------------------------------------------
+  // A palette for <input type=color>, a month's calendar for <input type=date> (opened from its
+  // calendar button, Alt+Down or showPicker(); its fields still take typed digits). The page
+  // gets input and change as from the browser's own pickers.
+  var panel = null;
+  var Palette = ['#000000', '#434343', '#666666', '#999999', '#b7b7b7', '#cccccc', '#efefef', '#ffffff',
+    '#980000', '#ff0000', '#ff9900', '#ffff00', '#00ff00', '#00ffff', '#4a86e8', '#0000ff', '#9900ff', '#ff00ff',
+    '#e6b8af', '#f4cccc', '#fce5cd', '#fff2cc', '#d9ead3', '#d0e0e3', '#c9daf8', '#cfe2f3', '#d9d2e9', '#ead1dc',
+    '#a61c00', '#cc0000', '#e69138', '#f1c232', '#6aa84f', '#45818e', '#3c78d8', '#3d85c6', '#674ea7', '#a64d79'];
+  function pickerFieldOf(event) {
+    var path = event.composedPath ? event.composedPath() : [event.target];
+    for (var i = 0; i < path.length; i++) {
+      var el = path[i];
+      if (el && el.tagName === 'INPUT' && (el.type === 'color' || el.type === 'date') && !el.disabled && !el.readOnly) return el;
+    }
+    return null;
+  }
+  function wantsPanel(field, event) {
+    if (field.type === 'color') return true;
+    // A date field's own segments take the press; its calendar button (at the end) opens the calendar.
+    var box = field.getBoundingClientRect();
+    return event.clientX >= box.right - Math.min(32, box.width / 3);
+  }
+  function place(pop, field) {
+    var box = field.getBoundingClientRect();
+    var vh = window.innerHeight, vw = window.innerWidth;
+    var h = pop.offsetHeight, w = pop.offsetWidth;
+    pop.style.left = Math.max(4, Math.min(box.left, vw - w - 4)) + 'px';
+    pop.style.top = (vh - box.bottom >= h + 4 || box.top < h + 4 ? Math.min(box.bottom + 2, vh - h - 4) : box.top - h - 2) + 'px';
+  }
+  function setValue(field, value) {
+    closePanel();
+    if (field.value !== value) {
+      field.value = value;
+      field.dispatchEvent(new Event('input', { bubbles: true, composed: true }));
+      field.dispatchEvent(new Event('change', { bubbles: true }));
+    }
+    try { field.focus({ preventScroll: true }); } catch (e) { }
+  }
+  function cell(text, css) {
+    var d = document.createElement('div');
+    d.textContent = text;
+    d.style.cssText = css;
+    return d;
+  }
+  function showPanel(field) {
+    hideTip();
+    closeList();
+    closePanel();
+    var pop = document.createElement('div');
+    pop.className = 'pop';
+    pop.style.padding = '8px';
+    layer().appendChild(pop);
+    toTop(pop);
+    panel = field.type === 'color' ? colourPanel(field, pop) : datePanel(field, pop);
+    place(pop, field);
+    closePicker = closePanel;
+    tell({ t: 'picker', open: true });
+  }
+  function closePanel() {
+    if (!panel) return;
+    var pop = panel.pop;
+    panel = null;
+    closePicker = function () { };
+    try { pop.hidePopover(); } catch (e) { }
+    pop.remove();
+    tell({ t: 'picker', open: false });
+  }
+  function colourPanel(field, pop) {
+    pop.style.display = 'grid';
+    pop.style.gridTemplateColumns = 'repeat(10, 24px)';
+    pop.style.gap = '4px';
+    var at = Math.max(0, Palette.indexOf(String(field.value).toLowerCase()));
+    var swatches = Palette.map(function (c, i) {
+      var d = cell('', 'width:24px;height:24px;border-radius:4px;background:' + c + ';box-sizing:border-box;border:1px solid rgba(0,0,0,.2);cursor:default');
+      d.setAttribute('role', 'option');
+      d.title = c;
+      d.addEventListener('click', function () { setValue(field, c); });
+      pop.appendChild(d);
+      return d;
+    });
+    function mark() { swatches.forEach(function (d, i) { d.style.outline = i === at ? '2px solid #1a5fb4' : 'none'; d.style.outlineOffset = '1px'; }); }
+    mark();
+    return {
+      pop: pop,
+      key: function (e) {
+        var step = { ArrowRight: 1, ArrowLeft: -1, ArrowDown: 10, ArrowUp: -10 }[e.key];
+        if (step) { at = Math.max(0, Math.min(Palette.length - 1, at + step)); mark(); }
+        else if (e.key === 'Enter' || e.key === ' ') setValue(field, Palette[at]);
+        else if (e.key === 'Escape' || e.key === 'Tab') closePanel();
+      },
+    };
+  }
+  function isoDate(d) {
+    return String(d.getFullYear()).padStart(4, '0') + '-' + String(d.getMonth() + 1).padStart(2, '0') + '-' + String(d.getDate()).padStart(2, '0');
+  }
+  function parseDate(v) {
+    var m = /^(\d{4,})-(\d{2})-(\d{2})$/.exec(v || '');
+    return m ? new Date(+m[1], +m[2] - 1, +m[3]) : null;
+  }
+  function datePanel(field, pop) {
+    var lang = document.documentElement.lang || navigator.language;
+    var min = parseDate(field.min), max = parseDate(field.max);
+    var chosen = parseDate(field.value) || new Date();
+    var at = new Date(chosen.getFullYear(), chosen.getMonth(), chosen.getDate());
+    function allowed(d) { return (!min || d >= min) && (!max || d <= max); }
+    function draw() {
+      pop.textContent = '';
+      var head = cell('', 'display:flex;align-items:center;justify-content:space-between;padding:2px 4px 8px;font-weight:600');
+      var prev = cell('‹', 'padding:2px 10px;cursor:default;font-size:20px');
+      var next = cell('›', 'padding:2px 10px;cursor:default;font-size:20px');
+      var title = cell(new Intl.DateTimeFormat(lang, { year: 'numeric', month: 'long' }).format(at), '');
+      prev.addEventListener('click', function () { at = new Date(at.getFullYear(), at.getMonth() - 1, 1); draw(); });
+      next.addEventListener('click', function () { at = new Date(at.getFullYear(), at.getMonth() + 1, 1); draw(); });
+      head.appendChild(prev); head.appendChild(title); head.appendChild(next);
+      pop.appendChild(head);
+      var grid = cell('', 'display:grid;grid-template-columns:repeat(7, 36px);gap:2px;text-align:center');
+      var names = new Intl.DateTimeFormat(lang, { weekday: 'narrow' });
+      for (var w = 0; w < 7; w++) grid.appendChild(cell(names.format(new Date(2023, 0, 1 + w)), 'color:#49454f;font-size:13px;padding:4px 0'));
+      var first = new Date(at.getFullYear(), at.getMonth(), 1);
+      for (var b = 0; b < first.getDay(); b++) grid.appendChild(cell('', ''));
+      var days = new Date(at.getFullYear(), at.getMonth() + 1, 0).getDate();
+      for (var day = 1; day <= days; day++) {
+        (function (d) {
+          var ok = allowed(d);
+          var c = cell(String(d.getDate()), 'padding:7px 0;border-radius:18px;cursor:default;' +
+            (isoDate(d) === field.value ? 'background:#1a5fb4;color:#fff;font-weight:600;' : '') +
+            (isoDate(d) === isoDate(at) ? 'outline:2px solid #1a5fb4;' : '') + (ok ? '' : 'color:#9e9aa3;'));
+          c.setAttribute('role', 'option');
+          if (ok) c.addEventListener('click', function () { setValue(field, isoDate(d)); });
+          grid.appendChild(c);
+        })(new Date(at.getFullYear(), at.getMonth(), day));
+      }
+      pop.appendChild(grid);
+    }
+    draw();
+    return {
+      pop: pop,
+      key: function (e) {
+        var step = { ArrowRight: 1, ArrowLeft: -1, ArrowDown: 7, ArrowUp: -7 }[e.key];
+        if (step) { at = new Date(at.getFullYear(), at.getMonth(), at.getDate() + step); draw(); }
+        else if (e.key === 'PageDown' || e.key === 'PageUp') { at = new Date(at.getFullYear(), at.getMonth() + (e.key === 'PageDown' ? 1 : -1), at.getDate()); draw(); }
+        else if ((e.key === 'Enter' || e.key === ' ') && allowed(at)) setValue(field, isoDate(at));
+        else if (e.key === 'Escape' || e.key === 'Tab') closePanel();
+      },
+    };
+  }
+  var swallowClick = null;
+  window.addEventListener('click', function (event) {
+    var field = swallowClick;
+    swallowClick = null;
+    if (field && event.composedPath().indexOf(field) >= 0) event.preventDefault();
+  }, true);
+  var inputShowPicker = HTMLInputElement.prototype.showPicker;
+  if (typeof inputShowPicker === 'function') {
+    HTMLInputElement.prototype.showPicker = function () {
+      if ((this.type !== 'color' && this.type !== 'date') || this.disabled || this.readOnly || !gesture()) return inputShowPicker.apply(this, arguments);
+      showPanel(this);
+    };
+  }
+  window.addEventListener('keydown', function (event) {
+    var field = event.target;
+    if (panel || !event.isTrusted || !field || field.tagName !== 'INPUT' || (field.type !== 'color' && field.type !== 'date')) return;
+    var opens = (event.altKey && event.key === 'ArrowDown') || event.key === 'F4' || (field.type === 'color' && (event.key === ' ' || event.key === 'Enter'));
+    if (!opens || field.disabled || field.readOnly) return;
+    event.preventDefault();
+    event.stopImmediatePropagation();
+    showPanel(field);
+  }, true);
 
   // ---- title tooltips --------------------------------------------------------------------
   var tip = null, tipFor = null, tipTimer = 0, pointer = { x: 0, y: 0 };

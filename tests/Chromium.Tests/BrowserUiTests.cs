@@ -154,6 +154,30 @@ public sealed class BrowserUiTests(BrowserFixture fixture) : IClassFixture<Brows
     }
 
     [Fact]
+    public async Task A_colour_input_and_a_date_inputs_calendar_open_the_page_side_pickers_and_a_tap_chooses()
+    {
+        await using var rec = await OpenAsync("<input id=d type=date value='2026-03-15' style='position:absolute;left:10px;top:10px;width:200px;height:30px'>" +
+            "<input id=c type=color style='position:absolute;left:10px;top:400px;width:60px;height:30px'>" +
+            "<script>window.log = []; for (const id of ['d', 'c']) { const e = document.getElementById(id);" +
+            "e.addEventListener('change', () => log.push(id + ' ' + e.value)); }</script>");
+
+        // The colour input: the palette below it, ten swatches a row, red the tenth of the second row.
+        await TapAsync(rec.View, 30, 415);
+        await rec.WaitForAsync(e => e.Kind == "picker" && e.Values[0] == "True");
+        await TapAsync(rec.View, 28 + 28 * 9, 452);
+        await rec.EvaluateUntilAsync("log.length", v => v == "1");
+
+        // The date input's calendar button: March 2026, its first day a Sunday; the 19th is in the third row, fifth column.
+        var from = rec.Events.Count;
+        await TapAsync(rec.View, 200, 25);
+        await rec.WaitForAsync(e => e.Kind == "picker" && e.Values[0] == "True", from);
+        await TapAsync(rec.View, 188, 200);
+        await rec.EvaluateUntilAsync("log.length", v => v == "2");
+
+        Assert.Equal("[\"c #ff0000\",\"d 2026-03-19\"]", await rec.View.EvaluateAsync("JSON.stringify(log)"));
+    }
+
+    [Fact]
     public async Task Copies_and_clipboard_reads_on_a_gesture_reach_the_view_and_none_without_one()
     {
         await using var rec = await OpenAsync("<input id=i value='invite-CODE-123'><script>window.log = [];</script>");
