@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using DevServer;
+using WebView;
 using WebView.Chromium;
 using static ShellBench.Stats;
 

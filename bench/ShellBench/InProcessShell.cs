@@ -35,6 +35,9 @@ internal sealed class InProcessShell
     public string Root { get; }
     public EngineHost Host => _shell.Host;
 
+    /// <summary>The browser the shell runs on (started before the host, as the executable starts it).</summary>
+    public ChromiumBrowserService Browser => _browser!;
+
     /// <summary>Just before the browser was started (the executable's first step).</summary>
     public long StartedAt { get; private set; }
     public long HostReadyAt { get; private set; }
@@ -82,7 +85,7 @@ internal sealed class InProcessShell
             {
                 s.HostReadyAt = Stopwatch.GetTimestamp();
                 // What the executable wires once its host exists.
-                shell.Host.Services.Add<IWebPageFactory>(new ChromiumPageFactory(ConstSetting.TrustedOrigins));
+                shell.Host.Services.Add<IWebPageFactory>(new ChromiumPageFactory(browser, ConstSetting.TrustedOrigins));
                 Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
                 ActionCallback.onCallback = s.OnCallback;
                 shell.Host.Scenes.SceneLoaded += name =>

@@ -220,7 +220,7 @@ public static class Program
             services.Add<IBrowserService>(browser);
             browser.Start();
             // The game's pages, in that browser; the bridge trusts the operator's origins.
-            services.Add<IWebPageFactory>(new ChromiumPageFactory(ConstSetting.TrustedOrigins));
+            services.Add<IWebPageFactory>(new ChromiumPageFactory(browser, ConstSetting.TrustedOrigins));
             // The store reads its catalogue path, receipt key and payment delay through the app's settings.
             services.Add<Platform.Store.IStoreService>(new Platform.Store.DesktopStore(new() { Settings = Settings.Get }));
             // Developer aids: only when asked for on the command line, never by default.

@@ -119,13 +119,13 @@ public sealed class WebViewTests : IDisposable
             new
             {
                 Script = true, Windows = true, Zoom = false, Callout = false, Drag = false, Bounces = false,
-                ScrollBars = false, TextZoom = 100, ThirdPartyCookies = true, Background = Color.Black, Size = (400, 800),
+                ScrollBars = false, TextZoom = 100, ThirdPartyCookies = true, Background = 0x000000FFu, Size = (400, 800),
             },
             new
             {
                 Script = options.ScriptEnabled, Windows = options.WindowsAllowed, Zoom = options.ZoomEnabled, Callout = options.CalloutEnabled,
                 Drag = options.DragEnabled, Bounces = options.BouncesEnabled, ScrollBars = options.ScrollBarsShown, TextZoom = options.TextZoom,
-                ThirdPartyCookies = options.ThirdPartyCookies, Background = options.BackgroundColor, Size = (options.Width, options.Height),
+                ThirdPartyCookies = options.ThirdPartyCookies, Background = options.BackgroundRgba, Size = (options.Width, options.Height),
             });
         Assert.StartsWith("Google/", options.UserAgent);
         Assert.True(_runner.WaitReal(() => { lock (_pages.Made[0].Loads) return _pages.Made[0].Loads.Count > 0; }, TimeSpan.FromSeconds(20)));
@@ -199,7 +199,7 @@ public sealed class WebViewTests : IDisposable
     {
         public List<RecordingPage> Made { get; } = new();
 
-        public Task<IWebPage> CreateAsync(WebPageOptions options)
+        public Task<IWebPage> CreateAsync(ViewOptions options)
         {
             var page = new RecordingPage(options);
             lock (Made) Made.Add(page);
@@ -210,9 +210,9 @@ public sealed class WebViewTests : IDisposable
     }
 
     /// <summary>A page that records loads, scripts and resizes, and shows one opaque frame of its size.</summary>
-    private sealed class RecordingPage(WebPageOptions options) : IWebPage
+    private sealed class RecordingPage(ViewOptions options) : IWebPage
     {
-        public WebPageOptions Options { get; } = options;
+        public ViewOptions Options { get; } = options;
         public List<string> Loads { get; } = new();
         public List<string> Scripts { get; } = new();
         public List<(int, int)> Resizes { get; } = new();
@@ -233,9 +233,9 @@ public sealed class WebViewTests : IDisposable
         }
 
         public Task StopFramesAsync() => Task.CompletedTask;
-        public Task TouchAsync(WebTouchPhase phase, double x, double y) => Task.CompletedTask;
+        public Task TouchAsync(TouchPhase phase, double x, double y) => Task.CompletedTask;
         public Task WheelAsync(double x, double y, double dx, double dy) => Task.CompletedTask;
-        public Task KeyAsync(WebKey key) => Task.CompletedTask;
+        public Task KeyAsync(ViewKey key) => Task.CompletedTask;
         public Task InsertTextAsync(string text) => Task.CompletedTask;
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Chromium.Tests.Support;
+using WebView;
 using WebView.Chromium;
 using Xunit;
 using Xunit.Abstractions;

@@ -147,7 +147,7 @@ window.flood = function (perTick, seconds) {
             }
             catch (IOException) { return 0; }
         }
-        var browser = BrowserService.Browser.Result.ProcessId;
+        var browser = InProcessShell.SharedBrowser.Browser.Result.ProcessId;
         return (Rss(Environment.ProcessId), Rss(browser) + ProcTree.Descendants(browser).Sum(Rss));
     }
 

@@ -40,7 +40,7 @@ public sealed class ShellOptions
     public TestFolder Folder { get; init; }
 
     /// <summary>The browser, lent to the host; null: <see cref="InProcessShell.SharedBrowser"/>, the test process's one (its profile <see cref="InProcessShell.ProfileDir"/>).</summary>
-    public IBrowserService Browser { get; init; }
+    public ChromiumBrowserService Browser { get; init; }
 
     /// <summary>The window's backend; null: the headless one, frames run by <see cref="InProcessShell.Until"/>.</summary>
     public IBackend Backend { get; init; }
@@ -111,7 +111,7 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
     /// exists then) before the boot scene starts.
     /// </summary>
     public InProcessShell(DevServerFixture server, string page, string device = null, string launchLink = "", string urlRequest = null,
-        Action<InProcessShell> beforeBoot = null, bool serveMypage = true, IBrowserService browser = null)
+        Action<InProcessShell> beforeBoot = null, bool serveMypage = true, ChromiumBrowserService browser = null)
         : this(new ShellOptions
         {
             Server = server, Page = page, Device = device, LaunchLink = launchLink, UrlRequest = urlRequest, BeforeBoot = beforeBoot,
@@ -146,8 +146,8 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
         // The browser is lent to the host (it outlives it): the test process's shared one unless the test brings its own.
         var services = new ServiceContainer();
         var browser = options.Browser ?? SharedBrowser;
-        services.AddBorrowed(browser);
-        services.Add<IWebPageFactory>(new ChromiumPageFactory(global::App.Common.Util.ConstSetting.TrustedOrigins));
+        services.AddBorrowed<IBrowserService>(browser);
+        services.Add<IWebPageFactory>(new ChromiumPageFactory(browser, global::App.Common.Util.ConstSetting.TrustedOrigins));
         App = new AppProcess(new AppProcessOptions
         {
             Folder = folder,
@@ -163,7 +163,7 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
             Repository.SetProductionEntryForTests("http://127.0.0.1:9/unused/", options.UrlRequest ?? Server.Server.UrlRequestAddress.ToString());
         Application.absoluteURL = options.LaunchLink ?? "";
         // Started (or found running) before boot, as the executable starts it before its window.
-        _ = BrowserService.Browser;
+        browser.Start();
         App.Host.Scenes.SceneLoaded += n => { if (n == "Main") MainLoads++; };
         options.BeforeBoot?.Invoke(this);
         App.BindMainThread();

@@ -36,11 +36,6 @@ namespace App.Common.WebView
         {
             WebViewSwitches.JavaScriptEnabled = true;
             WebViewSwitches.AllowJavaScriptOpenWindow = true;
-            WebViewSwitches.EnableKeyboardAvoidance = false;
-            WebViewSwitches.WebContentsDebuggingEnabled = false;
-            WebViewSwitches.LimitsNavigationsToAppBoundDomains = true;
-            WebViewSwitches.AllowInlinePlay = true;
-            WebViewSwitches.AllowAutoPlay = true;
             _webView = AddWebView();
         }
 
