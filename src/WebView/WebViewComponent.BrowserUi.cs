@@ -58,7 +58,7 @@ public partial class WebViewComponent
         {
             var quiet = PageDialogAnswer.Suppressed(d.Kind);
             Log.Info($"Web view: a {d.Kind} of the page was answered without being shown: the player stopped its dialogs.");
-            _ = Safe(ui.AnswerDialogAsync(quiet.Accept, null));
+            _ = PageInput.Safe(ui.AnswerDialogAsync(quiet.Accept, null));
             return;
         }
         var offerStop = flood.Opening(host.Backend.Now);
@@ -73,7 +73,7 @@ public partial class WebViewComponent
                 flood.Stop();
                 Log.Info("Web view: the player stopped this page's dialogs.");
             }
-            _ = Safe(ui.AnswerDialogAsync(answer.Accept, answer.Text));
+            _ = PageInput.Safe(ui.AnswerDialogAsync(answer.Accept, answer.Text));
         });
     }
 
@@ -93,7 +93,7 @@ public partial class WebViewComponent
         if (chooser == null)
         {
             Log.Error("Web view: no file chooser is installed; the page's file input is cancelled.");
-            _ = Safe(ui.CancelFileChooserAsync(c));
+            _ = PageInput.Safe(ui.CancelFileChooserAsync(c));
             return;
         }
         _ = Task.Run(async () =>
@@ -110,9 +110,9 @@ public partial class WebViewComponent
             }
             var existing = paths?.Where(File.Exists).ToArray();
             if (existing is { Length: > 0 })
-                await Safe(ui.ChooseFilesAsync(c, existing)).ConfigureAwait(false);
+                await PageInput.Safe(ui.ChooseFilesAsync(c, existing)).ConfigureAwait(false);
             else
-                await Safe(ui.CancelFileChooserAsync(c)).ConfigureAwait(false);
+                await PageInput.Safe(ui.CancelFileChooserAsync(c)).ConfigureAwait(false);
         });
     }
 
@@ -126,7 +126,7 @@ public partial class WebViewComponent
         {
             case LinkOutcome.ShowInView:
                 // A site the page's own script did not know to be the game's, but the view trusts.
-                _ = Safe(page.LoadAsync(r.Url));
+                _ = PageInput.Safe(page.LoadAsync(r.Url));
                 break;
             case LinkOutcome.HandToDesktop:
             case LinkOutcome.ShowAsPopup:
@@ -157,7 +157,7 @@ public partial class WebViewComponent
         string? text = null;
         try { text = host.Backend.Clipboard is { } clipboard ? clipboard.GetText() ?? "" : null; }
         catch (Exception e) { Log.Error("Web view: the clipboard could not be read: " + e.Message); }
-        _ = Safe(ui.AnswerClipboardReadAsync(id, text));
+        _ = PageInput.Safe(ui.AnswerClipboardReadAsync(id, text));
     }
 
     /// <summary>
@@ -174,7 +174,7 @@ public partial class WebViewComponent
             Log.Error("Web view: the clipboard could not be read: " + e.Message);
             return Task.CompletedTask;
         }
-        return text is null ? Task.CompletedTask : Safe(ui.FillClipboardAsync(text));
+        return text is null ? Task.CompletedTask : PageInput.Safe(ui.FillClipboardAsync(text));
     }
 
     // ---- lists -----------------------------------------------------------------------------
@@ -198,7 +198,7 @@ public partial class WebViewComponent
         var modal = _pickerLayer.AddComponent<ModalLayer>();
         modal.GuardSeconds = 0;
         modal.KeyboardHandler = this;
-        modal.OnBack = () => _ = Safe(ui.ClosePickerAsync());
+        modal.OnBack = () => _ = PageInput.Safe(ui.ClosePickerAsync());
         _pickerPage = page;
     }
 }

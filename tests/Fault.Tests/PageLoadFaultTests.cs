@@ -101,7 +101,7 @@ public class PageLoadFaultTests : IClassFixture<DevServerFixture>
         {
             StoredValues.WriteEarlierRun(s.DataDir);
             // The game's pages live on two origins; a page of another site would open in the player's browser instead.
-            s.Host.Services.Add<WebView.IWebPageFactory>(new WebView.Chromium.ChromiumPageFactory([fault.Origin]));
+            s.Host.Services.Add<WebView.IWebPageFactory>(new WebView.Chromium.ChromiumPageFactory(InProcessShell.SharedBrowser, [fault.Origin]));
         }).Ready();
         var entry = shell.View.Url;
 
