@@ -76,6 +76,9 @@ public sealed class EngineHost : IDisposable
 
     private bool _disposed;
 
+    /// <summary>Whether this host has ended (its services ended with it).</summary>
+    public bool IsDisposed => _disposed;
+
     /// <summary>The running host. Engine facades (<see cref="Time"/>, <see cref="Screen"/>, ...) read it.</summary>
     public static EngineHost? Current => _current is { _disposed: false } ? _current : null;
 
