@@ -1,4 +1,3 @@
-using Platform.Desktop;
 using Platform.SystemUI;
 
 namespace WebView;

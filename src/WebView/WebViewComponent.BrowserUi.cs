@@ -1,5 +1,4 @@
 using Engine;
-using Platform.Desktop;
 using Platform.SystemUI;
 
 namespace WebView;

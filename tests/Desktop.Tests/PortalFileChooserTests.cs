@@ -21,8 +21,13 @@ public class PortalFileChooserTests : BusTestBase
         return (portal, chooser);
     }
 
-    private static FileChooserRequest Request(bool multiple, string? accept) =>
-        new("Open", multiple, AcceptFilters.From(accept, "Accepted files", "All files"), "x11:1e00004");
+    private static readonly FileFilter[] PngFilters =
+    [
+        new("Accepted files", [new FilePattern(false, "*.png"), new FilePattern(false, "*.PNG"), new FilePattern(true, "image/*")]),
+        new("All files", [new FilePattern(false, "*")]),
+    ];
+
+    private static FileChooserRequest Request(bool multiple, FileFilter[] filters) => new("Open", multiple, filters, "x11:1e00004");
 
     [Fact]
     public async Task A_chosen_file_comes_back_as_its_local_path_and_other_locations_are_left_out()
@@ -31,7 +36,7 @@ public class PortalFileChooserTests : BusTestBase
         await using var _ = portal;
         portal.Answer = _ => (0, ["file:///tmp/a%20b.png", "sftp://host/remote.png", "file:///home/p/save.json"]);
 
-        var result = await chooser.OpenFileAsync(Request(multiple: true, accept: ".png,image/*")).WaitAsync(Patience);
+        var result = await chooser.OpenFileAsync(Request(multiple: true, PngFilters)).WaitAsync(Patience);
 
         Assert.Equal(FileChooserOutcome.Chosen, result.Outcome);
         Assert.Equal(["/tmp/a b.png", "/home/p/save.json"], result.Paths);
@@ -52,7 +57,7 @@ public class PortalFileChooserTests : BusTestBase
         await using var _ = portal;
         portal.Answer = _ => (code, []);
 
-        var result = await chooser.OpenFileAsync(Request(multiple: false, accept: null)).WaitAsync(Patience);
+        var result = await chooser.OpenFileAsync(Request(multiple: false, [])).WaitAsync(Patience);
 
         Assert.Equal(outcome, result.Outcome);
         Assert.Empty(result.Paths);
@@ -69,7 +74,7 @@ public class PortalFileChooserTests : BusTestBase
         portal.Answer = _ => null;
         using var cancel = new CancellationTokenSource();
 
-        var open = chooser.OpenFileAsync(Request(multiple: false, accept: ".txt"), cancel.Token);
+        var open = chooser.OpenFileAsync(Request(multiple: false, PngFilters), cancel.Token);
         var call = await portal.NextCallAsync(Patience);
         cancel.Cancel();
 
@@ -82,24 +87,6 @@ public class PortalFileChooserTests : BusTestBase
     {
         Assert.Null(await PortalFileChooser.ConnectAsync(Bus.Address, TimeSpan.FromSeconds(2)));
         Assert.Null(await PortalFileChooser.ConnectAsync("unix:path=/nonexistent/bus", TimeSpan.FromSeconds(2)));
-    }
-
-    [Theory]
-    [InlineData(null, new string[0])]
-    [InlineData("", new string[0])]
-    [InlineData(".PNG, .jpg", new[] { "glob:*.png", "glob:*.PNG", "glob:*.jpg", "glob:*.JPG" })]
-    [InlineData("image/*,application/json", new[] { "mime:image/*", "mime:application/json" })]
-    [InlineData("image/*, bogus, */*, .a/b, .", new[] { "mime:image/*" })]
-    public void Accept_becomes_one_filter_of_what_it_names_then_all_files(string? accept, string[] patterns)
-    {
-        var filters = AcceptFilters.From(accept, "Accepted", "All");
-        if (patterns.Length == 0)
-        {
-            Assert.Empty(filters);
-            return;
-        }
-        Assert.Equal(["Accepted", "All"], filters.Select(f => f.Name));
-        Assert.Equal(patterns, filters[0].Patterns.Select(p => (p.IsMime ? "mime:" : "glob:") + p.Pattern));
     }
 
     private static async Task WaitUntil(Func<bool> condition)

@@ -122,16 +122,15 @@ function attack(where) {
         using var shell = new InProcessShell(_server, InProcessShell.Page(body), beforeBoot: s =>
         {
             StoredValues.WriteEarlierRun(s.DataDir);
-            s.Runner.Host.Services.Add<IUrlOpener>(new RecordingOpener(url => { lock (_opened) _opened.Add(url); }));
             ActionCallback.onCallback = line => { lock (_callbacks) _callbacks.Add(line); };
         }).Ready();
         var game = shell.View.Url;
 
         shell.Runner.Backend.Click(new Vector2(270, 200));
-        shell.Until(() => { lock (_opened) return _opened.Count > 0; }, "the page handed to the URL opener");
+        shell.Until(() => shell.OpenedUrls.Opened.Count > 0, "the page handed to the URL opener");
         shell.RunFor(1.5);
 
-        lock (_opened) Assert.Equal([attack], _opened);
+        Assert.Equal([attack], shell.OpenedUrls.Opened);
         Assert.False(Reported(road), "the other origin's page ran in the shell");
         Assert.Equal(game, shell.View.Url);
         Assert.False(shell.View.EmbeddedToolbar.IsShown);

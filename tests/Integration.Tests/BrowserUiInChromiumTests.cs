@@ -161,7 +161,7 @@ public class BrowserUiInChromiumTests : IClassFixture<DevServerFixture>
                 "<script>const f = document.getElementById('f');" +
                 "f.addEventListener('change', async () => log.push('change ' + f.files[0].name + ' ' + await f.files[0].text()));" +
                 "f.addEventListener('cancel', () => log.push('cancel'));</script>",
-                s => s.Host.Services.Add<IFileChooser>(new DesktopFileChooser(bus.Address)));
+                s => s.Host.Services.Add<IFileChooser>(new Shell.DesktopFileChooser(bus.Address)));
 
             Tap(shell);
             shell.Until(() => Log(shell).Length > 0, "the file input's outcome");
@@ -212,15 +212,14 @@ public class BrowserUiInChromiumTests : IClassFixture<DevServerFixture>
     [MemberData(nameof(Links))]
     public void A_link_outside_the_game_goes_to_the_URL_opener_and_the_game_stays(string link, string opened)
     {
-        var urls = new List<string>();
-        using var shell = Start(link, s => s.Host.Services.Add<IUrlOpener>(new ListOpener(urls)));
+        using var shell = Start(link);
         var game = shell.View.Url;
 
         Tap(shell);
-        shell.Until(() => { lock (urls) return urls.Count > 0; }, "the URL opener");
+        shell.Until(() => shell.OpenedUrls.Opened.Count > 0, "the URL opener");
         shell.RunFor(1);
 
-        lock (urls) Assert.Equal([opened], urls);
+        Assert.Equal([opened], shell.OpenedUrls.Opened);
         Assert.Equal(game, shell.View.Url);
         Assert.True(shell.View.IsVisible);
         Assert.False(shell.View.EmbeddedToolbar.IsShown);
@@ -230,14 +229,12 @@ public class BrowserUiInChromiumTests : IClassFixture<DevServerFixture>
     [Fact]
     public void A_tel_link_and_a_link_without_the_players_gesture_stay_refused()
     {
-        var urls = new List<string>();
         using var shell = Start("<a href='tel:+81312345678' style='" + Full + "'>call</a>" +
-            "<script>setTimeout(() => { location.href = 'https://example.com/redirect'; window.open('https://example.com/popunder'); }, 300);</script>",
-            s => s.Host.Services.Add<IUrlOpener>(new ListOpener(urls)));
+            "<script>setTimeout(() => { location.href = 'https://example.com/redirect'; window.open('https://example.com/popunder'); }, 300);</script>");
         var game = shell.View.Url;
         Tap(shell);
         shell.RunFor(2);
-        lock (urls) Assert.Empty(urls);
+        Assert.Empty(shell.OpenedUrls.Opened);
         Assert.Equal(game, shell.View.Url);
     }
 
@@ -252,13 +249,5 @@ public class BrowserUiInChromiumTests : IClassFixture<DevServerFixture>
         shell.Until(() => !shell.View.EmbeddedToolbar.IsShown, "the pop-up closed by Escape");
         shell.RunFor(0.5);
         Assert.DoesNotContain(shell.Calls(), c => c.Name == "onAndroidBack");
-    }
-
-    private sealed class ListOpener(List<string> urls) : IUrlOpener
-    {
-        public void Open(string? url)
-        {
-            lock (urls) urls.Add(url ?? "");
-        }
     }
 }

@@ -1,5 +1,4 @@
 using Engine;
-using Platform.Desktop;
 using Platform.SystemUI;
 
 namespace Sdk.Tests;
@@ -31,7 +30,7 @@ public class ShellFileChooserTests : IDisposable
     private ShellFileChooser Open(bool multiple, string? accept)
     {
         _app.BindMainThread();
-        var chooser = ShellFileChooser.Open(multiple, AcceptFilters.From(accept, "Accepted", "All"), _folder, _answers.Add);
+        var chooser = ShellFileChooser.Open(multiple, FileAccept.Parse(accept), _folder, _answers.Add);
         _app.Runner.Step();
         _app.WaitForModalGuard();
         return chooser;
@@ -105,4 +104,13 @@ public class ShellFileChooserTests : IDisposable
         Assert.Null(Assert.Single(_answers));
         Assert.Null(_app.Host.TopmostModalLayer);
     }
+
+    [Theory]
+    [InlineData(null, new string[0])]
+    [InlineData("", new string[0])]
+    [InlineData(".PNG, .jpg", new[] { "glob:*.png", "glob:*.PNG", "glob:*.jpg", "glob:*.JPG" })]
+    [InlineData("image/*,application/json", new[] { "mime:image/*", "mime:application/json" })]
+    [InlineData("image/*, bogus, */*, .a/b, .", new[] { "mime:image/*" })]
+    public void Accept_names_the_patterns_of_what_it_lets_through(string? accept, string[] patterns)
+        => Assert.Equal(patterns, FileAccept.Parse(accept).Select(p => (p.IsMime ? "mime:" : "glob:") + p.Pattern));
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Platform.Desktop;
 
 namespace Platform.SystemUI;
 
@@ -33,7 +32,7 @@ public sealed class ShellFileChooser
     public static string EmptyLabel => PlayerLanguage.Pick("No files here", "ファイルがありません");
 
     private readonly bool _multiple;
-    private readonly IReadOnlyList<FileFilter> _filters;
+    private readonly IReadOnlyList<FileAcceptPattern> _accept;
     private readonly Action<IReadOnlyList<string>?> _answered;
     private readonly List<Entry> _entries = new();
     private readonly HashSet<string> _selected = new(StringComparer.Ordinal);
@@ -49,10 +48,10 @@ public sealed class ShellFileChooser
     private bool _done;
     private (int Index, double At) _lastClick = (-1, 0);
 
-    private ShellFileChooser(bool multiple, IReadOnlyList<FileFilter> filters, Action<IReadOnlyList<string>?> answered)
+    private ShellFileChooser(bool multiple, IReadOnlyList<FileAcceptPattern> accept, Action<IReadOnlyList<string>?> answered)
     {
         _multiple = multiple;
-        _filters = filters;
+        _accept = accept;
         _answered = answered;
     }
 
@@ -71,12 +70,15 @@ public sealed class ShellFileChooser
 
     public ModalLayer Modal => _modal;
 
-    /// <summary>Shows the chooser on <paramref name="folder"/> (main thread); <paramref name="answered"/> gets the chosen paths, or null.</summary>
-    public static ShellFileChooser Open(bool multiple, IReadOnlyList<FileFilter> filters, string folder, Action<IReadOnlyList<string>?> answered)
+    /// <summary>
+    /// Shows the chooser on <paramref name="folder"/> (main thread), listing the files
+    /// <paramref name="accept"/> lets through; <paramref name="answered"/> gets the chosen paths, or null.
+    /// </summary>
+    public static ShellFileChooser Open(bool multiple, IReadOnlyList<FileAcceptPattern> accept, string folder, Action<IReadOnlyList<string>?> answered)
     {
         ArgumentNullException.ThrowIfNull(answered);
         var host = EngineHost.RequireCurrent();
-        var chooser = new ShellFileChooser(multiple, filters ?? [], answered);
+        var chooser = new ShellFileChooser(multiple, accept ?? [], answered);
         chooser.Build(SystemDialogLayer.Require(host), multiple ? TitleMultiple : Title);
         chooser.ShowFolder(Directory.Exists(folder) ? Path.GetFullPath(folder) : "/");
         return chooser;
@@ -151,24 +153,7 @@ public sealed class ShellFileChooser
         Refresh();
     }
 
-    /// <summary>Whether the first filter (the page's accept) lets <paramref name="name"/> through; without a filter every file does.</summary>
-    internal static bool Passes(string name, IReadOnlyList<FileFilter> filters)
-    {
-        if (filters.Count == 0) return true;
-        foreach (var p in filters[0].Patterns)
-        {
-            if (!p.IsMime)
-            {
-                if (p.Pattern == "*" || (p.Pattern.StartsWith("*.", StringComparison.Ordinal) && name.EndsWith(p.Pattern[1..], StringComparison.OrdinalIgnoreCase)))
-                    return true;
-            }
-            else if (MimeTypes.Matches(p.Pattern, name))
-                return true;
-        }
-        return false;
-    }
-
-    private bool Passes(string name) => Passes(name, _filters);
+    private bool Passes(string name) => FileAccept.Accepts(_accept, name);
 
     private void Refresh()
     {

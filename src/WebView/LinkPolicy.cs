@@ -1,4 +1,4 @@
-namespace Platform.Desktop;
+namespace WebView;
 
 /// <summary>How the page asked to go somewhere.</summary>
 public enum LinkKind

@@ -1,7 +1,4 @@
-using Platform.Desktop;
-using Xunit;
-
-namespace Desktop.Tests;
+using WebView;
 
 /// <summary>The table of link kinds × scheme and origin × gesture → what happens.</summary>
 public class LinkPolicyTests
