@@ -119,7 +119,7 @@ internal static class ColdStarts
             var launched = Stopwatch.GetTimestamp();
             var view = await browser.CreateViewAsync(new ViewOptions { Width = 540, Height = 960 });
             var initialized = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
-            view.MessageReceived += raw =>
+            view.MessageFromOrigin += (_, raw) =>
             {
                 if (raw.Contains("onInitialized", StringComparison.Ordinal)) initialized.TrySetResult(Stopwatch.GetTimestamp());
             };

@@ -47,7 +47,6 @@ public sealed class ChromiumWebPage : IWebPage
         view.PageError += (code, message) => Error?.Invoke(code, message);
         view.ScriptFailed += (url, status, error) => ScriptFailed?.Invoke(url, status, error);
         view.MessageFromOrigin += (origin, raw) => Message?.Invoke(origin, raw);
-        view.MessagesDropped += count => MessagesDropped?.Invoke(count);
         view.ContentProcessTerminated += () => ProcessTerminated?.Invoke();
         view.FrameReady += frame => FrameReady?.Invoke(new WebPageFrame(frame.Width, frame.Height, frame.Rgba, frame.Release));
         view.PopupOpened += popup =>
@@ -88,7 +87,7 @@ public sealed class ChromiumWebPage : IWebPage
     public event Action<int, string>? Error;
     public event Action<string, int, string>? ScriptFailed;
     public event Action<string, string>? Message;
-    public event Action<long>? MessagesDropped;
+    // The view keeps no backlog of its own: what a flood loses is lost in the web view's inbox, which counts it.
     public event Action<IWebPage>? PopupOpened;
     public event Action<IWebPage>? PopupClosed;
     public event Action? ProcessTerminated;

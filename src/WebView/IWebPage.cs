@@ -78,9 +78,6 @@ public interface IWebPage : IAsyncDisposable
     /// <summary>A trusted frame sent a bridge message: the sender's origin and the whole address it sent.</summary>
     event Action<string, string>? Message;
 
-    /// <summary>Bridge messages dropped because too many waited, since the last report.</summary>
-    event Action<long>? MessagesDropped;
-
     /// <summary>The page opened a window; it is a page of its own, the same size.</summary>
     event Action<IWebPage>? PopupOpened;
 

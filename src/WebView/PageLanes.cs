@@ -91,6 +91,40 @@ internal sealed class PageLanes(Func<bool> beginEvaluation, Action endEvaluation
     }
 
     /// <summary>
+    /// Sends a script to the page one way: nothing of its outcome comes back to the main thread.
+    /// When it throws in the page, <paramref name="scriptError"/> runs with the page's error text
+    /// on the thread where the page's answer arrives; a script the page did not take (it went
+    /// away, it did not answer in time) is one information line.
+    /// </summary>
+    public void Send(string script, Action<string>? scriptError)
+    {
+        var viewTask = _page.Task;
+        _work.Run(async () =>
+        {
+            IWebPage view;
+            try
+            {
+                view = await viewTask.ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                Log.Info("Web view: a script for the page was not run: " + e.Message);
+                return;
+            }
+            // Not awaited in order with later work: a long script must not hold back loads or input.
+            if (!beginEvaluation()) return;
+            _ = view.EvaluateAsync(script).ContinueWith(t =>
+            {
+                endEvaluation();
+                // Read whether or not anyone listens: a failure is seen, never left unobserved.
+                var failure = t.Exception?.GetBaseException();
+                if (failure is WebPageScriptException thrown) scriptError?.Invoke(thrown.Message);
+                else if (failure != null) Log.Info("Web view: a script for the page was not run: " + failure.Message);
+            }, TaskScheduler.Default);
+        });
+    }
+
+    /// <summary>
     /// The view is gone: the page made by <paramref name="creation"/> is closed after the work
     /// before it; without one, the work waiting for a page is dropped.
     /// </summary>

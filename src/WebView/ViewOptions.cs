@@ -72,14 +72,14 @@ public sealed record ViewOptions
     public int MaxMessageBytes { get; init; } = 1 << 20;
 
     /// <summary>
-    /// How many bridge messages may wait between the browser and the view's listener; beyond
-    /// that (or beyond <see cref="MaxBacklogBytes"/>) messages are dropped as they arrive and
-    /// counted, so a flooding page cannot take the shell's memory or hold up its other events.
+    /// How many scripts may be held while the page is paused in a debugger; beyond that (or
+    /// beyond <see cref="MaxHeldScriptBytes"/>) later ones are dropped and counted, so a paused
+    /// page cannot take the shell's memory.
     /// </summary>
-    public int MaxBacklog { get; init; } = 16384;
+    public int MaxHeldScripts { get; init; } = 16384;
 
-    /// <summary>The bytes of address text that may wait as described under <see cref="MaxBacklog"/>.</summary>
-    public long MaxBacklogBytes { get; init; } = 32L << 20;
+    /// <summary>The bytes of script text that may be held as described under <see cref="MaxHeldScripts"/>.</summary>
+    public long MaxHeldScriptBytes { get; init; } = 32L << 20;
 }
 
 /// <summary>Safe-area insets in CSS pixels.</summary>

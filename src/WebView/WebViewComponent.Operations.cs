@@ -106,8 +106,6 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             TextZoom = TextZoom,
             ThirdPartyCookies = AcceptThirdPartyCookies,
             MaxMessageBytes = MaxMessageBytes,
-            MaxBacklog = _maxBacklog = MaxBacklog,
-            MaxBacklogBytes = _maxBacklogBytes = MaxBacklogBytes,
         };
         _viewTask = CreateAsync(factory, options, host);
         _lanes.Made(_viewTask);
@@ -134,8 +132,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
         view.Finished += (status, url) => OnMain(() => { RaiseProgress(1f); RaisePageFinished(status, url); });
         view.Error += (code, message) => OnMain(() => RaisePageError(code, message));
         view.ScriptFailed += (url, status, error) => OnMain(() => RaiseScriptFailed(url, status, error));
-        view.Message += (origin, raw) => Enqueue(raw, origin, queue);
-        view.MessagesDropped += CountDropped;
+        view.Message += (origin, raw) => Enqueue(origin, raw, queue);
         view.ProcessTerminated += () => OnMain(() =>
         {
             _question.Withdraw();

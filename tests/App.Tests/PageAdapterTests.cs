@@ -86,7 +86,6 @@ public sealed class PageAdapterTests : IDisposable
         public event Action<int, string>? Finished;
         public event Action<int, string>? Error;
         public event Action<string, string>? Message;
-        public event Action<long>? MessagesDropped;
         public event Action<IWebPage>? PopupClosed;
         public event Action? ProcessTerminated;
         public event Action<WebPageFrame>? FrameReady;

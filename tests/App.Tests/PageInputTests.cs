@@ -116,7 +116,6 @@ public sealed class PageInputTests
         public event Action<int, string>? Finished;
         public event Action<int, string>? Error;
         public event Action<string, string>? Message;
-        public event Action<long>? MessagesDropped;
         public event Action<IWebPage>? PopupOpened;
         public event Action<IWebPage>? PopupClosed;
         public event Action? ProcessTerminated;

@@ -1,3 +1,5 @@
+// The "?" annotations here say which values may be missing; this test project does not check nullability.
+#nullable enable annotations
 using App.Common.WebView;
 using Engine;
 using Engine.Headless;
@@ -134,6 +136,26 @@ public sealed class WebViewTests : IDisposable
         Assert.Equal([AppWebViewObject.Wrap("early()")], _pages.Made[0].Scripts);
     }
 
+    [Fact]
+    public void A_callback_goes_to_the_page_one_way_and_nothing_of_its_answer_comes_back_to_the_main_thread()
+    {
+        var host = new GameObject("Host").AddComponent<AppWebViewObject>();
+        host.Show("https://game.test/", _ => { }, _ => { }, _ => { }, () => { });
+        Assert.True(_runner.WaitReal(() => { lock (_pages.Made) return _pages.Made.Count == 1; }, TimeSpan.FromSeconds(20)));
+        var page = _pages.Made[0];
+        Settle(host.View, page);
+        var queue = EngineHost.Current!.Queue;
+        Assert.Equal(0, queue.PendingCount);
+
+        App.Common.Action.ActionCallback.Callback_OnAndroidBack(host);
+        // The main thread (this one) runs nothing meanwhile: the line reaches the page without it,
+        // and the page's answer, which means nothing, leaves no work for it.
+        Assert.True(SpinWait.SpinUntil(() => { lock (page.Scripts) return page.Scripts.Count > 0; }, TimeSpan.FromSeconds(20)));
+        Thread.Sleep(200);
+        Assert.Equal(0, queue.PendingCount);
+        Assert.Equal([AppWebViewObject.Wrap("window.nativeBridge.onAndroidBack();")], page.Scripts);
+    }
+
     [Theory]
     [InlineData(true, true, true, true)]
     [InlineData(false, true, true, false)]
@@ -244,7 +266,6 @@ public sealed class WebViewTests : IDisposable
         public event Action<int, string>? Finished;
         public event Action<int, string>? Error;
         public event Action<string, string>? Message;
-        public event Action<long>? MessagesDropped;
         public event Action<IWebPage>? PopupOpened;
         public event Action<IWebPage>? PopupClosed;
         public event Action? ProcessTerminated;

@@ -133,9 +133,13 @@ public class AppProcess : IDisposable
             Repository.SetProductionEntryForTests(urlRequestUrl: "");
             global::App.AppScenes.Register(Host.Scenes);
         }
+        Failures.Watch(Host);
         options.Scenes?.Invoke(Host.Scenes);
         if (options.StartScene != null) Host.Scenes.LoadSceneNow(options.StartScene);
     }
+
+    /// <summary>What escaped the app's components: it fails the test at its next wait and at its end, unless taken.</summary>
+    public ComponentFailures Failures { get; } = new();
 
     /// <summary>
     /// Ends this run of the app and starts the next on the same folder, as a restart of the
@@ -178,7 +182,9 @@ public class AppProcess : IDisposable
     public void WaitFor(Func<bool> condition, string what)
     {
         BindMainThread();
-        Assert.True(Runner.WaitReal(condition, Patience), "Timed out waiting for " + what);
+        var held = Runner.WaitReal(condition, Patience);
+        Failures.ThrowIfAny();
+        Assert.True(held, "Timed out waiting for " + what);
     }
 
     /// <summary>
@@ -219,5 +225,6 @@ public class AppProcess : IDisposable
         if (_runner != null) _runner.Dispose();
         else Host.Dispose();
         _ownedFolder?.Dispose();
+        Failures.ThrowIfAny();
     }
 }

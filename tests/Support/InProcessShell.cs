@@ -39,7 +39,7 @@ public sealed class ShellOptions
     /// <summary>The install; null: a temporary one of its own.</summary>
     public TestFolder Folder { get; init; }
 
-    /// <summary>The browser, lent to the host and started by its owner; null: <see cref="InProcessShell.SharedBrowser"/>, the test process's one (its profile <see cref="InProcessShell.ProfileDir"/>).</summary>
+    /// <summary>The browser, lent to the host (started before it if it is not running); null: <see cref="InProcessShell.SharedBrowser"/>, the test process's one (its profile <see cref="InProcessShell.ProfileDir"/>).</summary>
     public ChromiumBrowserService Browser { get; init; }
 
     /// <summary>
@@ -159,7 +159,7 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
         // test brings its own. Started (or found running) before the host, as the executable starts
         // its own before the window.
         var browser = options.Browser ?? SharedBrowser;
-        if (options.Browser == null) SharedBrowser.Start();
+        browser.Start();
         App = new AppProcess(new AppProcessOptions
         {
             Folder = folder,
@@ -251,6 +251,7 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
                 Assert.Fail("timed out waiting for " + what + "; log: " + string.Join(" | ", LogEntries.TakeLast(12).Select(e => e.Message.Length > 300 ? e.Message[..300] : e.Message)));
             Host.RunFrame();
             Host.Queue.RunFor(TimeSpan.FromMilliseconds(4));
+            App.Failures.ThrowIfAny();
             var now = clock.Elapsed.TotalSeconds;
             Runner.Backend.Now += now - last;
             last = now;
