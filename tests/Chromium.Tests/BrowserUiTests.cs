@@ -70,7 +70,7 @@ public sealed class BrowserUiTests(BrowserFixture fixture) : IClassFixture<Brows
 
         await rec.View.AnswerDialogAsync(accept, text);
         await rec.WaitForAsync("dialogClosed");
-        Assert.Equal(result, await rec.EvaluateUntilAsync("JSON.stringify(window.answer === undefined ? null : window.answer)", v => v != "\"\\\"pending\\\"\""));
+        Assert.Equal(result, await rec.EvaluateUntilAsync("window.answer === undefined ? null : window.answer", v => v != "\"pending\""));
     }
 
     [Theory]
@@ -121,7 +121,7 @@ public sealed class BrowserUiTests(BrowserFixture fixture) : IClassFixture<Brows
             await rec.View.CancelFileChooserAsync(int.Parse(again.Values[0]));
             await rec.EvaluateUntilAsync("log.length", v => v == "2");
 
-            Assert.Equal($"[\"change {Path.GetFileName(file)}:5\",\"cancel\"]", await rec.View.EvaluateAsync("JSON.stringify(log)"));
+            Assert.Equal($"[\"change {Path.GetFileName(file)}:5\",\"cancel\"]", await rec.View.EvaluateAsync("log"));
         }
         finally
         {
@@ -143,7 +143,7 @@ public sealed class BrowserUiTests(BrowserFixture fixture) : IClassFixture<Brows
         await TapAsync(rec.View, 60, 42 + 4 + 31 + 15);
         await rec.WaitForAsync(e => e.Kind == "picker" && e.Values[0] == "False");
 
-        Assert.Equal("[\"input Banana\",\"change Banana\"]", await rec.EvaluateUntilAsync("JSON.stringify(log)", v => v != "[]"));
+        Assert.Equal("[\"input Banana\",\"change Banana\"]", await rec.EvaluateUntilAsync("log", v => v != "[]"));
 
         // Escape in the shell closes an open list through the view, without a choice.
         await TapAsync(rec.View, 60, 25);
@@ -175,7 +175,7 @@ public sealed class BrowserUiTests(BrowserFixture fixture) : IClassFixture<Brows
         await TapAsync(rec.View, 188, 200);
         await rec.EvaluateUntilAsync("log.length", v => v == "2");
 
-        Assert.Equal("[\"c #ff0000\",\"d 2026-03-19\"]", await rec.View.EvaluateAsync("JSON.stringify(log)"));
+        Assert.Equal("[\"c #ff0000\",\"d 2026-03-19\"]", await rec.View.EvaluateAsync("log"));
     }
 
     [Fact]
@@ -183,19 +183,20 @@ public sealed class BrowserUiTests(BrowserFixture fixture) : IClassFixture<Brows
     {
         await using var rec = await OpenAsync("<input id=i value='invite-CODE-123'><script>window.log = [];</script>");
 
+        // Before the player's first gesture (whose activation lasts a few seconds) the page reads nothing.
+        await rec.View.EvaluateAsync("navigator.clipboard.readText().then(t => log.push('read ' + t), e => log.push(e.name))");
+        Assert.Equal("[\"NotAllowedError\"]", await rec.EvaluateUntilAsync("log", v => v != "[]"));
+        Assert.DoesNotContain(rec.Events, e => e.Kind == "read");
+
         await rec.View.EvaluateAsync("document.getElementById('i').select(); document.execCommand('copy')", userGesture: true);
         Assert.Equal("invite-CODE-123", (await rec.WaitForAsync("copy")).Values[0]);
         await rec.View.EvaluateAsync("void navigator.clipboard.writeText('gift-42')", userGesture: true);
         await rec.WaitForAsync(e => e.Kind == "copy" && e.Values[0] == "gift-42");
 
-        await rec.View.EvaluateAsync("navigator.clipboard.readText().then(t => log.push('read ' + t), e => log.push(e.name))");
-        Assert.Equal("[\"NotAllowedError\"]", await rec.EvaluateUntilAsync("JSON.stringify(log)", v => v != "[]"));
-        Assert.DoesNotContain(rec.Events, e => e.Kind == "read");
-
         await rec.View.EvaluateAsync("void navigator.clipboard.readText().then(t => log.push('read ' + t), e => log.push(e.name))", userGesture: true);
         var read = await rec.WaitForAsync("read");
         await rec.View.AnswerClipboardReadAsync(int.Parse(read.Values[0]), "from the desktop");
-        Assert.Equal("[\"NotAllowedError\",\"read from the desktop\"]", await rec.EvaluateUntilAsync("JSON.stringify(log)", v => v.Contains("read ")));
+        Assert.Equal("[\"NotAllowedError\",\"read from the desktop\"]", await rec.EvaluateUntilAsync("log", v => v!.Contains("read ")));
     }
 
     public static TheoryData<string, string, string> Links => new()

@@ -184,19 +184,18 @@ public class BrowserUiInChromiumTests : IClassFixture<DevServerFixture>
             $"<div style='{Full}' onclick=\"document.getElementById('i').select(); document.execCommand('copy')\"></div>" +
             "<div style='position:absolute;left:0;top:600px;width:540px;height:200px' onclick=\"navigator.clipboard.readText().then(t => log.push('read ' + t), e => log.push(e.name))\"></div>");
         var clipboard = shell.Runner.Backend.Clipboard;
+        clipboard.SetText("gift-42");
+
+        // Without the player's gesture the page reads nothing (before the first tap: a gesture's activation lasts a few seconds).
+        shell.Eval("navigator.clipboard.readText().then(t => log.push('read ' + t), e => log.push(e.name))");
+        shell.Until(() => Log(shell).Length > 0, "the refused read");
+
+        Tap(shell, 270, 700);
+        shell.Until(() => Log(shell).Length > 1, "the read");
+        Assert.Equal(["NotAllowedError", "read gift-42"], Log(shell));
 
         Tap(shell);
         shell.Until(() => clipboard.GetText() == "invite-CODE-123", "the copied text on the clipboard");
-
-        clipboard.SetText("gift-42");
-        Tap(shell, 270, 700);
-        shell.Until(() => Log(shell).Length > 0, "the read");
-        Assert.Equal(["read gift-42"], Log(shell));
-
-        // Without the player's gesture the page reads nothing.
-        shell.Eval("navigator.clipboard.readText().then(t => log.push('read ' + t), e => log.push(e.name))");
-        shell.Until(() => Log(shell).Length > 1, "the refused read");
-        Assert.Equal(["read gift-42", "NotAllowedError"], Log(shell));
     }
 
     public static TheoryData<string, string> Links => new()
@@ -229,11 +228,13 @@ public class BrowserUiInChromiumTests : IClassFixture<DevServerFixture>
     [Fact]
     public void A_tel_link_and_a_link_without_the_players_gesture_stay_refused()
     {
-        using var shell = Start("<a href='tel:+81312345678' style='" + Full + "'>call</a>" +
-            "<script>setTimeout(() => { location.href = 'https://example.com/redirect'; window.open('https://example.com/popunder'); }, 300);</script>");
+        using var shell = Start("<a href='tel:+81312345678' style='" + Full + "'>call</a>");
         var game = shell.View.Url;
+        // Before any gesture of the player's (a gesture's activation lasts a few seconds).
+        shell.Eval("location.href = 'https://example.com/redirect'; window.open('https://example.com/popunder'); location.href = 'mailto:a@example.com'");
+        shell.RunFor(1);
         Tap(shell);
-        shell.RunFor(2);
+        shell.RunFor(1.5);
         Assert.Empty(shell.OpenedUrls.Opened);
         Assert.Equal(game, shell.View.Url);
     }
