@@ -179,6 +179,41 @@ public sealed class BrowserUiTests(BrowserFixture fixture) : IClassFixture<Brows
     }
 
     [Fact]
+    public async Task A_title_shows_as_a_tooltip_while_the_pointer_rests_on_its_element_and_goes_with_a_press()
+    {
+        await using var rec = await OpenAsync("<div id=t title='Daily bonus: 50 gems' style='position:absolute;left:0;top:0;width:200px;height:100px'></div>" +
+            "<style>html,body{background:#000;height:100%}</style>");
+        var light = 0;
+        var frames = 0;
+        rec.View.FrameReady += f =>
+        {
+            // 20 px below the pointer at (20, 20) the tooltip begins: its top padding, above the text, is its light face.
+            Interlocked.Exchange(ref light, Pixels.At(f, 60, 43).IsNear(0xFA, 0xFA, 0xFC, 24) ? 1 : 0);
+            Interlocked.Increment(ref frames);
+        };
+        await rec.View.StartScreencastAsync();
+        await WaitUntil(() => Volatile.Read(ref frames) > 0, "a frame");
+        Assert.Equal(0, Volatile.Read(ref light));
+
+        // The pointer comes to rest on the element.
+        await rec.View.EvaluateAsync("document.getElementById('t').dispatchEvent(new MouseEvent('mousemove', { clientX: 20, clientY: 20, bubbles: true, composed: true }))");
+        await WaitUntil(() => Volatile.Read(ref light) == 1, "the tooltip");
+
+        await rec.View.EvaluateAsync("document.getElementById('t').dispatchEvent(new MouseEvent('mousedown', { clientX: 20, clientY: 20, bubbles: true }))");
+        await WaitUntil(() => Volatile.Read(ref light) == 0, "the tooltip gone");
+    }
+
+    private static async Task WaitUntil(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow + RecordedView.Patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("timed out waiting for " + what);
+            await Task.Delay(50);
+        }
+    }
+
+    [Fact]
     public async Task Copies_and_clipboard_reads_on_a_gesture_reach_the_view_and_none_without_one()
     {
         await using var rec = await OpenAsync("<input id=i value='invite-CODE-123'><script>window.log = [];</script>");
