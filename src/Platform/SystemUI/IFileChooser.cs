@@ -1,6 +1,6 @@
 namespace Platform.SystemUI;
 
-/// <summary>Lets the player choose files for a page's file input. Called on the main thread; the task ends on any thread.</summary>
+/// <summary>Lets the player choose files for a page's file input. Called on the main thread; the answer may come on any thread.</summary>
 public interface IFileChooser
 {
     /// <summary>
