@@ -61,6 +61,7 @@ internal sealed class BrowserUi(ChromiumView view, PageTarget target, PageWatch 
     public event Action<string>? CopyRequested;
     public event Action<int>? ClipboardReadRequested;
     public event Action<bool>? PickerChanged;
+    public event Action? PasteRequested;
 
     public bool IsDialogOpen => _dialogOpen;
 
@@ -108,6 +109,27 @@ internal sealed class BrowserUi(ChromiumView view, PageTarget target, PageWatch 
         => view.EvaluateAsync($"window[{JsonSerializer.Serialize(_entry)}]('read', {id}, {JsonSerializer.Serialize(text)})");
 
     public Task ClosePickerAsync() => view.EvaluateAsync($"window[{JsonSerializer.Serialize(_entry)}]('close')");
+
+    /// <summary>
+    /// Finishes the player's paste: <paramref name="text"/> (the desktop's, null when it holds
+    /// none) on the browser's clipboard, then the paste key sent again, which the page-side layer
+    /// lets through this time.
+    /// </summary>
+    public async Task PasteAsync(string? text)
+    {
+        if (text is not null)
+            await FillClipboardAsync(text).ConfigureAwait(false);
+        await view.EvaluateAsync($"window[{JsonSerializer.Serialize(_entry)}]('pass')").ConfigureAwait(false);
+        await SendPasteKeyAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Ctrl+V into the focused element (Input.dispatchKeyEvent), as the player's key comes.</summary>
+    internal async Task SendPasteKeyAsync()
+    {
+        const int Ctrl = 2;
+        await target.SendAsync("Input.dispatchKeyEvent", new { type = "rawKeyDown", key = "v", code = "KeyV", windowsVirtualKeyCode = 86, nativeVirtualKeyCode = 86, modifiers = Ctrl }).ConfigureAwait(false);
+        await target.SendAsync("Input.dispatchKeyEvent", new { type = "keyUp", key = "v", code = "KeyV", windowsVirtualKeyCode = 86, nativeVirtualKeyCode = 86, modifiers = Ctrl }).ConfigureAwait(false);
+    }
 
     public async Task FillClipboardAsync(string text)
     {
@@ -215,6 +237,9 @@ internal sealed class BrowserUi(ChromiumView view, PageTarget target, PageWatch 
         {
             case "picker":
                 Raise(PickerChanged, m.TryGetProperty("open", out var open) && open.ValueKind == JsonValueKind.True);
+                break;
+            case "paste" when trustedSender:
+                Raise(PasteRequested);
                 break;
             case "copy" or "write" when trustedSender && Str(m, "text") is { } text:
                 Raise(CopyRequested, text);

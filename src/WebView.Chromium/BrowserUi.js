@@ -26,6 +26,8 @@
       else pending.reject(new DOMException('Read permission denied.', 'NotAllowedError'));
     } else if (what === 'close') {
       closePicker();
+    } else if (what === 'pass') {
+      pastePass = true;
     }
   }
   try { Object.defineProperty(window, config.entry, { value: entry, enumerable: false, configurable: false, writable: false }); } catch (e) { }
@@ -61,6 +63,22 @@
   }
   window.addEventListener('copy', onCopy, true);
   window.addEventListener('cut', onCopy, true);
+
+  // The player's paste key: the browser would paste its own clipboard, which holds nothing of the
+  // desktop's. The key is held back and the shell told; the shell puts the desktop's text on the
+  // browser's clipboard and sends the key again, which goes through (the page sees one key and a
+  // paste event with the desktop's text).
+  var pastePass = false;
+  window.addEventListener('keydown', function (event) {
+    if (!event.isTrusted) return;
+    var k = event.key;
+    var paste = ((event.ctrlKey || event.metaKey) && !event.altKey && (k === 'v' || k === 'V')) || (event.shiftKey && k === 'Insert');
+    if (!paste) return;
+    if (pastePass) { pastePass = false; return; }
+    event.preventDefault();
+    event.stopImmediatePropagation();
+    tell({ t: 'paste' });
+  }, true);
 
   var clipboard = navigator.clipboard;
   if (clipboard) {

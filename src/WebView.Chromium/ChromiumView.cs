@@ -179,6 +179,9 @@ public sealed class ChromiumView : IAsyncDisposable
     /// <summary>A list or picker of the page-side layer opened (true) or closed (false).</summary>
     public event Action<bool>? PickerChanged { add => _ui.PickerChanged += value; remove => _ui.PickerChanged -= value; }
 
+    /// <summary>The player pressed the paste key in a trusted page: finish it with <see cref="PasteAsync"/> and the desktop's text.</summary>
+    public event Action? PasteRequested { add => _ui.PasteRequested += value; remove => _ui.PasteRequested -= value; }
+
     /// <summary>Whether a JavaScript dialog of the page is open now.</summary>
     public bool IsDialogOpen => _ui.IsDialogOpen;
 
@@ -349,6 +352,9 @@ public sealed class ChromiumView : IAsyncDisposable
     /// key), as the browser allows only then.
     /// </summary>
     public Task FillClipboardAsync(string text) => _ui.FillClipboardAsync(text);
+
+    /// <summary>Finishes the player's paste with the desktop's <paramref name="text"/> (null: it holds none): the page pastes it.</summary>
+    public Task PasteAsync(string? text) => _ui.PasteAsync(text);
 
     /// <summary>Trusts bridge messages from one more origin (for example "https://pay.example.com").</summary>
     public void AddTrustedOrigin(string origin) => _trust.Add(origin);

@@ -13,6 +13,7 @@ public sealed partial class ChromiumWebPage : IBrowserUiPage
     public event Action<string>? CopyRequested;
     public event Action<int>? ClipboardReadRequested;
     public event Action<bool>? PickerChanged;
+    public event Action? PasteRequested;
 
     private void AttachBrowserUi(ChromiumView view)
     {
@@ -23,6 +24,7 @@ public sealed partial class ChromiumWebPage : IBrowserUiPage
         view.CopyRequested += text => CopyRequested?.Invoke(text);
         view.ClipboardReadRequested += id => ClipboardReadRequested?.Invoke(id);
         view.PickerChanged += open => PickerChanged?.Invoke(open);
+        view.PasteRequested += () => PasteRequested?.Invoke();
     }
 
     public Task AnswerDialogAsync(bool accept, string? text) => View.AnswerDialogAsync(accept, text);
@@ -31,6 +33,7 @@ public sealed partial class ChromiumWebPage : IBrowserUiPage
     public Task AnswerClipboardReadAsync(int id, string? text) => View.AnswerClipboardReadAsync(id, text);
     public Task FillClipboardAsync(string text) => View.FillClipboardAsync(text);
     public Task ClosePickerAsync() => View.ClosePickerAsync();
+    public Task PasteAsync(string? text) => View.PasteAsync(text);
 
     private static PageDialogKind DialogKind(string kind) => kind switch
     {

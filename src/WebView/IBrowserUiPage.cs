@@ -50,6 +50,12 @@ public interface IBrowserUiPage
     /// <summary>Puts the desktop's text where the page's next paste finds it.</summary>
     Task FillClipboardAsync(string text);
 
+    /// <summary>The player pressed the paste key; finish it with <see cref="PasteAsync"/>.</summary>
+    event Action? PasteRequested;
+
+    /// <summary>Pastes the desktop's <paramref name="text"/> (null: it holds none) where the player's paste key was pressed.</summary>
+    Task PasteAsync(string? text);
+
     /// <summary>A list of the page opened (true) or closed (false).</summary>
     event Action<bool>? PickerChanged;
 

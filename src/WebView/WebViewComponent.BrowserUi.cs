@@ -41,6 +41,7 @@ public partial class WebViewComponent
         ui.CopyRequested += text => OnMain(() => CopyToDesktop(text, host));
         ui.ClipboardReadRequested += id => OnMain(() => AnswerRead(ui, id, host));
         ui.PickerChanged += open => OnMain(() => PickerChanged(page, ui, open));
+        ui.PasteRequested += () => OnMain(() => Paste(ui, host));
         page.ProcessTerminated += () => OnMain(() =>
         {
             DialogGone(page);
@@ -159,21 +160,13 @@ public partial class WebViewComponent
         _ = PageInput.Safe(ui.AnswerClipboardReadAsync(id, text));
     }
 
-    /// <summary>
-    /// Before the player's paste key goes into <paramref name="page"/>: the desktop's clipboard
-    /// is read (the player's gesture) and put where the page's paste finds it. Main thread.
-    /// </summary>
-    internal Task BeforePasteAsync(IWebPage page)
+    /// <summary>The player's paste key: the desktop's clipboard is read now (the player's gesture) and pasted into the page.</summary>
+    private static void Paste(IBrowserUiPage ui, EngineHost host)
     {
-        if (page is not IBrowserUiPage ui || EngineHost.Current?.Backend.Clipboard is not { } clipboard) return Task.CompletedTask;
-        string? text;
-        try { text = clipboard.GetText(); }
-        catch (Exception e)
-        {
-            Log.Error("Web view: the clipboard could not be read: " + e.Message);
-            return Task.CompletedTask;
-        }
-        return text is null ? Task.CompletedTask : PageInput.Safe(ui.FillClipboardAsync(text));
+        string? text = null;
+        try { text = host.Backend.Clipboard?.GetText(); }
+        catch (Exception e) { Log.Error("Web view: the clipboard could not be read: " + e.Message); }
+        _ = PageInput.Safe(ui.PasteAsync(text));
     }
 
     // ---- lists -----------------------------------------------------------------------------

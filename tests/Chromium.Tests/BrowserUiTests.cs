@@ -31,6 +31,7 @@ public sealed class BrowserUiTests(BrowserFixture fixture) : IClassFixture<Brows
         rec.View.CopyRequested += text => rec.Add("copy", text);
         rec.View.ClipboardReadRequested += id => rec.Add("read", id.ToString());
         rec.View.PickerChanged += open => rec.Add("picker", open.ToString());
+        rec.View.PasteRequested += () => rec.Add("paste");
     }
 
     private async Task<RecordedView> OpenAsync(string body)
@@ -211,6 +212,24 @@ public sealed class BrowserUiTests(BrowserFixture fixture) : IClassFixture<Brows
             if (DateTime.UtcNow > until) throw new TimeoutException("timed out waiting for " + what);
             await Task.Delay(50);
         }
+    }
+
+    [Fact]
+    public async Task The_players_paste_key_is_held_until_the_desktops_text_is_on_the_browsers_clipboard_and_then_pastes_it()
+    {
+        await using var rec = await OpenAsync("<textarea id=t></textarea><script>window.log = [];" +
+            "addEventListener('keydown', e => { if (e.key === 'v') log.push('keydown'); });" +
+            "addEventListener('paste', e => log.push('paste ' + e.clipboardData.getData('text/plain')));" +
+            "document.getElementById('t').focus();</script>");
+
+        await rec.View.Ui.SendPasteKeyAsync();
+        await rec.WaitForAsync("paste");
+        Assert.Equal("[]", await rec.View.EvaluateAsync("log"));
+
+        await rec.View.PasteAsync("gift-42 ✓");
+
+        Assert.Equal(["keydown", "paste gift-42 ✓"], System.Text.Json.JsonSerializer.Deserialize<string[]>(await rec.EvaluateUntilAsync("log", v => v != "[]") ?? "[]"));
+        Assert.Equal("gift-42 ✓", System.Text.Json.JsonSerializer.Deserialize<string>(await rec.View.EvaluateAsync("document.getElementById('t').value") ?? "null"));
     }
 
     [Fact]

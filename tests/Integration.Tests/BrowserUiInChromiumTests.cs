@@ -198,6 +198,21 @@ public class BrowserUiInChromiumTests : IClassFixture<DevServerFixture>
         shell.Until(() => clipboard.GetText() == "invite-CODE-123", "the copied text on the clipboard");
     }
 
+    [Fact]
+    public void The_players_paste_key_pastes_what_the_desktops_clipboard_holds()
+    {
+        using var shell = Start("<textarea id=t style='position:absolute;left:0;top:0'></textarea>" +
+            "<script>addEventListener('paste', e => log.push('paste ' + e.clipboardData.getData('text/plain'))); document.getElementById('t').focus();</script>");
+        shell.Runner.Backend.Clipboard.SetText("gift-42");
+
+        // Ctrl+V as the window hands it to the page.
+        var sent = ((WebView.Chromium.ChromiumWebPage)shell.View.Page!).View.Ui.SendPasteKeyAsync();
+        shell.Until(() => sent.IsCompleted && Log(shell).Length > 0, "the paste");
+
+        Assert.Equal(["paste gift-42"], Log(shell));
+        Assert.Equal("\"gift-42\"", shell.Eval("document.getElementById('t').value"));
+    }
+
     public static TheoryData<string, string> Links => new()
     {
         // the link the player taps, what the URL opener gets
