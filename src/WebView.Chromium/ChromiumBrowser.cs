@@ -252,11 +252,22 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
             try
             {
                 // The opener's script waits in window.open until the new window runs, and a window
-                // closed while it waits would hold it for good: the window is sent to a blank
-                // page before it loads the other site, let run, and then closed.
-                var blank = attachment.Session.SendAsync("Page.navigate", new { url = "about:blank" });
-                var run = attachment.Session.SendAsync("Runtime.runIfWaitingForDebugger");
-                await Task.WhenAll(blank, run).WaitAsync(CommandTimeout).ConfigureAwait(false);
+                // closed while it waits would hold it for good: the window loads nothing (every
+                // request of it blocked), is sent to a blank page, let run, and then closed. A
+                // window with a renderer of its own answers only once it runs, so the blank page's
+                // answer is waited for a moment only.
+                var s = attachment.Session;
+                var blocked = Task.WhenAll(s.SendAsync("Network.enable"), s.SendAsync("Network.setBlockedURLs", new { urls = new[] { "*" } }));
+                var blank = s.SendAsync("Page.navigate", new { url = "about:blank" });
+                try
+                {
+                    await Task.WhenAll(blocked, blank).WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+                }
+                catch (TimeoutException)
+                {
+                    // Answered once the window runs.
+                }
+                await s.SendAsync("Runtime.runIfWaitingForDebugger").WaitAsync(CommandTimeout).ConfigureAwait(false);
                 await attachment.Browser.CloseTargetAsync(attachment.TargetId).ConfigureAwait(false);
             }
             catch (Exception ex)
