@@ -64,6 +64,9 @@ public sealed unsafe partial class RaylibBackend : IBackend, IWaitsForEvents
     public int Width => !_open ? 0 : Raylib.IsWindowFullscreen() ? Raylib.GetRenderWidth() : Raylib.GetScreenWidth();
     public int Height => !_open ? 0 : Raylib.IsWindowFullscreen() ? Raylib.GetRenderHeight() : Raylib.GetScreenHeight();
     public float Scale => DisplayScale.Current;
+
+    /// <summary>The X server's CLIPBOARD selection, through the window.</summary>
+    public IClipboard Clipboard { get; } = new RaylibClipboard();
     public bool IsFocused => _open && Raylib.IsWindowFocused();
     public bool IsMinimized => _open && Raylib.IsWindowMinimized();
     public bool CloseRequested => _open && (_events.CloseLatched || Raylib.WindowShouldClose());

@@ -7,6 +7,7 @@ using Platform.Desktop;
 using Platform.Desktop.Reminders;
 using Platform.Notifications;
 using Platform.Store;
+using Platform.SystemUI;
 using WebView;
 using WebView.Chromium;
 
@@ -49,6 +50,9 @@ public sealed record ShellSetup
     /// <summary>What keeps the screen awake in place of the session bus's screen saver; the caller owns it.</summary>
     public IScreenSleep? ScreenSleep { get; init; }
 
+    /// <summary>What lets the player choose a page's files in place of the session bus's file chooser portal; the caller owns it.</summary>
+    public IFileChooser? FileChooser { get; init; }
+
     /// <summary>Makes the store for the host in place of the desktop store over the app's settings; the host owns what it makes.</summary>
     public Func<EngineHost, IStoreService>? Store { get; init; }
 
@@ -73,6 +77,7 @@ public static class ShellComposition
         (typeof(IStoreService), s => s.Get<IStoreService>()),
         (typeof(IUrlOpener), s => s.Get<IUrlOpener>()),
         (typeof(IScreenSleep), s => s.Get<IScreenSleep>()),
+        (typeof(IFileChooser), s => s.Get<IFileChooser>()),
         (typeof(NotificationServiceOptions), s => s.Get<NotificationServiceOptions>()),
     ];
 
@@ -154,6 +159,9 @@ public static class ShellComposition
         else services.Add<IUrlOpener>(new DesktopUrlOpener());
         if (setup.ScreenSleep is { } sleep) services.AddBorrowed(sleep);
         else services.Add<IScreenSleep>(new DesktopScreenSleep(AppScenes.AppName));
+        // A page's file inputs: the desktop's file chooser portal on the session bus, else the shell's own chooser.
+        if (setup.FileChooser is { } chooser) services.AddBorrowed(chooser);
+        else services.Add<IFileChooser>(new DesktopFileChooser());
         services.Add(setup.Notifications ?? NotificationOptions(host, setup.Reminders));
         // Developer aids: only when asked for on the command line, never by default.
         if (setup.Flags.Development || setup.Flags.DevTools) services.Add(new DevelopmentRun.Marker());

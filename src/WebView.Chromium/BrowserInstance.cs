@@ -160,6 +160,7 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
                 filter = new object[] { new { type = "page", exclude = false } },
             }).WaitAsync(options.CommandTimeout).ConfigureAwait(false);
             await instance.RefuseDownloadsAsync().ConfigureAwait(false);
+            await instance.AllowClipboardWritesAsync().ConfigureAwait(false);
             await instance.CloseStartupPagesAsync().ConfigureAwait(false);
             ct.ThrowIfCancellationRequested();
             return instance;
@@ -506,6 +507,25 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
     /// file to the user's folders (the full browser would save it to ~/Downloads without asking).
     /// Pop-ups open in the same context and are refused alike.
     /// </summary>
+    /// <summary>
+    /// Lets the shell put the desktop's text on the browser's own clipboard, where the player's
+    /// paste finds it (written on the player's paste key, with a gesture; Browser.grantPermissions).
+    /// Reading stays denied to every page: a page reads the clipboard only through the shell, on
+    /// the player's gesture.
+    /// </summary>
+    private async Task AllowClipboardWritesAsync()
+    {
+        try
+        {
+            await _root.SendAsync("Browser.grantPermissions", new { permissions = new[] { "clipboardSanitizedWrite" } }).WaitAsync(_commandTimeout).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            // Only pasting into the page needs it; the rest of the browser works without.
+            _diagnostics($"Chromium: writing to the browser's clipboard could not be allowed: {ex.Message}");
+        }
+    }
+
     private async Task RefuseDownloadsAsync()
     {
         await _root.SendAsync("Browser.setDownloadBehavior", new { behavior = "deny" }).WaitAsync(_commandTimeout).ConfigureAwait(false);

@@ -215,7 +215,7 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
         switch (opener.WindowsAllowed ? opener.Windows.TakeWindowGesture() : false)
         {
             case true:
-                WrapPopup(opener, attachment);
+                WrapOrHandOver(opener, attachment);
                 break;
             case false:
                 _ = Task.Run(() => RefusePopupAsync(attachment));
@@ -224,13 +224,58 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
                 _ = Task.Run(async () =>
                 {
                     if (await opener.Windows.NextWindowGestureAsync(WindowAnnouncements.Patience).ConfigureAwait(false) && !opener.IsClosed)
-                        WrapPopup(opener, attachment);
+                        WrapOrHandOver(opener, attachment);
                     else
                         await RefusePopupAsync(attachment).ConfigureAwait(false);
                 });
                 break;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A window the player's gesture opened: the game's own becomes the opener's pop-up; one onto
+    /// another site is never shown over the game: its address is handed on (the player's browser
+    /// shows it) and the window closed before it loads anything.
+    /// </summary>
+    private void WrapOrHandOver(ChromiumView opener, TargetAttachment attachment)
+    {
+        var url = opener.Windows.AnnouncedUrl;
+        if (opener.Ui.IsGameWindow(url))
+        {
+            WrapPopup(opener, attachment);
+            return;
+        }
+        opener.Ui.HandWindowOver(url!, gesture: true);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                // The opener's script waits in window.open until the new window runs, and a window
+                // closed while it waits would hold it for good: the window loads nothing (every
+                // request of it blocked), is sent to a blank page, let run, and then closed. A
+                // window with a renderer of its own answers only once it runs, so the blank page's
+                // answer is waited for a moment only.
+                var s = attachment.Session;
+                var blocked = Task.WhenAll(s.SendAsync("Network.enable"), s.SendAsync("Network.setBlockedURLs", new { urls = new[] { "*" } }));
+                var blank = s.SendAsync("Page.navigate", new { url = "about:blank" });
+                try
+                {
+                    await Task.WhenAll(blocked, blank).WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+                }
+                catch (TimeoutException)
+                {
+                    // Answered once the window runs.
+                }
+                await s.SendAsync("Runtime.runIfWaitingForDebugger").WaitAsync(CommandTimeout).ConfigureAwait(false);
+                await attachment.Browser.CloseTargetAsync(attachment.TargetId).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                // Left paused, it runs nothing; it ends with the browser.
+                Diagnostic($"Chromium: a window onto another site could not be closed: {ex.Message}");
+            }
+        });
     }
 
     /// <summary>A window opened without the user's gesture is closed while still paused: it never runs.</summary>

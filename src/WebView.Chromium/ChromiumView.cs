@@ -45,6 +45,7 @@ public sealed partial class ChromiumView : IAsyncDisposable
     private readonly BridgeTrust _trust;
     private readonly BridgeAdmission _admission;
     private readonly PageLoads _loads;
+    private readonly BrowserUi _ui;
     private readonly ViewEventLoop _loop;
     private volatile bool _disposed;
     private volatile bool _closed;
@@ -67,7 +68,8 @@ public sealed partial class ChromiumView : IAsyncDisposable
         var classifier = new LoadClassifier(options.BridgeScheme, isPopup: opener is not null);
         var bridge = new BridgeReceiver(_events, _trust, classifier);
         _loads = new PageLoads(this, classifier, bridge.Senders);
-        _loop = new ViewEventLoop(this, _loads, bridge, _screencast);
+        _ui = new BrowserUi(this, _target, _watch, bridge.Senders, _trust, _loads, options);
+        _loop = new ViewEventLoop(this, _loads, bridge, _screencast, _ui);
         _watch.Start();
     }
 
@@ -156,6 +158,33 @@ public sealed partial class ChromiumView : IAsyncDisposable
     /// </summary>
     public event Action<ViewFrame>? FrameReady { add => _events.FrameReady += value; remove => _events.FrameReady -= value; }
 
+    /// <summary>The page opened a JavaScript dialog; its script waits for <see cref="AnswerDialogAsync"/>.</summary>
+    public event Action<ViewDialog>? DialogOpened { add => _ui.DialogOpened += value; remove => _ui.DialogOpened -= value; }
+
+    /// <summary>The dialog is over (answered, or gone with its page).</summary>
+    public event Action? DialogClosed { add => _ui.DialogClosed += value; remove => _ui.DialogClosed -= value; }
+
+    /// <summary>The player clicked a file input; it waits for <see cref="ChooseFilesAsync"/> or <see cref="CancelFileChooserAsync"/>.</summary>
+    public event Action<ViewFileChooser>? FileChooserOpened { add => _ui.FileChooserOpened += value; remove => _ui.FileChooserOpened -= value; }
+
+    /// <summary>The page asked to go where the view does not take it (another site, a new window, another scheme); the game stays.</summary>
+    public event Action<ViewLinkRequest>? LinkRequested { add => _ui.LinkRequested += value; remove => _ui.LinkRequested -= value; }
+
+    /// <summary>A trusted page copied or wrote text on the player's gesture: it belongs on the desktop's clipboard.</summary>
+    public event Action<string>? CopyRequested { add => _ui.CopyRequested += value; remove => _ui.CopyRequested -= value; }
+
+    /// <summary>A trusted page reads the clipboard on the player's gesture: answer with <see cref="AnswerClipboardReadAsync"/>.</summary>
+    public event Action<int>? ClipboardReadRequested { add => _ui.ClipboardReadRequested += value; remove => _ui.ClipboardReadRequested -= value; }
+
+    /// <summary>A list or picker of the page-side layer opened (true) or closed (false).</summary>
+    public event Action<bool>? PickerChanged { add => _ui.PickerChanged += value; remove => _ui.PickerChanged -= value; }
+
+    /// <summary>The player pressed the paste key in a trusted page: finish it with <see cref="PasteAsync"/> and the desktop's text.</summary>
+    public event Action? PasteRequested { add => _ui.PasteRequested += value; remove => _ui.PasteRequested -= value; }
+
+    /// <summary>Whether a JavaScript dialog of the page is open now.</summary>
+    public bool IsDialogOpen => _ui.IsDialogOpen;
+
     /// <summary>The address the main frame shows now (the failed address while an error page is shown).</summary>
     public string Url => _loads.Url;
 
@@ -183,6 +212,9 @@ public sealed partial class ChromiumView : IAsyncDisposable
 
     /// <summary>The announcements of the windows this view's page opens.</summary>
     internal WindowAnnouncements Windows => _windows;
+
+    /// <summary>The browser's own UI of this view's page (which windows stay with the game).</summary>
+    internal BrowserUi Ui => _ui;
 
     /// <summary>Whether the page may open windows (on a gesture); when not, every window it opens is closed before it runs.</summary>
     internal bool WindowsAllowed => _options.WindowsAllowed;
@@ -299,6 +331,31 @@ public sealed partial class ChromiumView : IAsyncDisposable
         return _input.InsertTextAsync(text);
     }
 
+    /// <summary>Answers the open JavaScript dialog: OK or Cancel, with the prompt's text.</summary>
+    public Task AnswerDialogAsync(bool accept, string? promptText) => _ui.AnswerDialogAsync(accept, promptText);
+
+    /// <summary>Gives the file input <paramref name="paths"/> (absolute, existing): it fires input and change.</summary>
+    public Task ChooseFilesAsync(int backendNodeId, IReadOnlyList<string> paths) => _ui.ChooseFilesAsync(backendNodeId, paths);
+
+    /// <summary>The player cancelled the chooser: the input fires cancel, as in a browser, and keeps its files.</summary>
+    public Task CancelFileChooserAsync(int backendNodeId) => _ui.CancelFileChooserAsync(backendNodeId);
+
+    /// <summary>Answers a clipboard read of the page with the desktop's text (null: refused).</summary>
+    public Task AnswerClipboardReadAsync(int id, string? text) => _ui.AnswerClipboardReadAsync(id, text);
+
+    /// <summary>Closes the page-side layer's open list or picker (Escape).</summary>
+    public Task ClosePickerAsync() => _ui.ClosePickerAsync();
+
+    /// <summary>
+    /// Puts <paramref name="text"/> on the browser's own clipboard, where a paste the player makes
+    /// next finds it: written from a world of the shell's own with the player's gesture (the paste
+    /// key), as the browser allows only then.
+    /// </summary>
+    public Task FillClipboardAsync(string text) => _ui.FillClipboardAsync(text);
+
+    /// <summary>Finishes the player's paste with the desktop's <paramref name="text"/> (null: it holds none): the page pastes it.</summary>
+    public Task PasteAsync(string? text) => _ui.PasteAsync(text);
+
     /// <summary>Trusts bridge messages from one more origin (for example "https://pay.example.com").</summary>
     public void AddTrustedOrigin(string origin) => _trust.Add(origin);
 
@@ -379,17 +436,29 @@ public sealed partial class ChromiumView : IAsyncDisposable
         attachment.Adopt(e => _loop.Enqueue(attachment, e));
         var s = attachment.Session;
         var setup = TargetSetup.Send(s, _options, _viewport, _owner.Languages, _frames, _desktop);
+        setup.AddRange(_ui.Setup(s));
         var timeout = _target.CommandTimeout;
+        // A window opened without an opener (a target=_blank link, "noopener") gets a renderer of
+        // its own, which the browser makes only once the window may run: nothing of its set-up is
+        // answered before. So a pop-up is let run right after its set-up was sent, which the
+        // browser still applies first, in order; a view's own page runs once it is set up.
+        Task<JsonElement?>? frameTree = null;
+        Task<JsonElement?>? running = null;
+        if (Opener is not null)
+        {
+            frameTree = s.SendAsync("Page.getFrameTree");
+            running = s.SendAsync("Runtime.runIfWaitingForDebugger");
+        }
         try
         {
             await Task.WhenAll(setup).WaitAsync(timeout).ConfigureAwait(false);
-            var tree = await s.SendAsync("Page.getFrameTree").WaitAsync(timeout).ConfigureAwait(false);
+            var tree = await (frameTree ?? s.SendAsync("Page.getFrameTree")).WaitAsync(timeout).ConfigureAwait(false);
             var main = tree!.Value.GetProperty("frameTree").GetProperty("frame");
             var mainId = main.GetProperty("id").GetString()!;
             Post(() => { if (_loop.IsCurrent(attachment)) _loads.MainFrameIs(mainId); });
             if (_screencast.IsOn)
                 await s.SendAsync("Page.startScreencast", Screencast.Args).WaitAsync(timeout).ConfigureAwait(false);
-            await s.SendAsync("Runtime.runIfWaitingForDebugger").WaitAsync(timeout).ConfigureAwait(false);
+            await (running ?? s.SendAsync("Runtime.runIfWaitingForDebugger")).WaitAsync(timeout).ConfigureAwait(false);
         }
         catch (Exception ex)
         {

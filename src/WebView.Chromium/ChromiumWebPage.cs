@@ -35,7 +35,7 @@ public sealed class ChromiumPageFactory(ChromiumBrowserService browser, IReadOnl
 /// navigations it does not serve, a page that stopped taking input) are logged here; the rest,
 /// the page's console lines among it, is handed on unchanged.
 /// </summary>
-public sealed class ChromiumWebPage : IWebPage
+public sealed partial class ChromiumWebPage : IWebPage
 {
     private readonly Dictionary<ChromiumView, ChromiumWebPage> _popups = new();
 
@@ -77,6 +77,7 @@ public sealed class ChromiumWebPage : IWebPage
             NotResponding?.Invoke();
         };
         view.Responding += () => Responding?.Invoke();
+        AttachBrowserUi(view);
     }
 
     /// <summary>The browser's view behind the page (diagnostics, benchmarks and the browser's own tests).</summary>

@@ -28,6 +28,9 @@ internal sealed class PageLoads(ChromiumView view, LoadClassifier loads, BridgeS
     /// <summary>The main frame's id, once the page's frame tree named it.</summary>
     public void MainFrameIs(string frameId) => loads.MainFrameId = frameId;
 
+    /// <summary>The main frame's id, once the set-up has read it.</summary>
+    public string? MainFrameId => loads.MainFrameId;
+
     public void RendererGone() => loads.RendererGone();
 
     public void OnStartedNavigating(JsonElement p)

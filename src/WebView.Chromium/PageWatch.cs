@@ -249,6 +249,19 @@ internal sealed class PageWatch
         session.Disconnected += (_, _) => OnDebuggerResumed(session);
     }
 
+    /// <summary>
+    /// A JavaScript dialog holds the page until the player answers it: counted like a debugger's
+    /// pause (the page waits for the player, it is not hung; the shell's scripts wait in order).
+    /// </summary>
+    public void HoldForDialog(object dialog)
+    {
+        lock (_watchGate)
+            _watchdog.Paused(dialog);
+    }
+
+    /// <summary>The dialog is over: the page runs again, and the scripts held meanwhile go to it in order.</summary>
+    public void ReleaseDialog(object dialog) => OnDebuggerResumed(dialog);
+
     private void OnDebuggerPaused(object session)
     {
         bool first;

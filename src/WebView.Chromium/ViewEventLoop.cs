@@ -25,14 +25,16 @@ internal sealed class ViewEventLoop
     private readonly PageLoads _loads;
     private readonly BridgeReceiver _bridge;
     private readonly Screencast _screencast;
+    private readonly BrowserUi _ui;
     private TargetAttachment? _current;
 
-    public ViewEventLoop(ChromiumView view, PageLoads loads, BridgeReceiver bridge, Screencast screencast)
+    public ViewEventLoop(ChromiumView view, PageLoads loads, BridgeReceiver bridge, Screencast screencast, BrowserUi ui)
     {
         _view = view;
         _loads = loads;
         _bridge = bridge;
         _screencast = screencast;
+        _ui = ui;
         _handlers = new(StringComparer.Ordinal)
         {
             ["Page.frameStartedNavigating"] = (_, e) => _loads.OnStartedNavigating(e.Params),
@@ -53,7 +55,10 @@ internal sealed class ViewEventLoop
             ["Page.frameRequestedNavigation"] = (_, e) => _bridge.OnRequestedNavigation(e.Params),
             ["Runtime.consoleAPICalled"] = (_, e) => OnConsole(e),
             ["Runtime.exceptionThrown"] = (_, e) => OnConsole(e),
-            ["Page.javascriptDialogOpening"] = OnDialogOpening,
+            // The page's script waits until the player answers the shell's dialog.
+            ["Page.javascriptDialogOpening"] = (_, e) => _ui.OnDialogOpening(e.Params),
+            ["Page.javascriptDialogClosed"] = (_, _) => _ui.OnDialogClosed(),
+            ["Page.fileChooserOpened"] = (source, e) => _ui.OnFileChooserOpened(source, e.Params),
             ["Page.screencastFrame"] = (_, e) => _screencast.OnFrame(e),
             ["Inspector.targetCrashed"] = (_, _) => OnRendererGone(),
             [CdpEvent.Detached] = (source, _) => OnDetached(source),
@@ -69,6 +74,8 @@ internal sealed class ViewEventLoop
             if (p.TryGetProperty("payload", out var payload) && payload.GetString() is { } report) _view.OnDesktopReport(report);
             return;
         }
+        // The shell's own page-side layers (pickers, the clipboard, links) report through a binding of theirs.
+        if (_ui.OnBindingCalled(p)) return;
         _bridge.OnBindingCalled(p);
     }
 
@@ -83,6 +90,8 @@ internal sealed class ViewEventLoop
     /// <summary>Loop: <paramref name="attachment"/> is the view's page from now on; what was known of the previous one is forgotten.</summary>
     public void Begin(TargetAttachment attachment)
     {
+        // A dialog of the page before is gone with it.
+        _ui.OnDialogClosed();
         _current = attachment;
         _bridge.Reset();
         _loads.Reset(attachment.TargetId);
@@ -135,14 +144,9 @@ internal sealed class ViewEventLoop
             _view.Events.Console(message);
     }
 
-    private static void OnDialogOpening(TargetAttachment source, CdpEvent e)
-    {
-        // Nothing can answer a dialog off screen; accepting it (Page.handleJavaScriptDialog) keeps the page running.
-        PageTarget.Observed(source.Session.SendAsync("Page.handleJavaScriptDialog", new { accept = true }));
-    }
-
     private void OnRendererGone()
     {
+        _ui.OnDialogClosed();
         _bridge.RendererGone();
         _loads.RendererGone();
         _screencast.RendererGone();
@@ -151,6 +155,7 @@ internal sealed class ViewEventLoop
 
     private void OnDetached(TargetAttachment source)
     {
+        _ui.OnDialogClosed();
         _current = null;
         _view.OnDetached(source);
     }

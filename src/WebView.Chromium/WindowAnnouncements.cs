@@ -21,15 +21,26 @@ internal sealed class WindowAnnouncements
     private readonly object _windowGate = new();
     private bool? _announcedGesture;
     private TaskCompletionSource<bool>? _announcementWaiter;
+    private string? _announcedUrl;
+
+    /// <summary>The address the window announced last opens onto, or null.</summary>
+    public string? AnnouncedUrl
+    {
+        get { lock (_windowGate) return _announcedUrl; }
+    }
 
     /// <summary>Runs on the protocol thread for every Page.windowOpen of this view's page or of its frames.</summary>
     public void NoteWindowOpen(JsonElement data)
     {
         var gesture = data.ValueKind == JsonValueKind.Object &&
             data.TryGetProperty("userGesture", out var value) && value.ValueKind == JsonValueKind.True;
+        var url = data.ValueKind == JsonValueKind.Object && data.TryGetProperty("url", out var address) && address.ValueKind == JsonValueKind.String
+            ? address.GetString()
+            : null;
         TaskCompletionSource<bool>? waiter;
         lock (_windowGate)
         {
+            _announcedUrl = url;
             waiter = _announcementWaiter;
             _announcementWaiter = null;
             // Only the latest counts: an announced window the browser itself refused never attaches.

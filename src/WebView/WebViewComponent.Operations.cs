@@ -154,6 +154,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             _frames.Offer(frame);
             if (!_closed) host.RequestFrame();
         };
+        AttachBrowserUi(view, host);
     }
 
     /// <summary>The host's maker of pages. A host without one was composed wrongly: that is an error, not another browser.</summary>
@@ -356,6 +357,7 @@ public partial class WebViewComponent : IImmediateKeyboardHandler
             if (_popupIds.Remove(_popup.View, out var replaced)) RaisePopupClosed(replaced);
         }
         _popup = new PopupLayer(this, popup, Host, _layout);
+        AttachBrowserUi(popup, Host);
         var id = popup.GetHashCode().ToString(System.Globalization.CultureInfo.InvariantCulture);
         _popupIds[popup] = id;
         RaisePopupOpened(id);

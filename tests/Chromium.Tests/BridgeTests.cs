@@ -89,7 +89,8 @@ public sealed class BridgeTests(BrowserFixture fixture) : IClassFixture<BrowserF
         var other = Server.B(Server.Add("<html><body>elsewhere</body></html>"));
         await rec.LoadAsync(Server.A(Server.Add("<html><body>entry</body></html>")));
         var from = rec.Events.Count;
-        await rec.View.EvaluateAsync($"location.href = '{other}'");
+        // An address of the page's own origin that the server sends elsewhere: the page itself never goes to another site.
+        await rec.View.EvaluateAsync($"location.href = '{Server.A(Server.Add("", 302, location: other))}'");
         await rec.WaitForAsync("finished", from);
         from = rec.Events.Count;
 

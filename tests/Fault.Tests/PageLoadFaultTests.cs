@@ -30,7 +30,10 @@ public class PageLoadFaultTests : IClassFixture<DevServerFixture>
 
         /// <summary>The address the page itself navigates to for a fault after the first load.</summary>
         public string Target(DevServerFixture server) =>
-            _kind == "unreachable" ? $"http://127.0.0.1:{_port}/game/" : server.Server.GameAddress + "next.html";
+            _kind == "unreachable" ? $"{Origin}/game/" : server.Server.GameAddress + "next.html";
+
+        /// <summary>The origin of the unreachable address: one of the game's own (a trusted origin), so the page may go there.</summary>
+        public string Origin => $"http://127.0.0.1:{_port}";
 
         public void Set(bool firstLoad)
         {
@@ -94,7 +97,12 @@ public class PageLoadFaultTests : IClassFixture<DevServerFixture>
     public void A_failed_load_after_the_first_shows_the_network_error_dialog_whose_retry_loads_mypage_in_the_same_scene(string kind)
     {
         using var fault = new PageFault(_server, kind);
-        using var shell = new InProcessShell(_server, InProcessShell.Page(), beforeBoot: s => StoredValues.WriteEarlierRun(s.DataDir)).Ready();
+        using var shell = new InProcessShell(_server, InProcessShell.Page(), beforeBoot: s =>
+        {
+            StoredValues.WriteEarlierRun(s.DataDir);
+            // The game's pages live on two origins; a page of another site would open in the player's browser instead.
+            s.Host.Services.Add<WebView.IWebPageFactory>(new WebView.Chromium.ChromiumPageFactory(InProcessShell.SharedBrowser, [fault.Origin]));
+        }).Ready();
         var entry = shell.View.Url;
 
         // The player goes on inside the game; that page fails.

@@ -6,9 +6,9 @@ using Engine;
 /// <summary>
 /// Pages of origins the shell does not trust try to drive the bridge by every road (the direct
 /// binding, the navigate binding, navigations): an iframe of another origin, of another site, a
-/// sandboxed one, one that navigates the top frame after the player tapped it, and a page of
-/// another origin the player reached by a link, in the view or in a pop-up. No action runs: no callback, no stored value
-/// changed, nothing opened. Each case first proves the attack ran (it reports to a server).
+/// sandboxed one, and one that navigates the top frame after the player tapped it. No action runs: no callback, no stored value
+/// changed, nothing opened. Each case first proves the attack ran (it reports to a server). A page of another origin
+/// the player reaches by a link or a window never loads in the shell at all: it opens in the player's browser.
 /// </summary>
 [Collection(InProcessShellCollection.Name)]
 public class UntrustedOriginTests : IClassFixture<DevServerFixture>, IDisposable
@@ -53,8 +53,6 @@ function attack(where) {
     [InlineData("iframe-other-site", -1)]
     [InlineData("iframe-sandboxed", -1)]
     [InlineData("iframe-tapped-navigates-top", 9)]
-    [InlineData("link-to-other-origin", 9)]
-    [InlineData("popup-of-other-origin", -1)]
     public void A_page_of_an_untrusted_origin_cannot_run_an_action(string scenario, int dropLines)
     {
         var otherOrigin = _other.Server.BaseAddress.ToString().TrimEnd('/');
@@ -69,9 +67,7 @@ function attack(where) {
             "iframe-other-origin" => $"<iframe style='{FrameStyle}' src='{otherOrigin}/game/attack.html'></iframe>",
             "iframe-other-site" => $"<iframe style='{FrameStyle}' src='{otherSite}/game/attack.html'></iframe>",
             "iframe-sandboxed" => $"<iframe style='{FrameStyle}' sandbox='allow-scripts' srcdoc=\"{System.Net.WebUtility.HtmlEncode(File.ReadAllText(Path.Combine(_other.WebRoot, "attack.html")))}\"></iframe>",
-            "iframe-tapped-navigates-top" => $"<iframe style='{FrameStyle}' src='{otherOrigin}/game/attack.html'></iframe>",
-            "popup-of-other-origin" => "",
-            _ => $"<a href='{otherOrigin}/game/attack.html' style='display:block;{FrameStyle}'>more</a>",
+            _ => $"<iframe style='{FrameStyle}' src='{otherOrigin}/game/attack.html'></iframe>",
         };
 
         // What an action of the attack would do is watched from the start: frames load before the page says it is ready.
@@ -81,15 +77,7 @@ function attack(where) {
             ActionCallback.onCallback = line => { lock (_callbacks) _callbacks.Add(line); };
         }).Ready();
 
-        if (scenario == "popup-of-other-origin")
-        {
-            // The page opens an offer of another origin in a pop-up, which the shell shows over the page.
-            // Windows open on a gesture only: the script runs as a player's tap would run it.
-            var opened = shell.View.Page.EvaluateAsync("void window.open('" + otherOrigin + "/game/attack.html')", userGesture: true);
-            shell.Until(() => opened.IsCompleted, "window.open");
-            shell.Until(() => shell.View.EmbeddedToolbar.IsShown, "the pop-up");
-        }
-        if (scenario is "iframe-tapped-navigates-top" or "link-to-other-origin")
+        if (scenario is "iframe-tapped-navigates-top")
         {
             // The player taps the frame (or the link), as on a touch screen, until the frame has loaded and takes the tap.
             var taps = System.Diagnostics.Stopwatch.StartNew();
@@ -102,20 +90,11 @@ function attack(where) {
         }
         shell.Until(() => Reported(scenario), "the attack to have run", 30);
 
-        if (scenario == "link-to-other-origin")
-        {
-            // The main frame shows the other origin's page now; its three roads each reach the shell and are dropped.
-            shell.Until(() => shell.Errors.Count(e => e.Message.StartsWith("Bridge message from an untrusted origin dropped")) >= dropLines, "the attack's messages dropped");
-            shell.RunFor(1.0);
-        }
-        else
-        {
-            // A good request of the page itself, sent after the attack, comes back after everything the attack sent.
-            var marker = Guid.NewGuid().ToString("N");
-            shell.Eval("post({ name: 'log', params: { msg: '" + marker + "' } })");
-            shell.WaitForCall("log", a => a.GetProperty("msg").GetString() == marker);
-            shell.RunFor(1.0);
-        }
+        // A good request of the page itself, sent after the attack, comes back after everything the attack sent.
+        var marker = Guid.NewGuid().ToString("N");
+        shell.Eval("post({ name: 'log', params: { msg: '" + marker + "' } })");
+        shell.WaitForCall("log", a => a.GetProperty("msg").GetString() == marker);
+        shell.RunFor(1.0);
 
         var dropped = shell.Errors.Count(e => e.Message.StartsWith("Bridge message from an untrusted origin dropped"));
         if (dropLines >= 0) Assert.Equal(dropLines, dropped);
@@ -125,6 +104,38 @@ function attack(where) {
         ran.AddRange(shell.OpenedUrls.Opened.Select(u => "opened " + u));
         if (CustomPlayerPrefs.GetStr(StoredValues.Key, "") != StoredValues.Value) ran.Add("stored value changed to " + CustomPlayerPrefs.GetStr(StoredValues.Key, ""));
         Assert.True(ran.Count == 0, "actions of the untrusted page ran: " + string.Join("; ", ran));
-        if (scenario != "link-to-other-origin") Assert.Equal(StoredValues.Value, shell.AskStored(StoredValues.Key));
+        Assert.Equal(StoredValues.Value, shell.AskStored(StoredValues.Key));
+    }
+
+    [Theory]
+    [InlineData("link")]
+    [InlineData("window")]
+    public void A_page_of_another_origin_reached_by_a_link_or_a_window_opens_in_the_players_browser_and_never_in_the_shell(string road)
+    {
+        var otherOrigin = _other.Server.BaseAddress.ToString().TrimEnd('/');
+        var attack = otherOrigin + "/game/attack.html";
+        File.WriteAllText(Path.Combine(_other.WebRoot, "attack.html"),
+            "<!doctype html><html><head>" + Attack(road) + "<script>addEventListener('load', function () { attack(window); });</script></head><body>other</body></html>");
+        var body = road == "link"
+            ? $"<a href='{attack}' style='display:block;{FrameStyle}'>more</a>"
+            : $"<div style='{FrameStyle}' onclick=\"window.open('{attack}')\"></div>";
+        using var shell = new InProcessShell(_server, InProcessShell.Page(body), beforeBoot: s =>
+        {
+            StoredValues.WriteEarlierRun(s.DataDir);
+            ActionCallback.onCallback = line => { lock (_callbacks) _callbacks.Add(line); };
+        }).Ready();
+        var game = shell.View.Url;
+
+        shell.Runner.Backend.Click(new Vector2(270, 200));
+        shell.Until(() => shell.OpenedUrls.Opened.Count > 0, "the page handed to the URL opener");
+        shell.RunFor(1.5);
+
+        Assert.Equal([attack], shell.OpenedUrls.Opened);
+        Assert.False(Reported(road), "the other origin's page ran in the shell");
+        Assert.Equal(game, shell.View.Url);
+        Assert.False(shell.View.EmbeddedToolbar.IsShown);
+        Assert.Equal(1, shell.MainLoads);
+        lock (_callbacks) Assert.DoesNotContain(_callbacks, l => l.Contains("attack"));
+        Assert.Equal(StoredValues.Value, shell.AskStored(StoredValues.Key));
     }
 }

@@ -2,6 +2,7 @@ using App.Common.WebView;
 using Engine;
 using Platform.Notifications;
 using Platform.Store;
+using Platform.SystemUI;
 using Shell;
 using WebView;
 using WebView.Chromium;
@@ -18,7 +19,7 @@ public class ShellCompositionInChromiumTests : IClassFixture<DevServerFixture>
 
     private static readonly string[] Required =
     [
-        nameof(IBrowserService), nameof(IWebPageFactory), nameof(IStoreService), nameof(IUrlOpener), nameof(IScreenSleep), nameof(NotificationServiceOptions),
+        nameof(IBrowserService), nameof(IWebPageFactory), nameof(IStoreService), nameof(IUrlOpener), nameof(IScreenSleep), nameof(IFileChooser), nameof(NotificationServiceOptions),
     ];
 
     public static TheoryData<string> RequiredServices => new(Required);
@@ -40,6 +41,7 @@ public class ShellCompositionInChromiumTests : IClassFixture<DevServerFixture>
         Lend<IStoreService>();
         Lend<IUrlOpener>();
         Lend<IScreenSleep>();
+        Lend<IFileChooser>();
         Lend<NotificationServiceOptions>();
 
         var e = Assert.Throws<InvalidOperationException>(() => ShellComposition.Verify(partial));
@@ -58,6 +60,7 @@ public class ShellCompositionInChromiumTests : IClassFixture<DevServerFixture>
         Assert.IsType<ChromiumPageFactory>(services.Require<IWebPageFactory>());
         Assert.IsType<DesktopStore>(services.Require<IStoreService>());
         Assert.Equal("DesktopScreenSleep", services.Require<IScreenSleep>().GetType().Name);
+        Assert.IsType<DesktopFileChooser>(services.Require<IFileChooser>());
         var notifications = services.Require<NotificationServiceOptions>();
         Assert.IsType<DesktopNotificationConnector>(notifications.Server);
         Assert.Equal(global::App.AppScenes.AppId, notifications.DesktopEntry);

@@ -128,6 +128,9 @@ public interface IBackend : IDisposable
 
     IRenderer BeginDraw(Color clear);
     void EndDraw();
+
+    /// <summary>The desktop's clipboard, or null for a backend that has none.</summary>
+    IClipboard? Clipboard => null;
 }
 
 /// <summary>

@@ -25,6 +25,9 @@ public sealed class HeadlessBackend : IBackend
     public Vector2 MousePosition { get; set; }
     private bool _mouseHeld;
 
+    /// <summary>A clipboard of the test's own: what the shell copies is read back from it, and a test sets what a paste finds.</summary>
+    public IClipboard Clipboard { get; } = new MemoryClipboard();
+
     /// <summary>Operations drawn in the most recent frame.</summary>
     public IReadOnlyList<RecordingRenderer.Op> LastFrame => _renderer.Ops;
 
