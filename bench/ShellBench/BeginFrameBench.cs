@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
 using DevServer;
-using Platform.Chromium;
+using WebView.Chromium;
 using PuppeteerSharp;
 using static ShellBench.Stats;
 

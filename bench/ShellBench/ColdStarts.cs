@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using DevServer;
-using Platform.Chromium;
+using WebView.Chromium;
 using static ShellBench.Stats;
 
 namespace ShellBench;

@@ -1,3 +1,4 @@
+using WebView.Chromium;
 using System.Diagnostics;
 using App;
 using App.Common.Action;
@@ -5,7 +6,7 @@ using App.Common.Util;
 using App.Common.WebView;
 using Engine;
 using Engine.RaylibBackend;
-using Platform.WebView;
+using WebView;
 using TestSupport;
 
 namespace ShellBench;

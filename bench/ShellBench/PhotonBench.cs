@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Text.Json;
 using DevServer;
 using Engine.RaylibBackend;
-using Platform.Chromium;
-using Platform.WebView;
+using WebView.Chromium;
+using WebView;
 using static ShellBench.Stats;
 
 namespace ShellBench;

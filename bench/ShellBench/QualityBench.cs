@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using DevServer;
-using Platform.Chromium;
+using WebView.Chromium;
 using PuppeteerSharp;
 using StbImageSharp;
 using static ShellBench.Stats;

@@ -3,8 +3,8 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using App.Common.Util;
-using Platform.Chromium;
-using Platform.WebView;
+using WebView.Chromium;
+using WebView;
 using static ShellBench.Stats;
 
 namespace ShellBench;

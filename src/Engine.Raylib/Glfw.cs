@@ -117,6 +117,7 @@ internal static unsafe class Glfw
     public static nuint X11Window(IntPtr window) => _getX11Window == null || window == IntPtr.Zero ? 0 : _getX11Window(window);
 
     /// <summary>The primary monitor's work area (the desktop less panels, from _NET_WORKAREA), or null.</summary>
+    // Extended Window Manager Hints (https://specifications.freedesktop.org/wm-spec/latest/), "_NET_WORKAREA".
     public static (int X, int Y, int Width, int Height)? PrimaryWorkArea()
     {
         if (_getPrimaryMonitor == null || _getMonitorWorkarea == null) return null;
@@ -270,6 +271,8 @@ internal static unsafe partial class X11
     private static partial IntPtr XResourceManagerString(IntPtr display);
 
     /// <summary>Sets WM_CLASS (instance and class both <paramref name="name"/>); must happen before the window is mapped.</summary>
+    // ICCCM (https://x.org/releases/X11R7.7/doc/xorg-docs/icccm/icccm.html), 4.1.2.5 "WM_CLASS Property"; the window
+    // manager reads it when the window is mapped, and desktops match it to the desktop entry's StartupWMClass.
     public static bool SetClass(IntPtr display, nuint window, string name)
     {
         if (display == IntPtr.Zero || window == 0) return false;

@@ -5,7 +5,9 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// Desktop notifications through the freedesktop notification service
-/// (<c>org.freedesktop.Notifications</c> on the session bus).
+/// (<c>org.freedesktop.Notifications</c> on the session bus). The protocol is the Desktop
+/// Notifications Specification, https://specifications.freedesktop.org/notification-spec/latest/
+/// (section "D-BUS Protocol").
 /// <para>
 /// Every method may be called from any thread and concurrently. <see cref="Closed"/> is raised
 /// on the D-Bus connection's reader thread, in the order the service sent its signals, and only
@@ -23,6 +25,7 @@ public sealed class DesktopNotifier : IDisposable
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>The NotificationClosed reason of a notification that expired.</summary>
+    // Desktop Notifications Specification, "org.freedesktop.Notifications.NotificationClosed": reasons 1-4.
     public const uint ExpiredReason = 1;
 
     private readonly DBusConnection _connection;
@@ -130,9 +133,11 @@ public sealed class DesktopNotifier : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
 
         string body = n.Body ?? "";
+        // Desktop Notifications Specification, "Markup": a server with "body-markup" reads the body as markup.
         if (Capabilities.Contains("body-markup"))
             body = EscapeMarkup(body);
 
+        // Desktop Notifications Specification, "Hints" (and "Urgency Levels", "Categories", "Icons and Images").
         var hints = new Dictionary<string, VariantValue> { ["urgency"] = VariantValue.Byte(n.Urgency) };
         if (!string.IsNullOrEmpty(n.Category))
             hints["category"] = VariantValue.String(n.Category);
@@ -150,6 +155,8 @@ public sealed class DesktopNotifier : IDisposable
         MessageBuffer message;
         {
             using var writer = _connection.GetMessageWriter();
+            // Desktop Notifications Specification, "org.freedesktop.Notifications.Notify": app_name, replaces_id,
+            // app_icon, summary, body, actions, hints, expire_timeout.
             writer.WriteMethodCallHeader(destination: ServiceName, path: ObjectPath, @interface: Interface,
                 member: "Notify", signature: "susssasa{sv}i", flags: MessageFlags.None);
             writer.WriteString(n.AppName);
@@ -194,7 +201,8 @@ public sealed class DesktopNotifier : IDisposable
         }
         catch (DesktopServiceException e) when (e.ErrorName is { } name && !SessionBus.IsMissingObject(name))
         {
-            // The protocol answers an error when the id no longer exists; to the caller that
+            // Desktop Notifications Specification, "org.freedesktop.Notifications.CloseNotification":
+            // the protocol answers an error when the id no longer exists; to the caller that
             // notification is closed. A missing method or object, though, is a broken service.
         }
     }
@@ -267,6 +275,7 @@ public sealed class DesktopNotifier : IDisposable
     }
 
     /// <summary>The protocol's flat list of actions: key, label, key, label, ...</summary>
+    // Desktop Notifications Specification, "org.freedesktop.Notifications.Notify", actions; "default" is a click on the notification.
     private static string[] ActionList(IReadOnlyList<(string Key, string Label)> actions)
     {
         var list = new string[actions.Count * 2];
@@ -300,6 +309,7 @@ public sealed class DesktopNotifier : IDisposable
 
     private static void Validate(DesktopNotification n)
     {
+        // Desktop Notifications Specification, "Urgency Levels": 0, 1 and 2; "Notify": expire_timeout -1 is the server's default.
         if (n.Urgency > 2)
             throw new ArgumentException($"Urgency {n.Urgency} is not 0 (low), 1 (normal) or 2 (critical).", nameof(n));
         if (n.ExpireTimeout < -1)
@@ -331,6 +341,7 @@ public sealed class DesktopNotifier : IDisposable
     /// An icon as notification servers take it: an absolute path becomes a file:// URI (the only
     /// kind of URI they accept), a name is passed as it is, nothing becomes the empty string.
     /// </summary>
+    // Desktop Notifications Specification, "Icons and Images": a file:// URI or a name of the icon theme.
     internal static string IconReference(string? icon)
     {
         if (string.IsNullOrEmpty(icon))
@@ -348,6 +359,7 @@ public sealed class DesktopNotifier : IDisposable
     /// The desktop entry as the "desktop-entry" hint names it: the entry's file name without
     /// ".desktop" (a file name given with it is taken without it); null for none.
     /// </summary>
+    // Desktop Notifications Specification, "Hints": "desktop-entry" is the desktop file's name without ".desktop".
     internal static string? DesktopEntryName(string? entry)
     {
         if (string.IsNullOrEmpty(entry))

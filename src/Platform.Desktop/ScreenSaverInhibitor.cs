@@ -6,7 +6,8 @@ namespace Platform.Desktop;
 /// Keeps the screen awake through the freedesktop screen saver service
 /// (<c>org.freedesktop.ScreenSaver</c>): <c>Inhibit</c> returns a cookie that <c>UnInhibit</c> gives
 /// back. The service lives at <c>/org/freedesktop/ScreenSaver</c> on most desktops and at
-/// <c>/ScreenSaver</c> on some; the first that answers is used from then on.
+/// <c>/ScreenSaver</c> on some; the first that answers is used from then on. The interface is
+/// freedesktop's Idle Inhibition Service (https://specifications.freedesktop.org/idle-inhibit-spec/latest/).
 /// <para>
 /// Safe to call from any thread; calls are applied one after another. At most one inhibition is
 /// held: asking twice for the same state does nothing the second time. The service also ends the

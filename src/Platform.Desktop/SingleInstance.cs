@@ -399,65 +399,11 @@ public sealed class SingleInstance : IDisposable
         cts.CancelAfter(readTimeout);
         try
         {
-            var header = new byte[4];
-            int headerRead = await ReadFullyAsync(client, header, cts.Token).ConfigureAwait(false);
-            if (headerRead == 0)
-                return; // a probe that connected and left
-            if (headerRead < header.Length)
-            {
-                _tally.Drop("cut-header", $"Dropped a message: the connection closed after {headerRead} of 4 header bytes.");
+            if (await ReadLinkAsync(client, cts.Token).ConfigureAwait(false) is not { } message)
                 return;
-            }
-
-            uint length = BinaryPrimitives.ReadUInt32BigEndian(header);
-            if (length == 0 || length > MaxMessageBytes)
-            {
-                _tally.Drop("size", $"Dropped a message of {length} bytes: a link must be 1 to {MaxMessageBytes} bytes.");
-                return;
-            }
-
-            var payload = new byte[length];
-            int read = await ReadFullyAsync(client, payload, cts.Token).ConfigureAwait(false);
-            if (read < payload.Length)
-            {
-                _tally.Drop("cut", $"Dropped a message: the connection closed after {read} of {length} bytes.");
-                return;
-            }
-
-            string link;
-            try
-            {
-                link = StrictUtf8.GetString(payload);
-            }
-            catch (DecoderFallbackException)
-            {
-                _tally.Drop("utf8", $"Dropped a message of {length} bytes: it is not valid UTF-8.");
-                return;
-            }
-
-            byte answer;
-            if (_handingOver)
-            {
-                answer = TakeOverByte;
-            }
-            else if (link != ActivationMessage && Screen?.Invoke(link) is { } refusal)
-            {
-                _tally.Drop("screen:" + refusal, $"Refused a link of {length} bytes: {refusal}.");
-                answer = RefusedByte;
-            }
-            else if (_links.Writer.TryWrite(link))
-            {
-                answer = AckByte;
-            }
-            else if (stopping.IsCancellationRequested)
-            {
+            var (link, length) = message;
+            if (Answer(link, length, stopping) is not { } answer)
                 return; // shutting down: no answer, the sender knows it was not taken
-            }
-            else
-            {
-                _tally.Drop("busy", $"Refused a link: {MaxPendingLinks} links already wait to be handled.");
-                answer = RefusedByte;
-            }
             await client.SendAsync(new[] { answer }, SocketFlags.None, cts.Token).ConfigureAwait(false);
             if (answer == TakeOverByte && Interlocked.Exchange(ref _handOverAnnounced, 1) == 0)
             {
@@ -477,6 +423,70 @@ public sealed class SingleInstance : IDisposable
             if (!stopping.IsCancellationRequested)
                 Report($"A link connection failed: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// Reads one message: a 4-byte big-endian length, then that many bytes of UTF-8. Null when
+    /// the client sent none (a probe) or a message that is dropped (cut short, too long, not UTF-8).
+    /// </summary>
+    private async Task<(string Link, uint Length)?> ReadLinkAsync(Socket client, CancellationToken token)
+    {
+        var header = new byte[4];
+        int headerRead = await ReadFullyAsync(client, header, token).ConfigureAwait(false);
+        if (headerRead == 0)
+            return null; // a probe that connected and left
+        if (headerRead < header.Length)
+        {
+            _tally.Drop("cut-header", $"Dropped a message: the connection closed after {headerRead} of 4 header bytes.");
+            return null;
+        }
+
+        uint length = BinaryPrimitives.ReadUInt32BigEndian(header);
+        if (length == 0 || length > MaxMessageBytes)
+        {
+            _tally.Drop("size", $"Dropped a message of {length} bytes: a link must be 1 to {MaxMessageBytes} bytes.");
+            return null;
+        }
+
+        var payload = new byte[length];
+        int read = await ReadFullyAsync(client, payload, token).ConfigureAwait(false);
+        if (read < payload.Length)
+        {
+            _tally.Drop("cut", $"Dropped a message: the connection closed after {read} of {length} bytes.");
+            return null;
+        }
+
+        try
+        {
+            return (StrictUtf8.GetString(payload), length);
+        }
+        catch (DecoderFallbackException)
+        {
+            _tally.Drop("utf8", $"Dropped a message of {length} bytes: it is not valid UTF-8.");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The byte that answers a link: taken over (a hand-over is under way), refused (by the
+    /// screen, or the queue is full) or acknowledged (queued for the handlers). Null while the
+    /// instance shuts down: the link is not taken and gets no answer.
+    /// </summary>
+    private byte? Answer(string link, uint length, CancellationToken stopping)
+    {
+        if (_handingOver)
+            return TakeOverByte;
+        if (link != ActivationMessage && Screen?.Invoke(link) is { } refusal)
+        {
+            _tally.Drop("screen:" + refusal, $"Refused a link of {length} bytes: {refusal}.");
+            return RefusedByte;
+        }
+        if (_links.Writer.TryWrite(link))
+            return AckByte;
+        if (stopping.IsCancellationRequested)
+            return null;
+        _tally.Drop("busy", $"Refused a link: {MaxPendingLinks} links already wait to be handled.");
+        return RefusedByte;
     }
 
     private static async Task<int> ReadFullyAsync(Socket socket, byte[] buffer, CancellationToken token)

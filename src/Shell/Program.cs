@@ -1,3 +1,4 @@
+using WebView.Chromium;
 using System.Text;
 using App;
 using App.Common.Util;
@@ -6,7 +7,7 @@ using Engine;
 using Engine.RaylibBackend;
 using Platform.Desktop;
 using Platform.Notifications;
-using Platform.WebView;
+using WebView;
 
 namespace Shell;
 

@@ -1,3 +1,4 @@
+using WebView;
 using System.Numerics;
 using App.Common.Action;
 using App.Common.WebView;
@@ -84,7 +85,7 @@ public class BridgeInspectorTests : IDisposable
     [InlineData(false)]
     public void A_request_naming_no_action_or_with_parameters_of_the_wrong_kind_is_one_warning_in_a_development_run_and_silent_otherwise(bool development)
     {
-        if (development) _app.Host.Services.Add(new Platform.WebView.DevelopmentRun.Marker());
+        if (development) _app.Host.Services.Add(new DevelopmentRun.Marker());
         var filter = Log.Filter;
         Log.Filter = LogLevel.Error; // as after boot
         try

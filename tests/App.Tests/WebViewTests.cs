@@ -1,7 +1,7 @@
 using App.Common.WebView;
 using Engine;
 using Engine.Headless;
-using Platform.WebView;
+using WebView;
 
 /// <summary>
 /// The web view on the headless backend with a page that records what the view asks of it: how

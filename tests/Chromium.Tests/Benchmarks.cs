@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Chromium.Tests.Support;
-using Platform.Chromium;
+using WebView.Chromium;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -1,4 +1,4 @@
-using Platform.Chromium;
+using WebView.Chromium;
 using Xunit;
 
 namespace Chromium.Tests;

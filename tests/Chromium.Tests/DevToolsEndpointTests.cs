@@ -6,7 +6,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using Chromium.Tests.Support;
-using Platform.Chromium;
+using WebView.Chromium;
 using Xunit;
 
 namespace Chromium.Tests;

@@ -1,6 +1,6 @@
 using System.Text;
 using Chromium.Tests.Support;
-using Platform.Chromium;
+using WebView.Chromium;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Chromium.Tests.Support;
-using Platform.Chromium;
+using WebView.Chromium;
 using Xunit;
 
 namespace Chromium.Tests;

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Platform.Chromium;
+using WebView.Chromium;
 using Xunit;
 
 namespace Chromium.Tests;

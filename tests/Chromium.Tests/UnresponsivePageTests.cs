@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Chromium.Tests.Support;
-using Platform.Chromium;
+using WebView.Chromium;
 using PuppeteerSharp;
 using Xunit;
 

@@ -1,5 +1,6 @@
+using WebView.Chromium;
 using System.Diagnostics;
-using Platform.WebView;
+using WebView;
 
 /// <summary>The browser failing under the shell: the page comes back by itself and answers; no dialog, no scene reload, nothing lost.</summary>
 [Collection(InProcessShellCollection.Name)]

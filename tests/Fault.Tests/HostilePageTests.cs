@@ -1,8 +1,9 @@
+using WebView.Chromium;
 using System.Diagnostics;
 using System.Numerics;
 using App.Common.Action;
 using Engine;
-using Platform.WebView;
+using WebView;
 
 /// <summary>
 /// Hostile or careless pages against the whole shell with the real browser: navigations to

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using Platform.Chromium;
+using WebView.Chromium;
 using Platform.SystemUI;
-using Platform.WebView;
+using WebView;
 
 /// <summary>
 /// A game page whose script never gives its thread back, against the whole shell with the real

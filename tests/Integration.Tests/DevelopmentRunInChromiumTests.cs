@@ -4,7 +4,7 @@ using System.Text;
 using App.Scenes.Main;
 using DevServer.Faults;
 using Engine;
-using Platform.WebView;
+using WebView;
 
 /// <summary>
 /// A page that fails while its developer works on it, with the real browser: shown as it is in a

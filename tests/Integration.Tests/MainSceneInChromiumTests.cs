@@ -46,7 +46,7 @@ public class MainSceneInChromiumTests : IClassFixture<DevServerFixture>
     {
         // The address the shell loads is the one checked: no "mypage" folder, so no redirect to it.
         using var shell = new InProcessShell(_server, Page, serveMypage: false).Ready();
-        ((Platform.WebView.ChromiumWebPage)shell.View.Page).View.CrashRendererForTestAsync().Wait(TimeSpan.FromSeconds(20));
+        ((WebView.Chromium.ChromiumWebPage)shell.View.Page).View.CrashRendererForTestAsync().Wait(TimeSpan.FromSeconds(20));
         shell.Until(() => shell.View.Url?.Contains("/game/mypage?") == true, "my-page load");
         Assert.Contains(shell.App.Errors, e => e.Message.Contains("[Crash WebView] URL: "));
         // The reload's lines name the address loaded and then the status it got (no "mypage" here: 404).

@@ -1,7 +1,8 @@
+using WebView.Chromium;
 using System.Text.RegularExpressions;
 using App.Scenes.Main;
 using Engine;
-using Platform.WebView;
+using WebView;
 
 /// <summary>What the shell tells a web developer about their page: its console, its uncaught errors, a page that never initialises.</summary>
 public class PageConsoleInChromiumTests : IClassFixture<DevServerFixture>

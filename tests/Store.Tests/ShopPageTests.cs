@@ -1,5 +1,5 @@
 using DevServer;
-using Platform.Chromium;
+using WebView.Chromium;
 
 /// <summary>
 /// The sample game's shop in a real browser started with the player's languages, as the shell

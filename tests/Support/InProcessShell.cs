@@ -1,4 +1,5 @@
 #nullable disable
+using WebView.Chromium;
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
@@ -6,7 +7,7 @@ using App.Common.WebView;
 using App.Scenes.Boot;
 using Engine;
 using Engine.Headless;
-using Platform.WebView;
+using WebView;
 
 namespace TestSupport;
 
@@ -146,6 +147,7 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
         var services = new ServiceContainer();
         var browser = options.Browser ?? SharedBrowser;
         services.AddBorrowed(browser);
+        services.Add<IWebPageFactory>(new ChromiumPageFactory(global::App.Common.Util.ConstSetting.TrustedOrigins));
         App = new AppProcess(new AppProcessOptions
         {
             Folder = folder,

@@ -15,6 +15,9 @@ public abstract class Component
 
     public GameObject GameObject { get; internal set; } = null!;
     public RectTransform Rect => GameObject.Rect;
+
+    /// <summary>The host of this component's object: its services, scenes and main-thread queue.</summary>
+    public EngineHost Host => GameObject.Host;
     internal bool Started { get; set; }
     public bool IsDestroyed { get; private set; }
 

@@ -15,9 +15,15 @@ public sealed class GameObject
     {
         Name = name;
         Rect = new RectTransform(this);
+        // The facade's constructor takes no host: an object belongs to its parent's host, else to
+        // the host whose frame makes it. Code below the object reaches services through this.
+        Host = parent?.Host ?? EngineHost.RequireCurrent();
         if (parent != null) SetParent(parent);
-        else EngineHost.RequireCurrent().Scenes.AddRoot(this);
+        else Host.Scenes.AddRoot(this);
     }
+
+    /// <summary>The host this object lives in, and its services.</summary>
+    public EngineHost Host { get; }
 
     public string Name { get; set; }
     public RectTransform Rect { get; }
@@ -70,11 +76,12 @@ public sealed class GameObject
     public void SetParent(GameObject? parent)
     {
         if (Parent == parent) return;
+        if (parent != null && parent.Host != Host) throw new InvalidOperationException("An object cannot move to another host's tree.");
         if (Parent != null) Parent._children.Remove(this);
-        else EngineHost.Current?.Scenes.RemoveRoot(this);
+        else Host.Scenes.RemoveRoot(this);
         Parent = parent;
         if (parent != null) parent._children.Add(this);
-        else EngineHost.RequireCurrent().Scenes.AddRoot(this);
+        else Host.Scenes.AddRoot(this);
         if (ActiveInHierarchy) AwakeTree();
     }
 
@@ -148,11 +155,11 @@ public sealed class GameObject
     {
         if (obj == null || !obj.IsAlive || obj.IsDestroyPending) return;
         obj.IsDestroyPending = true;
-        EngineHost.RequireCurrent().QueueDestroy(obj);
+        obj.Host.QueueDestroy(obj);
     }
 
     /// <summary>Keeps a root object (and its tree) alive across scene loads.</summary>
-    public static void DontDestroyOnLoad(GameObject obj) => EngineHost.RequireCurrent().Scenes.MarkPersistent(obj.Root);
+    public static void DontDestroyOnLoad(GameObject obj) => obj.Host.Scenes.MarkPersistent(obj.Root);
 
     /// <summary>
     /// Copies an object built by a template: the template's factory runs again, so the copy is a
@@ -192,7 +199,7 @@ public sealed class GameObject
         }
         IsAlive = false;
         if (Parent != null) Parent._children.Remove(this);
-        else EngineHost.Current?.Scenes.RemoveRoot(this);
+        else Host.Scenes.RemoveRoot(this);
     }
 
     internal void AwakeTree()

@@ -94,84 +94,12 @@ public sealed class WebRequest : IDisposable
         if (result != WebRequestResult.InProgress) throw new InvalidOperationException("A web request is sent once.");
         var limit = Timeout ?? CurrentDefaultTimeout;
         _cts = limit == System.Threading.Timeout.InfiniteTimeSpan ? new CancellationTokenSource() : new CancellationTokenSource(limit);
-        Uri uri;
+        if (ParseUrl() is not { } uri) return;
         try
         {
-            uri = new Uri(Url, UriKind.Absolute);
-            if (uri.Scheme is not ("http" or "https")) throw new UriFormatException($"Unsupported scheme '{uri.Scheme}'.");
-        }
-        catch (UriFormatException e)
-        {
-            Finish(WebRequestResult.ConnectionError, "Cannot resolve destination host: " + e.Message, 0);
-            return;
-        }
-
-        try
-        {
-            var method = Method;
-            var body = Body;
-            var origin = uri;
-            HttpResponseMessage response;
-            for (var hop = 0; ; hop++)
-            {
-                using (var request = Build(method, uri, body))
-                    response = await SharedClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cts.Token).ConfigureAwait(false);
-                var status = (int)response.StatusCode;
-                if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
-                    break;
+            if (await FollowRedirectsAsync(uri, _cts.Token).ConfigureAwait(false) is { } response)
                 using (response)
-                {
-                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
-                    if (next.Scheme is not ("http" or "https"))
-                    {
-                        Finish(WebRequestResult.ProtocolError, $"Redirect refused: {status} to the scheme '{next.Scheme}'", status);
-                        return;
-                    }
-                    if (uri.Scheme == "https" && next.Scheme == "http")
-                    {
-                        Finish(WebRequestResult.ProtocolError, $"Redirect refused: {status} from https to http ({OriginOf(next)})", status);
-                        return;
-                    }
-                    if (OriginOf(next) != OriginOf(origin) && (_headers.Count > 0 || body != null))
-                    {
-                        Finish(WebRequestResult.ProtocolError,
-                            $"Redirect to another origin refused: {status} from {OriginOf(origin)} to {OriginOf(next)}; the request's headers and body are not sent there", status);
-                        return;
-                    }
-                    if (hop + 1 > MaxRedirects)
-                    {
-                        Finish(WebRequestResult.ProtocolError, $"Too many redirects (more than {MaxRedirects})", status);
-                        return;
-                    }
-                    // 303, and 301/302 after a POST, continue as a GET without the body, as browsers do.
-                    if (status == 303 && method != HttpMethod.Head || status is 301 or 302 && method == HttpMethod.Post)
-                    {
-                        method = HttpMethod.Get;
-                        body = null;
-                    }
-                    uri = next;
-                }
-            }
-
-            using (response)
-            {
-                var code = (int)response.StatusCode;
-                byte[] received;
-                try
-                {
-                    received = await response.Content.ReadAsByteArrayAsync(_cts.Token).ConfigureAwait(false);
-                }
-                catch (Exception e) when (e is HttpRequestException or IOException)
-                {
-                    Finish(WebRequestResult.DataProcessingError, "Failed to receive data: " + Describe(e), code);
-                    return;
-                }
-                data = received;
-                if (code >= 400)
-                    Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase ?? ReasonOf(code)}", code);
-                else
-                    Finish(WebRequestResult.Success, "", code);
-            }
+                    await ReceiveAsync(response, _cts.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (_disposed)
         {
@@ -190,6 +118,93 @@ public sealed class WebRequest : IDisposable
         {
             Finish(WebRequestResult.ConnectionError, Describe(e), 0);
         }
+    }
+
+    /// <summary>The request's absolute http or https address; null (the request finished as a connection error) for any other.</summary>
+    private Uri? ParseUrl()
+    {
+        try
+        {
+            var uri = new Uri(Url, UriKind.Absolute);
+            if (uri.Scheme is not ("http" or "https")) throw new UriFormatException($"Unsupported scheme '{uri.Scheme}'.");
+            return uri;
+        }
+        catch (UriFormatException e)
+        {
+            Finish(WebRequestResult.ConnectionError, "Cannot resolve destination host: " + e.Message, 0);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Sends the request and follows its redirects; the final response (headers read), or null
+    /// when a redirect was refused and the request finished with that.
+    /// </summary>
+    private async Task<HttpResponseMessage?> FollowRedirectsAsync(Uri uri, CancellationToken token)
+    {
+        var method = Method;
+        var body = Body;
+        var origin = uri;
+        for (var hop = 0; ; hop++)
+        {
+            HttpResponseMessage response;
+            using (var request = Build(method, uri, body))
+                response = await SharedClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+                return response;
+            using (response)
+            {
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (RedirectRefusal(status, uri, next, origin, hop, body) is { } refusal)
+                {
+                    Finish(WebRequestResult.ProtocolError, refusal, status);
+                    return null;
+                }
+                // 303, and 301/302 after a POST, continue as a GET without the body, as browsers do.
+                if (status == 303 && method != HttpMethod.Head || status is 301 or 302 && method == HttpMethod.Post)
+                {
+                    method = HttpMethod.Get;
+                    body = null;
+                }
+                uri = next;
+            }
+        }
+    }
+
+    /// <summary>Why the redirect from <paramref name="uri"/> to <paramref name="next"/> is not followed, or null when it is.</summary>
+    private string? RedirectRefusal(int status, Uri uri, Uri next, Uri origin, int hop, byte[]? body)
+    {
+        if (next.Scheme is not ("http" or "https"))
+            return $"Redirect refused: {status} to the scheme '{next.Scheme}'";
+        if (uri.Scheme == "https" && next.Scheme == "http")
+            return $"Redirect refused: {status} from https to http ({OriginOf(next)})";
+        if (OriginOf(next) != OriginOf(origin) && (_headers.Count > 0 || body != null))
+            return $"Redirect to another origin refused: {status} from {OriginOf(origin)} to {OriginOf(next)}; the request's headers and body are not sent there";
+        if (hop + 1 > MaxRedirects)
+            return $"Too many redirects (more than {MaxRedirects})";
+        return null;
+    }
+
+    /// <summary>Reads the final response's body and finishes the request by its status.</summary>
+    private async Task ReceiveAsync(HttpResponseMessage response, CancellationToken token)
+    {
+        var code = (int)response.StatusCode;
+        byte[] received;
+        try
+        {
+            received = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            Finish(WebRequestResult.DataProcessingError, "Failed to receive data: " + Describe(e), code);
+            return;
+        }
+        data = received;
+        if (code >= 400)
+            Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase ?? ReasonOf(code)}", code);
+        else
+            Finish(WebRequestResult.Success, "", code);
     }
 
     /// <summary>The most redirects one request follows.</summary>

@@ -410,23 +410,8 @@ internal sealed class NotificationService : ILocalNotifications
     {
         if (_disposed || batch.Count == 0)
             return;
+        var (title, text) = Texts(batch);
         var first = batch[0];
-        var n = first.Entry.Notification;
-        string title, text;
-        if (batch.Count == 1)
-        {
-            title = Clean(n.Title, keepLines: false);
-            text = Clean(n.Text, keepLines: true);
-        }
-        else
-        {
-            title = PlayerLanguage.Pick($"{batch.Count} notifications", $"{batch.Count}件のお知らせ");
-            var titles = batch.Take(TitlesListed).Select(p => Clean(p.Entry.Notification.Title, keepLines: false)).Where(t => t.Length > 0).ToList();
-            if (batch.Count > TitlesListed)
-                titles.Add("…");
-            text = string.Join("\n", titles);
-        }
-        var channel = batch.MaxBy(p => p.Channel.Importance)!.Channel;
         string ids = batch.Count == 1 ? first.Entry.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{first.Entry.Id} and {batch.Count - 1} more";
 
         var notifier = await Notifier().ConfigureAwait(false);
@@ -436,61 +421,9 @@ internal sealed class NotificationService : ILocalNotifications
             Interlocked.Exchange(ref _unavailableReported, 0);
         if (notifier != null)
         {
-            uint replaces = 0;
-            var superseded = new HashSet<uint>();
-            lock (_gate)
-            {
-                foreach (var p in batch)
-                {
-                    if (!_serverIds.TryGetValue(p.Entry.Id, out uint earlier))
-                        continue;
-                    if (replaces == 0)
-                        replaces = earlier;
-                    else if (earlier != replaces)
-                        superseded.Add(earlier);
-                }
-            }
             try
             {
-                uint serverId = await notifier.NotifyAsync(new DesktopNotification
-                {
-                    AppName = _appName,
-                    ReplacesId = replaces,
-                    AppIcon = _icons.PathOf(n.SmallIcon),
-                    Summary = title,
-                    Body = text,
-                    Category = _options.Category,
-                    ImagePath = _icons.PathOf(n.LargeIcon),
-                    Urgency = Urgency(channel.Importance),
-                    DesktopEntry = _options.DesktopEntry,
-                    Actions = [("default", _options.DefaultActionLabel)],
-                    // freedesktop notification protocol, Notify: an expire_timeout of 0 means
-                    // the notification never expires, so it waits for the player.
-                    ExpireTimeout = _options.WaitForPlayer ? 0 : -1,
-                    Resident = _options.WaitForPlayer,
-                }).ConfigureAwait(false);
-                lock (_gate)
-                {
-                    // The player may have dismissed it already: the server's signal can be handled
-                    // before this continuation runs.
-                    var closedAlready = _closedBeforeKnown.Remove(serverId);
-                    foreach (var p in batch)
-                    {
-                        if (closedAlready) _serverIds.Remove(p.Entry.Id);
-                        else _serverIds[p.Entry.Id] = serverId;
-                    }
-                    superseded.Remove(serverId);
-                    // One identifier, one notification: those the batch took over from go.
-                    foreach (uint stillShown in _serverIds.Values)
-                        superseded.Remove(stillShown);
-                }
-                foreach (uint old in superseded)
-                {
-                    try { await notifier.CloseAsync(old).ConfigureAwait(false); }
-                    catch (DesktopServiceException e) { Log.Error($"Desktop notification {old} could not be closed ({e.Message})."); }
-                }
-                foreach (var p in batch)
-                    Raise(new ShownNotification(p.Entry.Id, p.Entry.ChannelId, Clean(p.Entry.Notification.Title, false), Clean(p.Entry.Notification.Text, true), NotificationSurface.Desktop, serverId));
+                await ShowOnDesktop(notifier, batch, title, text).ConfigureAwait(false);
                 return;
             }
             catch (DesktopServiceException e)
@@ -499,7 +432,114 @@ internal sealed class NotificationService : ILocalNotifications
                 Drop(notifier);
             }
         }
+        ShowInWindow(batch, title, text, ids);
+    }
 
+    /// <summary>The title and text shown for <paramref name="batch"/>: its one notification's, or a count and the first titles.</summary>
+    private static (string Title, string Text) Texts(IReadOnlyList<Pending> batch)
+    {
+        if (batch.Count == 1)
+        {
+            var n = batch[0].Entry.Notification;
+            return (Clean(n.Title, keepLines: false), Clean(n.Text, keepLines: true));
+        }
+        var title = PlayerLanguage.Pick($"{batch.Count} notifications", $"{batch.Count}件のお知らせ");
+        var titles = batch.Take(TitlesListed).Select(p => Clean(p.Entry.Notification.Title, keepLines: false)).Where(t => t.Length > 0).ToList();
+        if (batch.Count > TitlesListed)
+            titles.Add("…");
+        return (title, string.Join("\n", titles));
+    }
+
+    /// <summary>
+    /// Shows the batch through the desktop's notification server, in place of what its
+    /// identifiers show there already; throws <see cref="DesktopServiceException"/> when the
+    /// server does not take it.
+    /// </summary>
+    private async Task ShowOnDesktop(DesktopNotifier notifier, IReadOnlyList<Pending> batch, string title, string text)
+    {
+        var n = batch[0].Entry.Notification;
+        var channel = batch.MaxBy(p => p.Channel.Importance)!.Channel;
+        var replaces = ShownUnder(batch, out var superseded);
+        uint serverId = await notifier.NotifyAsync(new DesktopNotification
+        {
+            AppName = _appName,
+            // freedesktop notification protocol, Notify: a replaces_id other than 0 updates that
+            // notification in place.
+            ReplacesId = replaces,
+            AppIcon = _icons.PathOf(n.SmallIcon),
+            Summary = title,
+            Body = text,
+            Category = _options.Category,
+            ImagePath = _icons.PathOf(n.LargeIcon),
+            Urgency = Urgency(channel.Importance),
+            DesktopEntry = _options.DesktopEntry,
+            Actions = [("default", _options.DefaultActionLabel)],
+            // freedesktop notification protocol, Notify: an expire_timeout of 0 means
+            // the notification never expires, so it waits for the player.
+            ExpireTimeout = _options.WaitForPlayer ? 0 : -1,
+            Resident = _options.WaitForPlayer,
+        }).ConfigureAwait(false);
+        TakeOver(batch, serverId, superseded);
+        foreach (uint old in superseded)
+        {
+            try { await notifier.CloseAsync(old).ConfigureAwait(false); }
+            catch (DesktopServiceException e) { Log.Error($"Desktop notification {old} could not be closed ({e.Message})."); }
+        }
+        foreach (var p in batch)
+            Raise(new ShownNotification(p.Entry.Id, p.Entry.ChannelId, Clean(p.Entry.Notification.Title, false), Clean(p.Entry.Notification.Text, true), NotificationSurface.Desktop, serverId));
+    }
+
+    /// <summary>
+    /// The server's notification the batch replaces (0: none), and in <paramref name="superseded"/>
+    /// the others its identifiers show, which go once the batch is shown.
+    /// </summary>
+    private uint ShownUnder(IReadOnlyList<Pending> batch, out HashSet<uint> superseded)
+    {
+        uint replaces = 0;
+        superseded = new HashSet<uint>();
+        lock (_gate)
+        {
+            foreach (var p in batch)
+            {
+                if (!_serverIds.TryGetValue(p.Entry.Id, out uint earlier))
+                    continue;
+                if (replaces == 0)
+                    replaces = earlier;
+                else if (earlier != replaces)
+                    superseded.Add(earlier);
+            }
+        }
+        return replaces;
+    }
+
+    /// <summary>
+    /// Every identifier of the batch now stands for <paramref name="serverId"/>; of
+    /// <paramref name="superseded"/> only those no identifier stands for any more remain.
+    /// </summary>
+    private void TakeOver(IReadOnlyList<Pending> batch, uint serverId, HashSet<uint> superseded)
+    {
+        lock (_gate)
+        {
+            // The player may have dismissed it already: the server's signal can be handled
+            // before this continuation runs.
+            var closedAlready = _closedBeforeKnown.Remove(serverId);
+            foreach (var p in batch)
+            {
+                if (closedAlready) _serverIds.Remove(p.Entry.Id);
+                else _serverIds[p.Entry.Id] = serverId;
+            }
+            superseded.Remove(serverId);
+            // One identifier, one notification: those the batch took over from go.
+            foreach (uint stillShown in _serverIds.Values)
+                superseded.Remove(stillShown);
+        }
+    }
+
+    /// <summary>Shows the batch as a banner in the window, when there is one (not in the reminder agent).</summary>
+    private void ShowInWindow(IReadOnlyList<Pending> batch, string title, string text, string ids)
+    {
+        var first = batch[0];
+        var n = first.Entry.Notification;
         if (_mainThread == null)
         {
             // No window either (the reminder agent): nothing can show it.
@@ -562,6 +602,7 @@ internal sealed class NotificationService : ILocalNotifications
     /// the log writes them, so a title cannot pass itself off as another one; with
     /// <paramref name="keepLines"/> (the body) line breaks stay.
     /// </summary>
+    // D-Bus Specification, "Basic types": a STRING is UTF-8 with no nul byte.
     private static string Clean(string? s, bool keepLines)
     {
         if (string.IsNullOrEmpty(s))
@@ -572,6 +613,7 @@ internal sealed class NotificationService : ILocalNotifications
     }
 
     /// <summary>The freedesktop urgency for a channel importance: low and below 0, default and high 1, max 2.</summary>
+    // Desktop Notifications Specification, "Urgency Levels": 0 low, 1 normal, 2 critical.
     private static byte Urgency(int importance) => importance switch
     {
         <= NotificationChannel.ImportanceLow => 0,

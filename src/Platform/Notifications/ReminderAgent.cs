@@ -105,6 +105,9 @@ public static class ReminderAgent
             return RunLocked(o, stop);
     }
 
+    /// <summary>How the agent's watch ended.</summary>
+    private enum Ending { Done, TakenBack, ProgramGone, ProgramReplaced }
+
     private static int RunLocked(ReminderAgentOptions o, CancellationToken stop)
     {
         string scheduleFile = Path.Combine(o.DataDir, AgentHandOver.ScheduleFileName);
@@ -118,6 +121,53 @@ public static class ReminderAgent
         }
 
         var shown = ReadShown(shownFile);
+        var serviceOptions = new NotificationServiceOptions();
+        var remaining = StillToShow(entries, shown, o, serviceOptions.MaxScheduled);
+        Log.Info($"Reminder agent: {remaining.Count} reminder(s) to show.");
+
+        var gate = new object();
+        using var changed = new AutoResetEvent(false);
+        var service = StartService(o, serviceOptions, changed, shownNow =>
+        {
+            lock (gate)
+            {
+                var entry = remaining.FirstOrDefault(e => e.Id == shownNow.Id);
+                if (entry == null)
+                    return;
+                remaining.Remove(entry);
+                shown.Add(Key(entry));
+                NoteShown(shownFile, shown, entry);
+            }
+        });
+
+        Ending ending;
+        try
+        {
+            ScheduleAll(service, remaining, gate);
+            ending = WatchUntilDone(o, scheduleFile, service, changed, stop, () => { lock (gate) return remaining.Count; });
+        }
+        finally
+        {
+            // Waits for the notification worker, so that closing what was shown has happened.
+            service.Dispose();
+        }
+        if (ending == Ending.ProgramReplaced)
+        {
+            // The schedule and the record of what was shown stay for the new program's agent.
+            Log.Info("Reminder agent: done.");
+            return ExitProgramReplaced;
+        }
+        Finish(o, scheduleFile, shownFile, done: ending == Ending.Done);
+        Log.Info("Reminder agent: done.");
+        return 0;
+    }
+
+    /// <summary>
+    /// The entries not shown yet: those due too long ago are dropped, and of the rest no more are
+    /// kept than the app itself lets wait (the soonest).
+    /// </summary>
+    private static List<ReminderEntry> StillToShow(IEnumerable<ReminderEntry> entries, HashSet<string> shown, ReminderAgentOptions o, int maxScheduled)
+    {
         var now = o.Clock.GetUtcNow();
         var remaining = new List<ReminderEntry>();
         int missed = 0;
@@ -135,26 +185,25 @@ public static class ReminderAgent
         }
         if (missed > 1)
             Log.Error($"Reminder agent: {missed} reminders in all were due too long ago and are dropped.");
-        var serviceOptions = new NotificationServiceOptions();
-        if (remaining.Count > serviceOptions.MaxScheduled)
+        if (remaining.Count > maxScheduled)
         {
-            // No more than the app itself lets wait: the soonest.
-            var kept = remaining.OrderBy(e => e.FireTime).Take(serviceOptions.MaxScheduled).ToHashSet();
-            Log.Error($"Reminder agent: the schedule holds {remaining.Count} reminders, more than the {serviceOptions.MaxScheduled} that may wait; the soonest {kept.Count} are kept.");
+            var kept = remaining.OrderBy(e => e.FireTime).Take(maxScheduled).ToHashSet();
+            Log.Error($"Reminder agent: the schedule holds {remaining.Count} reminders, more than the {maxScheduled} that may wait; the soonest {kept.Count} are kept.");
             remaining.RemoveAll(e => !kept.Contains(e));
         }
-        Log.Info($"Reminder agent: {remaining.Count} reminder(s) to show.");
+        return remaining;
+    }
 
-        var gate = new object();
-        using var changed = new AutoResetEvent(false);
-        var service = new NotificationService(serviceOptions with
+    /// <summary>The notification service that shows the reminders; <paramref name="onShown"/> hears of each one shown.</summary>
+    private static NotificationService StartService(ReminderAgentOptions o, NotificationServiceOptions serviceOptions, AutoResetEvent changed, Action<ShownNotification> onShown) =>
+        new(serviceOptions with
         {
             Clock = o.Clock,
             AppName = o.AppName,
             DesktopEntry = o.DesktopEntry,
             WaitForPlayer = true,
             // A reminder that comes due between two looks at the program: the program is looked
-            // at once more, and when it has gone the loop below is woken to end the agent.
+            // at once more, and when it has gone the watch is woken to end the agent.
             MayShow = o.Program == null ? null : () =>
             {
                 if (o.Program.Check(out _) == ProgramState.Present)
@@ -169,95 +218,77 @@ public static class ReminderAgent
                 Log.Info($"Reminder agent: notification {id} was clicked; starting the app.");
                 o.StartApp?.Invoke();
             },
-        }, shownNow =>
-        {
-            lock (gate)
-            {
-                var entry = remaining.FirstOrDefault(e => e.Id == shownNow.Id);
-                if (entry == null)
-                    return;
-                remaining.Remove(entry);
-                shown.Add(Key(entry));
-                NoteShown(shownFile, shown, entry);
-            }
-        });
+        }, onShown);
 
-        bool takenBack = false, programGone = false;
-        int exitCode = 0;
-        try
+    /// <summary>Registers the reminders' channels and schedules every reminder.</summary>
+    private static void ScheduleAll(NotificationService service, List<ReminderEntry> remaining, object gate)
+    {
+        foreach (var channel in remaining.GroupBy(e => e.ChannelId).Select(g => g.First()))
+            service.RegisterChannel(new NotificationChannel(channel.ChannelId, channel.ChannelName, channel.ChannelDescription, channel.ChannelImportance));
+        lock (gate)
         {
-            foreach (var channel in remaining.GroupBy(e => e.ChannelId).Select(g => g.First()))
-                service.RegisterChannel(new NotificationChannel(channel.ChannelId, channel.ChannelName, channel.ChannelDescription, channel.ChannelImportance));
-            lock (gate)
+            foreach (var e in remaining.ToArray())
             {
-                foreach (var e in remaining.ToArray())
+                service.Schedule(e.Id, e.ChannelId, new LocalNotification
                 {
-                    service.Schedule(e.Id, e.ChannelId, new LocalNotification
-                    {
-                        Title = e.Title,
-                        Text = e.Text,
-                        FireTime = e.FireTime,
-                        SmallIcon = e.SmallIcon,
-                        LargeIcon = e.LargeIcon,
-                        Number = e.Number,
-                    });
-                }
+                    Title = e.Title,
+                    Text = e.Text,
+                    FireTime = e.FireTime,
+                    SmallIcon = e.SmallIcon,
+                    LargeIcon = e.LargeIcon,
+                    Number = e.Number,
+                });
             }
+        }
+    }
 
-            using var watcher = Watch(o.DataDir, changed);
-            DateTimeOffset? idleSince = null;
-            while (WaitHandle.WaitAny([stop.WaitHandle, changed], o.PollInterval) != 0)
+    /// <summary>
+    /// Watches the program, the schedule file and what is left to show until the agent is done:
+    /// its program removed or replaced, the schedule taken back by the app, or everything shown
+    /// and nothing on display any more (at most <see cref="ReminderAgentOptions.ClickWait"/> later).
+    /// </summary>
+    private static Ending WatchUntilDone(ReminderAgentOptions o, string scheduleFile, NotificationService service, AutoResetEvent changed,
+        CancellationToken stop, Func<int> left)
+    {
+        using var watcher = Watch(o.DataDir, changed);
+        DateTimeOffset? idleSince = null;
+        while (WaitHandle.WaitAny([stop.WaitHandle, changed], o.PollInterval) != 0)
+        {
+            // Before anything else: code that is gone cannot be loaded for what comes next.
+            string what = "";
+            var program = o.Program?.Check(out what) ?? ProgramState.Present;
+            if (program == ProgramState.Removed)
             {
-                // Before anything else: code that is gone cannot be loaded for what comes next.
-                string what = "";
-                var program = o.Program?.Check(out what) ?? ProgramState.Present;
-                if (program == ProgramState.Removed)
-                {
-                    Log.Error($"Reminder agent: its program {what} has been removed; it closes what it showed and ends, and nothing more is shown.");
-                    programGone = true;
-                    if (!service.CloseAllDisplayedAsync().Wait(TimeSpan.FromSeconds(15)))
-                        Log.Error("Reminder agent: the notifications it showed could not be closed in time.");
-                    break;
-                }
-                if (program == ProgramState.Replaced)
-                {
-                    Log.Info($"Reminder agent: its program {what} has been replaced; the new one takes over.");
-                    exitCode = ExitProgramReplaced;
-                    break;
-                }
-                if (!File.Exists(scheduleFile))
-                {
-                    Log.Info("Reminder agent: the app has taken the reminders back.");
-                    takenBack = true;
-                    if (!service.CloseAllDisplayedAsync().Wait(TimeSpan.FromSeconds(15)))
-                        Log.Error("Reminder agent: the notifications it showed could not be closed in time.");
-                    break;
-                }
-                int left;
-                lock (gate) left = remaining.Count;
-                if (left > 0)
-                    continue;
-                if (service.ShownOnDesktop == 0)
-                    break;
-                idleSince ??= o.Clock.GetUtcNow();
-                if (o.Clock.GetUtcNow() - idleSince > o.ClickWait)
-                    break;
+                Log.Error($"Reminder agent: its program {what} has been removed; it closes what it showed and ends, and nothing more is shown.");
+                CloseShown(service);
+                return Ending.ProgramGone;
             }
+            if (program == ProgramState.Replaced)
+            {
+                Log.Info($"Reminder agent: its program {what} has been replaced; the new one takes over.");
+                return Ending.ProgramReplaced;
+            }
+            if (!File.Exists(scheduleFile))
+            {
+                Log.Info("Reminder agent: the app has taken the reminders back.");
+                CloseShown(service);
+                return Ending.TakenBack;
+            }
+            if (left() > 0)
+                continue;
+            if (service.ShownOnDesktop == 0)
+                break;
+            idleSince ??= o.Clock.GetUtcNow();
+            if (o.Clock.GetUtcNow() - idleSince > o.ClickWait)
+                break;
         }
-        finally
-        {
-            // Waits for the notification worker, so that closing what was shown has happened.
-            service.Dispose();
-        }
-        if (exitCode == ExitProgramReplaced)
-        {
-            // The schedule and the record of what was shown stay for the new program's agent.
-            Log.Info("Reminder agent: done.");
-            return exitCode;
-        }
-        Finish(o, scheduleFile, shownFile, done: !takenBack && !programGone);
-        Log.Info("Reminder agent: done.");
-        return 0;
+        return Ending.Done;
+    }
+
+    private static void CloseShown(NotificationService service)
+    {
+        if (!service.CloseAllDisplayedAsync().Wait(TimeSpan.FromSeconds(15)))
+            Log.Error("Reminder agent: the notifications it showed could not be closed in time.");
     }
 
     /// <summary>Wakes the agent when the schedule file goes; null (the agent then only polls) where the folder cannot be watched.</summary>

@@ -312,93 +312,19 @@ public sealed class ProductCatalogue
     private static CatalogueEntry ReadEntry(JsonElement item, string where, string[] storefrontCurrencies)
     {
         if (item.ValueKind != JsonValueKind.Object) throw new CatalogueException($"{where}: must be an object");
-
-        // A text: a non-empty string for every language, or an object of language tags and non-empty strings.
-        Dictionary<string, string>? Texts(string name, bool required)
-        {
-            if (!item.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
-            {
-                if (required) throw new CatalogueException($"{where}: \"{name}\" must be a non-empty string or an object of languages and texts");
-                return null;
-            }
-            var texts = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            if (v.ValueKind == JsonValueKind.String)
-            {
-                if (required && string.IsNullOrWhiteSpace(v.GetString())) throw new CatalogueException($"{where}: \"{name}\" must be a non-empty string");
-                texts[""] = v.GetString()!;
-                return texts;
-            }
-            if (v.ValueKind != JsonValueKind.Object) throw new CatalogueException($"{where}: \"{name}\" must be a string or an object of languages and texts");
-            foreach (var p in v.EnumerateObject())
-            {
-                if (p.Name.Length == 0 || p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString()))
-                    throw new CatalogueException($"{where}: \"{name}\" must give a language tag and a non-empty text for each language, not \"{p.Name}\": {p.Value.GetRawText()}");
-                texts[p.Name] = p.Value.GetString()!;
-            }
-            if (texts.Count == 0) throw new CatalogueException($"{where}: \"{name}\" gives no language");
-            return texts;
-        }
-
-        string RequiredString(string name)
-        {
-            if (!item.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
-                throw new CatalogueException($"{where}: \"{name}\" must be a non-empty string");
-            return v.GetString()!;
-        }
-
-        string OptionalString(string name, string fallback)
-        {
-            if (!item.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
-            if (v.ValueKind != JsonValueKind.String) throw new CatalogueException($"{where}: \"{name}\" must be a string");
-            return v.GetString()!;
-        }
-
-        static bool TryPrice(JsonElement v, out decimal price)
-        {
-            price = 0;
-            return v.ValueKind == JsonValueKind.Number && v.TryGetDecimal(out price) && price >= 0;
-        }
-
-        var id = RequiredString("id");
-        var type = RequiredString("type") switch
+        var id = RequiredString(item, where, "id");
+        var type = RequiredString(item, where, "type") switch
         {
             "consumable" => ProductType.Consumable,
             "nonConsumable" => ProductType.NonConsumable,
             "subscription" => ProductType.Subscription,
             var other => throw new CatalogueException($"{where}: \"type\" must be consumable, nonConsumable or subscription, not \"{other}\""),
         };
-        var titles = Texts("title", required: true)!;
-        var descriptions = Texts("description", required: false) ?? new Dictionary<string, string> { [""] = "" };
-
-        var prices = new Dictionary<string, decimal>(StringComparer.Ordinal);
-        var priceText = "";
-        if (storefrontCurrencies.Length > 0)
-        {
-            if (item.TryGetProperty("price", out _) || item.TryGetProperty("currency", out _) || item.TryGetProperty("priceText", out _))
-                throw new CatalogueException($"{where}: a catalogue with storefronts gives \"prices\" per currency, not \"price\", \"currency\" or \"priceText\"");
-            if (!item.TryGetProperty("prices", out var list) || list.ValueKind != JsonValueKind.Object)
-                throw new CatalogueException($"{where}: \"prices\" must be an object of currencies and prices, like {{\"JPY\": 120, \"USD\": 0.99}}");
-            foreach (var p in list.EnumerateObject())
-            {
-                if (!IsCurrency(p.Name)) throw new CatalogueException($"{where}: \"prices\" must be keyed by ISO 4217 codes of three capital letters, not \"{p.Name}\"");
-                if (!TryPrice(p.Value, out var price)) throw new CatalogueException($"{where}: the price in {p.Name} must be a number of 0 or more");
-                prices[p.Name] = price;
-            }
-            var missing = storefrontCurrencies.Where(c => !prices.ContainsKey(c)).ToArray();
-            if (missing.Length > 0) throw new CatalogueException($"{where}: \"prices\" has no price in {string.Join(", ", missing)}, the currency of a storefront");
-        }
-        else
-        {
-            if (item.TryGetProperty("prices", out _)) throw new CatalogueException($"{where}: \"prices\" needs the catalogue's \"storefronts\"");
-            if (!item.TryGetProperty("price", out var priceElement) || !TryPrice(priceElement, out var price))
-                throw new CatalogueException($"{where}: \"price\" must be a number of 0 or more");
-            var currency = RequiredString("currency");
-            if (!IsCurrency(currency))
-                throw new CatalogueException($"{where}: \"currency\" must be an ISO 4217 code of three capital letters, not \"{currency}\"");
-            prices[currency] = price;
-            priceText = OptionalString("priceText", "");
-        }
-
+        var titles = Texts(item, where, "title", required: true)!;
+        var descriptions = Texts(item, where, "description", required: false) ?? new Dictionary<string, string> { [""] = "" };
+        var (prices, priceText) = storefrontCurrencies.Length > 0
+            ? (StorefrontPrices(item, where, storefrontCurrencies), "")
+            : SinglePrice(item, where);
         var available = true;
         if (item.TryGetProperty("available", out var a))
         {
@@ -406,5 +332,83 @@ public sealed class ProductCatalogue
             available = a.GetBoolean();
         }
         return new CatalogueEntry(id, type, titles, descriptions, prices, priceText, available);
+    }
+
+    /// <summary>The prices of a product of a catalogue with storefronts: one in each storefront's currency.</summary>
+    private static Dictionary<string, decimal> StorefrontPrices(JsonElement item, string where, string[] storefrontCurrencies)
+    {
+        var prices = new Dictionary<string, decimal>(StringComparer.Ordinal);
+        if (item.TryGetProperty("price", out _) || item.TryGetProperty("currency", out _) || item.TryGetProperty("priceText", out _))
+            throw new CatalogueException($"{where}: a catalogue with storefronts gives \"prices\" per currency, not \"price\", \"currency\" or \"priceText\"");
+        if (!item.TryGetProperty("prices", out var list) || list.ValueKind != JsonValueKind.Object)
+            throw new CatalogueException($"{where}: \"prices\" must be an object of currencies and prices, like {{\"JPY\": 120, \"USD\": 0.99}}");
+        foreach (var p in list.EnumerateObject())
+        {
+            if (!IsCurrency(p.Name)) throw new CatalogueException($"{where}: \"prices\" must be keyed by ISO 4217 codes of three capital letters, not \"{p.Name}\"");
+            if (!TryPrice(p.Value, out var price)) throw new CatalogueException($"{where}: the price in {p.Name} must be a number of 0 or more");
+            prices[p.Name] = price;
+        }
+        var missing = storefrontCurrencies.Where(c => !prices.ContainsKey(c)).ToArray();
+        if (missing.Length > 0) throw new CatalogueException($"{where}: \"prices\" has no price in {string.Join(", ", missing)}, the currency of a storefront");
+        return prices;
+    }
+
+    /// <summary>The one price of a product of a catalogue without storefronts, and its price text.</summary>
+    private static (Dictionary<string, decimal> Prices, string PriceText) SinglePrice(JsonElement item, string where)
+    {
+        if (item.TryGetProperty("prices", out _)) throw new CatalogueException($"{where}: \"prices\" needs the catalogue's \"storefronts\"");
+        if (!item.TryGetProperty("price", out var priceElement) || !TryPrice(priceElement, out var price))
+            throw new CatalogueException($"{where}: \"price\" must be a number of 0 or more");
+        var currency = RequiredString(item, where, "currency");
+        if (!IsCurrency(currency))
+            throw new CatalogueException($"{where}: \"currency\" must be an ISO 4217 code of three capital letters, not \"{currency}\"");
+        var prices = new Dictionary<string, decimal>(StringComparer.Ordinal) { [currency] = price };
+        return (prices, OptionalString(item, where, "priceText", ""));
+    }
+
+    /// <summary>A text: a non-empty string for every language, or an object of language tags and non-empty strings.</summary>
+    private static Dictionary<string, string>? Texts(JsonElement item, string where, string name, bool required)
+    {
+        if (!item.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
+            if (required) throw new CatalogueException($"{where}: \"{name}\" must be a non-empty string or an object of languages and texts");
+            return null;
+        }
+        var texts = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            if (required && string.IsNullOrWhiteSpace(v.GetString())) throw new CatalogueException($"{where}: \"{name}\" must be a non-empty string");
+            texts[""] = v.GetString()!;
+            return texts;
+        }
+        if (v.ValueKind != JsonValueKind.Object) throw new CatalogueException($"{where}: \"{name}\" must be a string or an object of languages and texts");
+        foreach (var p in v.EnumerateObject())
+        {
+            if (p.Name.Length == 0 || p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString()))
+                throw new CatalogueException($"{where}: \"{name}\" must give a language tag and a non-empty text for each language, not \"{p.Name}\": {p.Value.GetRawText()}");
+            texts[p.Name] = p.Value.GetString()!;
+        }
+        if (texts.Count == 0) throw new CatalogueException($"{where}: \"{name}\" gives no language");
+        return texts;
+    }
+
+    private static string RequiredString(JsonElement item, string where, string name)
+    {
+        if (!item.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
+            throw new CatalogueException($"{where}: \"{name}\" must be a non-empty string");
+        return v.GetString()!;
+    }
+
+    private static string OptionalString(JsonElement item, string where, string name, string fallback)
+    {
+        if (!item.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
+        if (v.ValueKind != JsonValueKind.String) throw new CatalogueException($"{where}: \"{name}\" must be a string");
+        return v.GetString()!;
+    }
+
+    private static bool TryPrice(JsonElement v, out decimal price)
+    {
+        price = 0;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetDecimal(out price) && price >= 0;
     }
 }

@@ -180,14 +180,7 @@ public sealed class SystemDialogView
         {
             if (IsOpen) Back();
         };
-
-        // Full-screen blocker: everything below is out of reach while the dialog is open.
-        var blocker = new GameObject("Blocker", _root);
-        blocker.AddComponent<Image>().Color = Scrim;
-        blocker.AddComponent<Button>().AddListener(() =>
-        {
-            if (IsOpen) _content.OnOutsideClick?.Invoke();
-        });
+        BuildBlocker();
 
         var column = _content.Layout == DialogButtonLayout.Column;
         var hasMessage = !string.IsNullOrEmpty(_content.Message);
@@ -199,7 +192,26 @@ public sealed class SystemDialogView
         var cardImage = card.AddComponent<Image>();
         cardImage.Color = CardColor;
         cardImage.CornerRadius = 20;
+        BuildTexts(card, hasMessage);
+        for (var i = 0; i < _content.Buttons.Count; i++)
+            BuildButton(card, i, column);
+        FocusButtons();
+    }
 
+    /// <summary>The full-screen blocker: everything below is out of reach while the dialog is open.</summary>
+    private void BuildBlocker()
+    {
+        var blocker = new GameObject("Blocker", _root);
+        blocker.AddComponent<Image>().Color = Scrim;
+        blocker.AddComponent<Button>().AddListener(() =>
+        {
+            if (IsOpen) _content.OnOutsideClick?.Invoke();
+        });
+    }
+
+    /// <summary>The title at the top of the card, and the message below it.</summary>
+    private void BuildTexts(GameObject card, bool hasMessage)
+    {
         var title = new GameObject("Title", card);
         title.Rect.Set(0, 1, 1, 1, 24, -72, 24, 24);
         var titleLabel = title.AddComponent<Label>();
@@ -215,38 +227,44 @@ public sealed class SystemDialogView
         messageLabel.FontSize = 19;
         messageLabel.Color = MessageColor;
         messageLabel.Align = TextAlign.Left;
+    }
 
-        for (var i = 0; i < _content.Buttons.Count; i++)
+    /// <summary>The button <paramref name="i"/> of the content, stacked in a column or side by side at the bottom.</summary>
+    private void BuildButton(GameObject card, int i, bool column)
+    {
+        var (label, onClick) = _content.Buttons[i];
+        var obj = new GameObject("Button " + label, card);
+        if (column)
         {
-            var (label, onClick) = _content.Buttons[i];
-            var obj = new GameObject("Button " + label, card);
-            if (column)
-            {
-                // Stacked, the first at the top.
-                var fromBottom = 12f + (_content.Buttons.Count - 1 - i) * 56f;
-                obj.Rect.Set(0, 0, 1, 0, 24, fromBottom, 24, -(fromBottom + 48));
-            }
-            else
-            {
-                // Side by side at the bottom right, the last at the far right.
-                var fromRight = 16f + (_content.Buttons.Count - 1 - i) * 152f;
-                obj.Rect.Set(1, 0, 1, 0, -(fromRight + 144), 12, fromRight, -60);
-            }
-            var img = obj.AddComponent<Image>();
-            img.Color = ButtonFill;
-            img.CornerRadius = 22;
-            var button = obj.AddComponent<Button>();
-            button.AddListener(() =>
-            {
-                if (IsOpen) onClick();
-            });
-            var text = new GameObject("Text", obj);
-            var textLabel = text.AddComponent<Label>();
-            textLabel.Text = label;
-            textLabel.FontSize = 19;
-            textLabel.Color = ButtonInk;
-            _buttons.Add((label, button));
+            // Stacked, the first at the top.
+            var fromBottom = 12f + (_content.Buttons.Count - 1 - i) * 56f;
+            obj.Rect.Set(0, 0, 1, 0, 24, fromBottom, 24, -(fromBottom + 48));
         }
+        else
+        {
+            // Side by side at the bottom right, the last at the far right.
+            var fromRight = 16f + (_content.Buttons.Count - 1 - i) * 152f;
+            obj.Rect.Set(1, 0, 1, 0, -(fromRight + 144), 12, fromRight, -60);
+        }
+        var img = obj.AddComponent<Image>();
+        img.Color = ButtonFill;
+        img.CornerRadius = 22;
+        var button = obj.AddComponent<Button>();
+        button.AddListener(() =>
+        {
+            if (IsOpen) onClick();
+        });
+        var text = new GameObject("Text", obj);
+        var textLabel = text.AddComponent<Label>();
+        textLabel.Text = label;
+        textLabel.FontSize = 19;
+        textLabel.Color = ButtonInk;
+        _buttons.Add((label, button));
+    }
+
+    /// <summary>Rings the buttons for keyboard focus and gives the modal layer their order and the one focused first.</summary>
+    private void FocusButtons()
+    {
         foreach (var (_, b) in _buttons)
         {
             var ring = b.GameObject.AddComponent<FocusRing>();

@@ -1,4 +1,4 @@
-using Platform.Chromium;
+using WebView.Chromium;
 
 namespace Chromium.Tests.Support;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Platform.Chromium;
+using WebView.Chromium;
 using Xunit;
 
 namespace Chromium.Tests.Support;

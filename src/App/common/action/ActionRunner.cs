@@ -1,3 +1,4 @@
+using WebView;
 using System.Text;
 using App.Common.WebView;
 using Engine;
@@ -83,7 +84,7 @@ namespace App.Common.Action
                 var reason = name == null ? "no action name" : "no such action";
                 inspector?.RequestSeen(name, text, origin, BridgeRequestOutcome.Dropped, reason);
                 // The contract drops it silently; a developer is told, since a typo in a name is otherwise invisible.
-                Platform.WebView.DevelopmentRun.Write(LogLevel.Warning,
+                DevelopmentRun.Write(LogLevel.Warning,
                     $"Bridge request dropped ({reason}{(name == null ? "" : ": \"" + Clip(name) + "\"")}{(origin == null ? "" : ", from " + origin)}): {Clip(text)}");
                 return;
             }

@@ -1,3 +1,4 @@
+using WebView;
 using App.Common.WebView;
 using Engine;
 
@@ -55,8 +56,8 @@ namespace App.Common.Action
             var request = JsonRecord.FromJson<Request>(json)!;
             // Members of the wrong kind are taken as their defaults, as the contract's reader does;
             // a developer is told which, since the action then runs with values the page did not mean.
-            if (Platform.WebView.DevelopmentRun.Enabled && JsonRecord.Mismatches(json, typeof(Request)) is { Count: > 0 } wrong)
-                Platform.WebView.DevelopmentRun.Write(LogLevel.Warning,
+            if (DevelopmentRun.Enabled && JsonRecord.Mismatches(json, typeof(Request)) is { Count: > 0 } wrong)
+                DevelopmentRun.Write(LogLevel.Warning,
                     $"Bridge request \"{name}\": parameters of the wrong kind are taken as their defaults: {string.Join("; ", wrong)}");
             Run(request.@params, webView);
         }

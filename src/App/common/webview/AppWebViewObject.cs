@@ -1,7 +1,7 @@
 using App.Common.Action;
 using App.Common.Util;
 using Engine;
-using Platform.WebView;
+using WebView;
 
 namespace App.Common.WebView
 {

@@ -395,6 +395,27 @@ namespace App.Common.WebView
             var rows = Math.Max(9, (int)((height - 12 - 2 * Pad - LineHeight * (top + 3.5f)) / LineHeight));
             rows = Math.Min(rows, MaxLabels - 4);
 
+            LayHeader();
+            _used = 0;
+            _cursorBar.Enabled = false;
+            var y = LineHeight * (top + 0.5f);
+
+            var detailRows = Selected >= 0 ? Math.Max(4, rows * 9 / 20) : 0;
+            var (requestRows, callbackRows, logRows) = ListShares(rows - detailRows);
+            if (requestRows > 0) y = RequestList(requestRows, y, maxChars);
+            if (callbackRows > 0) y = CallbackList(callbackRows, y, maxChars);
+            if (logRows > 0) y = ConsoleList(logRows, y, maxChars);
+            if (detailRows > 0) Detail(detailRows, y, maxChars);
+            for (var i = _used; i < _labels.Count; i++)
+            {
+                _labels[i].Text = "";
+                _labelSeq[i] = -1;
+            }
+        }
+
+        // The header lines and the filter's tabs.
+        private void LayHeader()
+        {
             Place(_header, 0);
             Place(_keys, LineHeight);
             Place(_keys2, LineHeight * 2);
@@ -406,71 +427,64 @@ namespace App.Common.WebView
                 _tabs[i].Color = f == Filter ? TitleColor : DimColor;
                 _tabs[i].GameObject.Rect.Set(0, 1, 0, 1, Pad + i * TabWidth, -(Pad + LineHeight * 4), -(Pad + (i + 1) * TabWidth), Pad + LineHeight * 3);
             }
-            _used = 0;
-            _cursorBar.Enabled = false;
-            var y = LineHeight * (top + 0.5f);
+        }
 
-            var detailRows = Selected >= 0 ? Math.Max(4, rows * 9 / 20) : 0;
-            var listRows = rows - detailRows;
-            int requestRows = 0, callbackRows = 0, logRows = 0;
+        // The rows of each list the filter shows: all three share them, a single list takes them all.
+        private (int Requests, int Callbacks, int Console) ListShares(int listRows)
+        {
             switch (Filter)
             {
                 case InspectorFilter.All:
-                    requestRows = listRows * 2 / 5;
-                    callbackRows = (listRows - requestRows) / 2;
-                    logRows = listRows - requestRows - callbackRows;
-                    break;
-                case InspectorFilter.Requests: requestRows = listRows + 2; break;
-                case InspectorFilter.Callbacks: callbackRows = listRows + 2; break;
-                default: logRows = listRows + 2; break;
+                    var requestRows = listRows * 2 / 5;
+                    var callbackRows = (listRows - requestRows) / 2;
+                    return (requestRows, callbackRows, listRows - requestRows - callbackRows);
+                case InspectorFilter.Requests: return (listRows + 2, 0, 0);
+                case InspectorFilter.Callbacks: return (0, listRows + 2, 0);
+                default: return (0, 0, listRows + 2);
             }
+        }
 
-            if (requestRows > 0)
+        private float RequestList(int rows, float y, int maxChars)
+        {
+            var requests = _recorder.Requests();
+            return List(Pane.Requests, "Requests", requests.Length, rows, y, maxChars, k =>
             {
-                var requests = _recorder.Requests();
-                y = List(Pane.Requests, "Requests", requests.Length, requestRows, y, maxChars, k =>
+                var r = requests[requests.Length - 1 - k];
+                var (tag, color) = r.Outcome switch
                 {
-                    var r = requests[requests.Length - 1 - k];
-                    var (tag, color) = r.Outcome switch
-                    {
-                        BridgeRequestOutcome.Run => ("run    ", RunColor),
-                        BridgeRequestOutcome.Failed => ("FAILED ", FailedColor),
-                        _ => ("DROPPED", DroppedColor),
-                    };
-                    var reason = r.Reason != null ? "(" + r.Reason + ")  " : "";
-                    var origin = "[" + (r.Origin ?? "origin unknown") + "]";
-                    var prms = r.Name.Length > 0 ? ParamsOf(r.Text) ?? r.Text : r.Text;
-                    return (r.Seq, $"{tag}  {r.Name}  {reason}{origin}  {prms}", color);
-                });
-            }
-            if (callbackRows > 0)
+                    BridgeRequestOutcome.Run => ("run    ", RunColor),
+                    BridgeRequestOutcome.Failed => ("FAILED ", FailedColor),
+                    _ => ("DROPPED", DroppedColor),
+                };
+                var reason = r.Reason != null ? "(" + r.Reason + ")  " : "";
+                var origin = "[" + (r.Origin ?? "origin unknown") + "]";
+                var prms = r.Name.Length > 0 ? ParamsOf(r.Text) ?? r.Text : r.Text;
+                return (r.Seq, $"{tag}  {r.Name}  {reason}{origin}  {prms}", color);
+            });
+        }
+
+        private float CallbackList(int rows, float y, int maxChars)
+        {
+            var callbacks = _recorder.Callbacks();
+            return List(Pane.Callbacks, "Callbacks to the page", callbacks.Length, rows, y, maxChars, k =>
             {
-                var callbacks = _recorder.Callbacks();
-                y = List(Pane.Callbacks, "Callbacks to the page", callbacks.Length, callbackRows, y, maxChars, k =>
-                {
-                    var c = callbacks[callbacks.Length - 1 - k];
-                    var rtt = c.RoundTripSeconds is { } s ? string.Format(CultureInfo.InvariantCulture, "   round trip {0:0.0} ms", s * 1000) : "";
-                    return (c.Seq, $"{c.Method}   {c.Bytes} B{rtt}   {c.Payload}", TextColor);
-                });
-            }
-            if (logRows > 0)
+                var c = callbacks[callbacks.Length - 1 - k];
+                var rtt = c.RoundTripSeconds is { } s ? string.Format(CultureInfo.InvariantCulture, "   round trip {0:0.0} ms", s * 1000) : "";
+                return (c.Seq, $"{c.Method}   {c.Bytes} B{rtt}   {c.Payload}", TextColor);
+            });
+        }
+
+        private float ConsoleList(int rows, float y, int maxChars)
+        {
+            var lines = _recorder.LogLines();
+            return List(Pane.Console, "Page console and shell errors", lines.Length, rows, y, maxChars, k =>
             {
-                var lines = _recorder.LogLines();
-                y = List(Pane.Console, "Page console and shell errors", lines.Length, logRows, y, maxChars, k =>
-                {
-                    var l = lines[lines.Length - 1 - k];
-                    var level = l.Level >= LogLevel.Error ? "error" : l.Level == LogLevel.Warning ? "warn " : "info ";
-                    var text = l.FromPage ? l.Text[BridgeInspector.PagePrefix.Length..].TrimStart() : l.Text;
-                    var color = l.Level >= LogLevel.Error ? DroppedColor : l.FromPage ? PageColor : TextColor;
-                    return (l.Seq, $"{l.TimeUtc.ToLocalTime():HH:mm:ss} {(l.FromPage ? "page " : "shell")} {level} {text}", color);
-                });
-            }
-            if (detailRows > 0) Detail(detailRows, y, maxChars);
-            for (var i = _used; i < _labels.Count; i++)
-            {
-                _labels[i].Text = "";
-                _labelSeq[i] = -1;
-            }
+                var l = lines[lines.Length - 1 - k];
+                var level = l.Level >= LogLevel.Error ? "error" : l.Level == LogLevel.Warning ? "warn " : "info ";
+                var text = l.FromPage ? l.Text[BridgeInspector.PagePrefix.Length..].TrimStart() : l.Text;
+                var color = l.Level >= LogLevel.Error ? DroppedColor : l.FromPage ? PageColor : TextColor;
+                return (l.Seq, $"{l.TimeUtc.ToLocalTime():HH:mm:ss} {(l.FromPage ? "page " : "shell")} {level} {text}", color);
+            });
         }
 
         // One list: its title with how many are kept and which are shown, then its rows from its scroll position.

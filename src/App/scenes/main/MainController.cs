@@ -1,3 +1,4 @@
+using WebView;
 using System.Globalization;
 using App.Common.Action;
 using App.Common.WebView;
@@ -38,13 +39,13 @@ namespace App.Scenes.Main
         {
             if (Input.GetKeyDown(KeyCode.Escape)) ActionCallback.Callback_OnAndroidBack(_webView);
             FollowView();
-            if (Platform.WebView.DevelopmentRun.Enabled && ReloadKey() is { } ignoreCache) ReloadForDeveloper(ignoreCache);
+            if (DevelopmentRun.Enabled && ReloadKey() is { } ignoreCache) ReloadForDeveloper(ignoreCache);
         }
 
         // ---- failed loads of the document shown ----------------------------------------------
 
         // The view whose script failures are followed (the host may replace its view).
-        private Platform.WebView.WebViewComponent? _followed;
+        private WebViewComponent? _followed;
         // The first failed load of the document shown, as a phrase for a log line, and how many more failed.
         private string? _failure;
         private int _moreFailures;
@@ -64,13 +65,13 @@ namespace App.Scenes.Main
             view.OnPageScriptFailed += OnScriptFailed;
         }
 
-        private void OnDocumentStarted(Platform.WebView.WebViewComponent view, string url)
+        private void OnDocumentStarted(WebViewComponent view, string url)
         {
             _failure = null;
             _moreFailures = 0;
         }
 
-        private void OnScriptFailed(Platform.WebView.WebViewComponent view, string url, int status, string error) =>
+        private void OnScriptFailed(WebViewComponent view, string url, int status, string error) =>
             NoteFailure(status > 0
                 ? string.Format(CultureInfo.InvariantCulture, "the script {0} answered HTTP {1}", url, status)
                 : string.Format(CultureInfo.InvariantCulture, "the script {0} failed to load ({1})", url, error));
@@ -100,7 +101,7 @@ namespace App.Scenes.Main
         /// </summary>
         private void ShowFailedDocument()
         {
-            Platform.WebView.DevelopmentRun.Write(LogLevel.Warning, string.Format(CultureInfo.InvariantCulture,
+            DevelopmentRun.Write(LogLevel.Warning, string.Format(CultureInfo.InvariantCulture,
                 "The page {0} failed to load{1}; this development run shows it as it is.", _webView.Url, FailureText()));
             _webView.SetVisibility(true);
         }
@@ -165,7 +166,7 @@ namespace App.Scenes.Main
                     EndReload("HTTP " + code.ToString(CultureInfo.InvariantCulture));
                     if (code < 200 || code >= 400)
                     {
-                        if (Platform.WebView.DevelopmentRun.Enabled)
+                        if (DevelopmentRun.Enabled)
                         {
                             // The server's own error page is what its developer needs to see; the
                             // document's status is named first, before any of its scripts'.
@@ -231,11 +232,11 @@ namespace App.Scenes.Main
                 if (!IsAlive || watch.isError || _webView.View.IsVisible) return;
             }
             if (watch.isError || _webView.View.IsVisible) return;
-            var shown = Platform.WebView.DevelopmentRun.Enabled;
+            var shown = DevelopmentRun.Enabled;
             // A page some of whose scripts failed to load will not start: rather than a black window
             // for ever, the player gets the connection-error dialog, whose retry loads it again.
             var broken = !shown && _failure != null;
-            Platform.WebView.DevelopmentRun.Write(broken ? LogLevel.Error : LogLevel.Warning, string.Format(CultureInfo.InvariantCulture,
+            DevelopmentRun.Write(broken ? LogLevel.Error : LogLevel.Warning, string.Format(CultureInfo.InvariantCulture,
                 "The page {0} has loaded but has not sent \"onInitialized\" after {1} s{2}: {3}. " +
                 "The page sends it by navigating to " + AppWebViewObject.BRIDGE_PREFIX + "{{\"name\":\"onInitialized\"}} or by calling ready() of the page-side helper.",
                 _webView.Url, InitializeHintSeconds, FailureText(),

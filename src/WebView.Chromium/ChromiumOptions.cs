@@ -1,0 +1,245 @@
+namespace WebView.Chromium;
+
+/// <summary>How the one browser process of the application is started.</summary>
+public sealed class ChromiumOptions
+{
+    /// <summary>
+    /// The Chromium executable: the headless shell or a full browser (started with
+    /// <c>--headless=new</c>). When null, <c>chromium-headless-shell</c>, <c>chromium</c>,
+    /// <c>chromium-browser</c> and <c>google-chrome</c> are looked up on PATH, in that order.
+    /// </summary>
+    public string? ExecutablePath { get; init; }
+
+    /// <summary>
+    /// The profile folder (required): cookies, cache and local storage kept in it last across runs.
+    /// Only one browser at a time may use a given folder.
+    /// </summary>
+    public required string UserDataDir { get; init; }
+
+    /// <summary>Further command-line switches, appended after the ones the library sets.</summary>
+    public IReadOnlyList<string> ExtraArgs { get; init; } = [];
+
+    /// <summary>
+    /// The screen's scale: device pixels per CSS pixel of every view's rendering. Screencast
+    /// frames come at a view's CSS size times this; set it and <see cref="ViewOptions.DeviceScaleFactor"/>
+    /// to the window's scale for sharp frames.
+    /// </summary>
+    public double DeviceScaleFactor { get; init; } = 1;
+
+    /// <summary>
+    /// Lifts Chromium's flood protection, which otherwise drops navigations beyond 200 per 10 s
+    /// per frame, bridge navigations included (--disable-ipc-flooding-protection). With it, a page
+    /// that sends bursts by navigation loses nothing; the direct binding is never limited.
+    /// </summary>
+    public bool LiftNavigationRateLimit { get; init; } = true;
+
+    /// <summary>
+    /// The languages pages are told the user prefers, best first, as BCP 47 tags ("ja-JP", "ja",
+    /// "en-US", "en"): navigator.language is the first, navigator.languages the list, and every
+    /// request carries them as Accept-Language; script's Intl formatting follows the first.
+    /// Empty keeps Chromium's own choice, which in headless mode is always US English.
+    /// </summary>
+    public IReadOnlyList<string> Languages { get; init; } = [];
+
+    /// <summary>
+    /// Keeps the browser from handing navigations to schemes it does not serve (tel:, mailto:,
+    /// an app's scheme) to the system. Headless, the browser would ask the user first, which
+    /// nobody can answer, and the page's touch input stays stuck meanwhile. Only the full browser
+    /// hands addresses over (the headless shell has no such hand-over and cannot wedge this way).
+    /// Turned off only to see, with the full browser, that a page wedged that way is found and replaced.
+    /// </summary>
+    public bool RefuseSystemHandOver { get; init; } = true;
+
+    /// <summary>How long a start may take before it counts as failed.</summary>
+    public TimeSpan LaunchTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// How long any protocol command may go unanswered before it fails with a
+    /// <see cref="ChromiumTimeoutException"/>; nothing waits on the browser for longer.
+    /// </summary>
+    public TimeSpan CommandTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// How long an input event may go unanswered before the view checks whether its page still
+    /// runs scripts; one that does while its input stays unanswered is wedged and is replaced by a
+    /// fresh page (<see cref="ChromiumView.Wedged"/>, then <see cref="ChromiumView.ContentProcessTerminated"/>).
+    /// </summary>
+    public TimeSpan InputTimeout { get; init; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>
+    /// How a view's page is watched for answering no script (its input time is <see cref="InputTimeout"/>);
+    /// null: the player's times (asked after 5 s, replaced after 30 s). Tests shorten them.
+    /// </summary>
+    internal WatchdogTimes? Watchdog { get; init; }
+
+    /// <summary>
+    /// Receives the library's routine diagnostic lines (a refused navigation, the slower frame
+    /// decoder, a page that is replaced). Called on background threads.
+    /// </summary>
+    public Action<string>? Diagnostics { get; init; }
+
+    /// <summary>
+    /// Receives the lines that tell of a failure: the browser could not be started again after it
+    /// died, a view could not be restored, a protocol event could not be handled, a listener threw.
+    /// Called on background threads. When it is not set, these lines go to <see cref="Diagnostics"/>.
+    /// </summary>
+    public Action<string>? Failures { get; init; }
+}
+
+/// <summary>What a new view looks like to its page.</summary>
+public sealed record ViewOptions
+{
+    /// <summary>Viewport width in CSS pixels.</summary>
+    public int Width { get; init; } = 540;
+
+    /// <summary>Viewport height in CSS pixels.</summary>
+    public int Height { get; init; } = 960;
+
+    /// <summary>
+    /// Device pixels per CSS pixel as the page sees it (<c>devicePixelRatio</c>); frames arrive at
+    /// Width x Height times <see cref="ChromiumOptions.DeviceScaleFactor"/>.
+    /// </summary>
+    public double DeviceScaleFactor { get; init; } = 1;
+
+    /// <summary>Replaces the browser's user agent entirely; null keeps Chromium's own.</summary>
+    public string? UserAgent { get; init; }
+
+    /// <summary>Colour behind pages that paint no background, as 0xRRGGBBAA. Default opaque black.</summary>
+    public uint BackgroundRgba { get; init; } = 0x000000FF;
+
+    /// <summary>Insets the page reads through <c>env(safe-area-inset-*)</c>, in CSS pixels.</summary>
+    public SafeAreaInsets SafeAreaInsets { get; init; }
+
+    /// <summary>
+    /// Origins (for example "https://game.example.com") whose frames may send bridge messages,
+    /// besides the origin of the address last loaded and the origin that load ended on.
+    /// </summary>
+    public IReadOnlyList<string> TrustedOrigins { get; init; } = [];
+
+    /// <summary>The scheme of the page bridge's addresses: the web view's.</summary>
+    public const string DefaultBridgeScheme = WebViewComponent.BridgeScheme;
+
+    /// <summary>The URL scheme of bridge messages; navigations to it are reported, never loaded.</summary>
+    public string BridgeScheme { get; init; } = DefaultBridgeScheme;
+
+    /// <summary>Whether the page runs script (<c>Emulation.setScriptExecutionDisabled</c> when not).</summary>
+    public bool ScriptEnabled { get; init; } = true;
+
+    /// <summary>Whether the page may open windows at all; when it may, only on the user's gesture.</summary>
+    public bool WindowsAllowed { get; init; } = true;
+
+    /// <summary>Pinch and double-tap zoom (off: <c>touch-action: pan-x pan-y</c> on the document).</summary>
+    public bool ZoomEnabled { get; init; }
+
+    /// <summary>The long-press (context) menu.</summary>
+    public bool CalloutEnabled { get; init; }
+
+    /// <summary>Dragging images and links.</summary>
+    public bool DragEnabled { get; init; }
+
+    /// <summary>Overscroll at the document's ends (off: <c>overscroll-behavior: none</c>).</summary>
+    public bool BouncesEnabled { get; init; } = true;
+
+    /// <summary>Scroll bars (<c>Emulation.setScrollbarsHidden</c> when not shown).</summary>
+    public bool ScrollBarsShown { get; init; }
+
+    /// <summary>Text size in percent: the default font sizes (16 px, fixed 13 px) scaled by it.</summary>
+    public int TextZoom { get; init; } = 100;
+
+    /// <summary>Whether frames of other sites keep and send cookies (restricted with <c>Network.setCookieControls</c> when not).</summary>
+    public bool ThirdPartyCookies { get; init; } = true;
+
+    /// <summary>
+    /// The largest bridge message taken, in bytes of its address text. A longer one is dropped
+    /// before it is copied (in the page where it can be, else as it arrives) and reported by
+    /// <see cref="ChromiumView.MessageRejected"/>.
+    /// </summary>
+    public int MaxMessageBytes { get; init; } = 1 << 20;
+
+    /// <summary>
+    /// How many bridge messages may wait between the browser and the view's listener; beyond
+    /// that (or beyond <see cref="MaxBacklogBytes"/>) messages are dropped as they arrive and
+    /// counted (<see cref="ChromiumView.MessagesDropped"/>), so a flooding page cannot take the
+    /// shell's memory or hold up its other events.
+    /// </summary>
+    public int MaxBacklog { get; init; } = 16384;
+
+    /// <summary>The bytes of address text that may wait as described under <see cref="MaxBacklog"/>.</summary>
+    public long MaxBacklogBytes { get; init; } = 32L << 20;
+}
+
+/// <summary>Safe-area insets in CSS pixels.</summary>
+public readonly record struct SafeAreaInsets(int Top, int Right, int Bottom, int Left);
+
+/// <summary>The phase of a single-finger touch.</summary>
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Ended,
+    Cancelled,
+}
+
+/// <summary>Editing and navigation keys delivered to the focused element.</summary>
+public enum ViewKey
+{
+    Backspace,
+    Delete,
+    Enter,
+    Tab,
+    ArrowLeft,
+    ArrowRight,
+    ArrowUp,
+    ArrowDown,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+}
+
+/// <summary>Modifier keys held while a key is pressed.</summary>
+[Flags]
+public enum KeyModifiers
+{
+    None = 0,
+    Alt = 1,
+    Control = 2,
+    Meta = 4,
+    Shift = 8,
+}
+
+/// <summary>One decoded screencast frame: tightly packed RGBA rows, top row first.</summary>
+public sealed class ViewFrame
+{
+    public required int Width { get; init; }
+    public required int Height { get; init; }
+    public required byte[] Rgba { get; init; }
+
+    internal FramePool? Pool { get; init; }
+    private int _released;
+
+    /// <summary>
+    /// Hands <see cref="Rgba"/> back to the decoder, which may decode a later frame into it. Only
+    /// for a consumer that holds the frame's only remaining reference: after this call nothing
+    /// may read the pixels. A second call does nothing.
+    /// </summary>
+    public void Release()
+    {
+        if (Pool is { } pool && Interlocked.Exchange(ref _released, 1) == 0) pool.Return(Rgba);
+    }
+
+    /// <summary>Increases by one for every frame the browser sent to this view (dropped frames leave gaps).</summary>
+    public required long Sequence { get; init; }
+
+    /// <summary>The browser's capture time in seconds (protocol time base).</summary>
+    public required double Timestamp { get; init; }
+
+    /// <summary>When the frame's protocol message arrived (<see cref="System.Diagnostics.Stopwatch"/> ticks).</summary>
+    public long ReceivedAt { get; init; }
+
+    /// <summary>When its decoding started (<see cref="System.Diagnostics.Stopwatch"/> ticks).</summary>
+    public long DecodeStartedAt { get; init; }
+
+    /// <summary>When its decoding finished (<see cref="System.Diagnostics.Stopwatch"/> ticks).</summary>
+    public long DecodedAt { get; init; }
+}
