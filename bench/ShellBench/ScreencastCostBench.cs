@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Platform.Chromium;
-using Platform.WebView;
+using WebView.Chromium;
+using WebView;
 using static ShellBench.Stats;
 
 namespace ShellBench;
