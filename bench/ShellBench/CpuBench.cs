@@ -35,7 +35,7 @@ internal static class CpuBench
     /// <summary>From the page request to the first reading: the splash's end, the view's fade, the page's start.</summary>
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(3);
 
-    internal sealed record Sample(CpuSplit Cpu, double Frames, double? Raf, string? Gl, (int X, int Y, int W, int H) Window);
+    internal sealed record Sample(CpuSplit Cpu, double Frames, double? Raf, string? Gl, (int X, int Y, int W, int H) Window, double XServer);
 
     /// <summary>The measured samples of each case, shell and Chromium's own window, for the rows that follow them.</summary>
     internal static readonly Dictionary<string, (List<Sample> Shell, List<Sample> App)> Results = new();
@@ -180,13 +180,16 @@ internal static class CpuBench
             // Nothing of a minimised window is on the screen: any frame put anywhere counts.
             area = (0, 0, 1 << 15, 1 << 15);
         }
+        var x = CpuSplit.XServer();
+        var x0 = ProcFs.CpuTicks(x);
         var a = CpuSplit.Read(pid);
         await Task.Delay(TimeSpan.FromSeconds(c.Seconds));
         var b = CpuSplit.Read(pid);
+        var x1 = ProcFs.CpuTicks(x);
         var cpu = CpuSplit.Between(pid, a, b);
         var frames = counter.Frames(a.At, b.At, area) / cpu.Seconds;
         var (raf, gl) = PageTicks(clock, a.At, b.At);
-        return new Sample(cpu, frames, raf, gl, window.Area);
+        return new Sample(cpu, frames, raf, gl, window.Area, x == 0 ? double.NaN : (x1 - x0) / ProcFs.TicksPerSecond / cpu.Seconds * 100);
     }
 
     /// <summary>The page's animation frames per second and GL renderer, from its reports between two times (null where it sent none).</summary>
@@ -226,8 +229,8 @@ internal static class CpuBench
         var swiftLine = swift == null ? "" :
             $"; with {string.Join(" ", SwiftShader)} (SwiftShader, as the shell's browser): {F(swift.Cpu.Total, 0)} %: {CpuSplit.Browser(swift.Cpu.AllKinds())}; frames shown {F(swift.Frames, 1)} /s{Page([swift])}";
         table.Add(4, $"CPU, % of one core: {c.What}; the real tarne-shell and its browser ({c.Runs} × {c.Seconds} s, alternating with Chromium's window; frames shown counted from outside, X DAMAGE)",
-            $"{Runs(shell.Select(s => s.Cpu.Total), " %")}: shell process {mean.ShellProcess()}; its browser {CpuSplit.Browser(shellBrowser)}; frames shown {F(shell.Average(s => s.Frames), 1)} /s{Page(shell)}{Gl(shell)}",
-            $"Chromium's own window (--app{gl}, same page): {Runs(app.Select(s => s.Cpu.Total), " %")}: {CpuSplit.Browser(appKinds)}; frames shown {F(app.Average(s => s.Frames), 1)} /s{Page(app)}{Gl(app)}; ratio {string.Join(" / ", ratios)}{swiftLine}");
+            $"{Runs(shell.Select(s => s.Cpu.Total), " %")}: shell process {mean.ShellProcess()}; its browser {CpuSplit.Browser(shellBrowser)}; frames shown {F(shell.Average(s => s.Frames), 1)} /s{Page(shell)}{Gl(shell)}; the X server meanwhile {F(shell.Average(s => s.XServer), 0)} %",
+            $"Chromium's own window (--app{gl}, same page): {Runs(app.Select(s => s.Cpu.Total), " %")}: {CpuSplit.Browser(appKinds)}; frames shown {F(app.Average(s => s.Frames), 1)} /s{Page(app)}{Gl(app)}; the X server meanwhile {F(app.Average(s => s.XServer), 0)} %; ratio {string.Join(" / ", ratios)}{swiftLine}");
         if (c.Minimised) return;
         var fps = shell.Average(s => s.Frames);
         var appFps = app.Average(s => s.Frames);

@@ -53,6 +53,27 @@ internal sealed class CpuSplit
         };
     }
 
+    /// <summary>
+    /// The X server of the benchmark's display (the Xvfb or Xorg process whose command line names
+    /// DISPLAY), or 0 where it is not found: both windows' pictures reach the screen through it.
+    /// </summary>
+    public static int XServer()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        var number = display[(display.IndexOf(':') + 1)..].Split('.')[0];
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            string[] args;
+            try { args = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0', StringSplitOptions.RemoveEmptyEntries); }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { continue; }
+            if (args.Length > 1 && (args[0].EndsWith("Xvfb", StringComparison.Ordinal) || args[0].EndsWith("Xorg", StringComparison.Ordinal)) && args.Contains(":" + number))
+                return pid;
+        }
+        return 0;
+    }
+
     public required double Seconds { get; init; }
 
     /// <summary>% of a core of the root process's thread groups (main thread, Frame decoder, llvmpipe, the rest by name).</summary>

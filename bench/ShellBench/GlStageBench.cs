@@ -36,6 +36,7 @@ internal static partial class GlStageBench
         new("rgba-bilinear", "as the shell does, LP_NUM_THREADS=2", "2"),
         new("rgba-point-opaque", "1:1, opaque, LP_NUM_THREADS=2", "2"),
         new("rgba-point-opaque", "1:1, opaque, LP_NUM_THREADS=0 (drawn on the main thread)", "0"),
+        new("direct", "past OpenGL: red and blue swapped into X shared memory, XShmPutImage, XSync (DirectPresenter)"),
     ];
 
     internal static readonly List<Result> Measured = new();
@@ -47,8 +48,9 @@ internal static partial class GlStageBench
             Console.Error.WriteLine($"bench: GL stages, {way.What}");
             Measured.Add(OnceAsync(way).GetAwaiter().GetResult());
         }
-        string Line(Result r) =>
-            $"upload {F(r.Upload * 1000, 0)} µs, draw {F(r.Draw * 1000, 0)} µs, swap {F(r.Swap * 1000, 0)} µs; CPU {F(r.CpuPerFrame * 1000, 0)} µs a frame (main thread {F(r.MainPerFrame * 1000, 0)} µs)";
+        string Line(Result r) => r.Way == "direct"
+            ? $"put into the window and awaited (the X server's copy included) {F(r.Draw * 1000, 0)} µs; CPU {F(r.CpuPerFrame * 1000, 0)} µs a frame, all on the main thread"
+            : $"upload {F(r.Upload * 1000, 0)} µs, draw {F(r.Draw * 1000, 0)} µs, swap {F(r.Swap * 1000, 0)} µs; CPU {F(r.CpuPerFrame * 1000, 0)} µs a frame (main thread {F(r.MainPerFrame * 1000, 0)} µs)";
         var shell = Measured[0];
         table.Add(4, $"the window's part of a frame on this GL driver ({shell.Renderer}): a new 540x960 picture uploaded, drawn full-window and swapped, each stage ended by glFinish ({Frames} frames, medians; the CPU of the process, driver threads included)",
             $"{Ways[0].What}: {Line(shell)}",
@@ -102,11 +104,14 @@ internal static partial class GlStageBench
             Raylib.UnloadImage(img);
             Raylib.SetTextureFilter(texture, way.EndsWith("bilinear", StringComparison.Ordinal) ? TextureFilter.Bilinear : TextureFilter.Point);
             var opaque = way.EndsWith("opaque", StringComparison.Ordinal);
+            using var direct = way == "direct"
+                ? Engine.RaylibBackend.DirectPresenter.ForRaylibWindow((IntPtr)Raylib.GetWindowHandle(), out var why) ?? throw new InvalidOperationException("no direct presentation: " + why)
+                : null;
             var format = way.StartsWith("bgra", StringComparison.Ordinal) ? GlBgra : GlRgba;
             var upload = new List<double>();
             var draw = new List<double>();
             var swap = new List<double>();
-            long cpu0 = 0, main0 = 0;
+            long cpu0 = 0, main0 = 0, fillTicks = 0;
             var tid = ProcFs.Self;
             for (var i = 0; i < WarmUp + Frames; i++)
             {
@@ -115,11 +120,26 @@ internal static partial class GlStageBench
                     cpu0 = ProcFs.CpuTicks(ProcFs.Self);
                     main0 = ProcFs.ThreadTicks(ProcFs.Self).GetValueOrDefault(tid).Ticks;
                 }
-                // A picture that differs each frame everywhere (the decoder writes every pixel too).
+                // A picture that differs each frame everywhere (the decoder writes every pixel too);
+                // its making is not a stage: its time (one thread, so its CPU) is taken out below.
+                var f0 = Stopwatch.GetTimestamp();
                 var shade = (byte)(i * 3);
                 for (var p = 0; p < pixels.Length; p += 4)
                 {
                     pixels[p] = shade; pixels[p + 1] = (byte)(p >> 10); pixels[p + 2] = (byte)(p >> 14); pixels[p + 3] = 255;
+                }
+                if (i >= WarmUp) fillTicks += Stopwatch.GetTimestamp() - f0;
+                if (direct != null)
+                {
+                    var d0 = Stopwatch.GetTimestamp();
+                    if (!direct.Present(Width, Height, pixels)) throw new InvalidOperationException("a frame could not be presented");
+                    var d1 = Stopwatch.GetTimestamp();
+                    Raylib.PollInputEvents();
+                    if (i < WarmUp) continue;
+                    upload.Add(0);
+                    draw.Add(Seconds(d0, d1));
+                    swap.Add(0);
+                    continue;
                 }
                 var t0 = Stopwatch.GetTimestamp();
                 glBindTexture(GlTexture2D, texture.Id);
@@ -145,13 +165,7 @@ internal static partial class GlStageBench
             var cpu = (ProcFs.CpuTicks(ProcFs.Self) - cpu0) / ProcFs.TicksPerSecond / Frames;
             var main = (ProcFs.ThreadTicks(ProcFs.Self).GetValueOrDefault(tid).Ticks - main0) / ProcFs.TicksPerSecond / Frames;
             Raylib.UnloadTexture(texture);
-            // The picture's own making is not a stage: its CPU is taken out by timing it alone.
-            var fill = Stopwatch.GetTimestamp();
-            for (var p = 0; p < pixels.Length; p += 4)
-            {
-                pixels[p] = 1; pixels[p + 1] = (byte)(p >> 10); pixels[p + 2] = (byte)(p >> 14); pixels[p + 3] = 255;
-            }
-            var fillSeconds = Seconds(fill, Stopwatch.GetTimestamp());
+            var fillSeconds = fillTicks / (double)Stopwatch.Frequency / Frames;
             var result = new Result(way, Median(upload) * 1000, Median(draw) * 1000, Median(swap) * 1000,
                 (cpu - fillSeconds) * 1000, (main - fillSeconds) * 1000, renderer);
             Console.WriteLine(ResultPrefix + JsonSerializer.Serialize(result));
