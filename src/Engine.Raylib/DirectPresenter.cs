@@ -127,7 +127,8 @@ public sealed unsafe partial class DirectPresenter : IDisposable
         var bytes = pixels * 4;
         if (Vector256.IsHardwareAccelerated)
         {
-            var order = Vector256.Create((byte)2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15, 2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15);
+            // Indices into the whole 32 bytes (Vector256.Shuffle crosses the 128-bit halves).
+            var order = Vector256.Create((byte)2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15, 18, 17, 16, 19, 22, 21, 20, 23, 26, 25, 24, 27, 30, 29, 28, 31);
             for (; i + 32 <= bytes; i += 32)
                 Vector256.Shuffle(Vector256.Load(source + i), order).Store(target + i);
         }

@@ -13,11 +13,28 @@ public enum GraphicsKind
     Hardware,
 }
 
+/// <summary>How the browser draws, as the window's GL allows.</summary>
+public enum BrowserDrawing
+{
+    /// <summary>All on the CPU with the browser's own rasterisers (--disable-gpu; WebGL with SwiftShader). Works everywhere.</summary>
+    Cpu,
+
+    /// <summary>
+    /// WebGL on the machine's software GL (Mesa's llvmpipe, through ANGLE on EGL), everything else
+    /// on the CPU as with <see cref="Cpu"/>: llvmpipe draws WebGL with a third to a half of
+    /// SwiftShader's CPU, while the browser's compositing on it costs more than its own.
+    /// </summary>
+    WebGlOnSoftwareGl,
+
+    /// <summary>With the GPU: WebGL, rasterising and compositing (no --disable-gpu).</summary>
+    Gpu,
+}
+
 /// <summary>
 /// Tells hardware from software GL by the driver's GL_RENDERER string, and what follows from it
-/// for the browser: with a GPU under the window, the browser may draw WebGL and composite with
-/// it too; with software GL (or none known) it keeps drawing on the CPU with its own rasteriser,
-/// which a software GL driver would not draw faster.
+/// for the browser: with a GPU under the window, the browser draws with it too; with Mesa's
+/// llvmpipe it draws WebGL on it and the rest on the CPU; with any other software GL, or none
+/// known, it draws everything on the CPU with its own rasterisers.
 /// </summary>
 public static class GraphicsDriver
 {
@@ -41,6 +58,11 @@ public static class GraphicsDriver
         return GraphicsKind.Hardware;
     }
 
-    /// <summary>Whether the browser may use the GPU (no --disable-gpu): only when the window's GL is known to be a GPU's.</summary>
-    public static bool BrowserMayUseGpu(GraphicsKind window) => window == GraphicsKind.Hardware;
+    /// <summary>How the browser draws under a window whose GL renderer is <paramref name="renderer"/> (null: not known).</summary>
+    public static BrowserDrawing ForBrowser(string? renderer) => Classify(renderer) switch
+    {
+        GraphicsKind.Hardware => BrowserDrawing.Gpu,
+        GraphicsKind.Software when renderer!.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) => BrowserDrawing.WebGlOnSoftwareGl,
+        _ => BrowserDrawing.Cpu,
+    };
 }
