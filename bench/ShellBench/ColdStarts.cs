@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using DevServer;
+using WebView;
 using WebView.Chromium;
 using static ShellBench.Stats;
 
@@ -118,7 +119,7 @@ internal static class ColdStarts
             var launched = Stopwatch.GetTimestamp();
             var view = await browser.CreateViewAsync(new ViewOptions { Width = 540, Height = 960 });
             var initialized = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
-            view.MessageReceived += raw =>
+            view.MessageFromOrigin += (_, raw) =>
             {
                 if (raw.Contains("onInitialized", StringComparison.Ordinal)) initialized.TrySetResult(Stopwatch.GetTimestamp());
             };

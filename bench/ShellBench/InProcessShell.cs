@@ -16,7 +16,8 @@ internal readonly record struct FrameRecord(long At, double Cost, long TextureVe
 
 /// <summary>
 /// The shell running in this process as the executable wires it (browser started first, then the
-/// window, the app's scenes, the boot scene): the tests' in-process shell on the window backend,
+/// window with the shell's composition, the app's scenes, the boot scene): the tests' in-process
+/// shell on the window backend, with a browser of its own that it lends to the host,
 /// with the loop of <see cref="EngineHost.Run"/>. A driver runs as main-thread work beside the
 /// frames; when it ends the loop stops. Every frame is recorded with its end time, its main-thread
 /// cost and the web view texture's version at that moment.
@@ -34,6 +35,9 @@ internal sealed class InProcessShell
 
     public string Root { get; }
     public EngineHost Host => _shell.Host;
+
+    /// <summary>The browser the shell runs on (started before the host, as the executable starts it).</summary>
+    public ChromiumBrowserService Browser => _browser!;
 
     /// <summary>Just before the browser was started (the executable's first step).</summary>
     public long StartedAt { get; private set; }
@@ -81,9 +85,6 @@ internal sealed class InProcessShell
             BeforeBoot = shell =>
             {
                 s.HostReadyAt = Stopwatch.GetTimestamp();
-                // What the executable wires once its host exists.
-                shell.Host.Services.Add<IWebPageFactory>(new ChromiumPageFactory(ConstSetting.TrustedOrigins));
-                Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
                 ActionCallback.onCallback = s.OnCallback;
                 shell.Host.Scenes.SceneLoaded += name =>
                 {

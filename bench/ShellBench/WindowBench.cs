@@ -41,7 +41,7 @@ internal static class WindowBench
         await InProcessShell.WaitUntil(() => s.InitializedAt != 0 && s.View is { IsVisible: true, Page: not null }, TimeSpan.FromSeconds(40), "the benchmark page shown");
         var view = s.View!;
         var page = ((ChromiumWebPage)view.Page!).View;
-        var browserPid = (await BrowserService.Browser).ProcessId;
+        var browserPid = (await s.Browser.Browser).ProcessId;
         Reaper.Track(browserPid);
         // The view fades in over 0.4 s; let it and the page settle.
         await Task.Delay(1000);

@@ -11,7 +11,8 @@ namespace Engine.RaylibBackend;
 /// Window life on a desktop:
 /// - The window keeps running while minimised (Raylib's always-run flag): Raylib would otherwise
 ///   block in its reading of events until the window is restored, freezing the whole loop.
-/// - A close request (title-bar button, Alt+F4, an EWMH close) is latched: Raylib clears its close
+/// - A close request (title-bar button, Alt+F4, an EWMH close: EWMH "_NET_CLOSE_WINDOW", which the
+///   window manager turns into ICCCM's WM_DELETE_WINDOW, 4.2.8.1) is latched: Raylib clears its close
 ///   flag at every reading of window events, and events are read twice a frame (here at the start
 ///   of a frame, and by Raylib at the end of drawing), so a request seen by one reading would be
 ///   lost by the next. <see cref="CloseRequested"/> stays true once any reading saw one.
@@ -50,6 +51,9 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
     private readonly PlacementWatch _placement = new();
     private bool _open;
     private string? _placementFile;
+    // The thread that opened the window: Raylib, GLFW and the OpenGL context may be used only there.
+    private int _mainThreadId;
+    private string? _mainThreadName;
 
     public RaylibBackend() => _renderer = new Renderer(_atlas);
 
@@ -72,6 +76,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
 
     public void Open(WindowOptions options)
     {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        _mainThreadName = Thread.CurrentThread.Name;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -198,6 +204,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
 
     public void Poll(InputFrame input)
     {
+        ThreadSafety.EnsureThread(_mainThreadId, _mainThreadName, nameof(RaylibBackend));
         _events.Poll(input);
         _placement.Note(Now);
     }
@@ -205,6 +212,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
     /// <summary>Reads window events between frames; what arrived moves into <paramref name="arrived"/>.</summary>
     public void ReadEvents(InputFrame arrived)
     {
+        ThreadSafety.EnsureThread(_mainThreadId, _mainThreadName, nameof(RaylibBackend));
         if (!_open) return;
         _events.Read(arrived);
     }
@@ -222,6 +230,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
     /// </summary>
     public void WaitForEvents(TimeSpan timeout, InputFrame arrived)
     {
+        ThreadSafety.EnsureThread(_mainThreadId, _mainThreadName, nameof(RaylibBackend));
         if (!_open) return;
         _events.Wait(timeout, arrived);
     }
@@ -268,6 +277,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
     /// </summary>
     public IRenderer BeginDraw(Engine.Color clear)
     {
+        ThreadSafety.EnsureThread(_mainThreadId, _mainThreadName, nameof(RaylibBackend));
         _clear = clear;
         _renderer.BeginRecording();
         return _renderer;
@@ -294,6 +304,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
     /// </summary>
     public void EndDraw()
     {
+        ThreadSafety.EnsureThread(_mainThreadId, _mainThreadName, nameof(RaylibBackend));
         var state = new FrameState(_clear, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetRenderWidth(),
             Raylib.GetRenderHeight(), DisplayScale.Current, _atlas.Version, Raylib.IsWindowMinimized(), Raylib.IsWindowFullscreen());
         var now = Now;
@@ -333,6 +344,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
     /// <summary>Reads the current frame's pixels (RGBA, top row first) for screenshots and tests.</summary>
     public (int Width, int Height, byte[] Rgba) CaptureScreen()
     {
+        ThreadSafety.EnsureThread(_mainThreadId, _mainThreadName, nameof(RaylibBackend));
         var img = Raylib.LoadImageFromScreen();
         try
         {
@@ -350,6 +362,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWaitsForEvents
     /// </summary>
     public void BringToFront()
     {
+        ThreadSafety.EnsureThread(_mainThreadId, _mainThreadName, nameof(RaylibBackend));
         if (!_open) return;
         if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
         Raylib.SetWindowFocused();

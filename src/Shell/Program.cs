@@ -1,4 +1,3 @@
-using WebView.Chromium;
 using System.Text;
 using App;
 using App.Common.Util;
@@ -6,16 +5,15 @@ using App.Common.WebView;
 using Engine;
 using Engine.RaylibBackend;
 using Platform.Desktop;
-using Platform.Notifications;
-using WebView;
 
 namespace Shell;
 
 /// <summary>
-/// The desktop executable: reads the engine's command line, makes sure one shell runs per user
-/// (a second start hands its link to the first and exits; a first whose start failed gives way to
-/// it instead), starts the browser early, opens the
-/// window, registers the app's scenes and runs the boot scene (or the scene the command line names).
+/// The desktop executable, in steps: reads the command line (<see cref="Parse"/>), makes sure one
+/// shell runs per user (<see cref="AcquireInstance"/>: a second start hands its link to the first
+/// and exits; a first whose start failed gives way to it instead), composes the shell
+/// (<see cref="ShellComposition"/>: the browser starts before the window opens) and runs the boot
+/// scene, or the scene the command line names (<see cref="RunAsPrimary"/>).
 /// </summary>
 public static class Program
 {
@@ -67,8 +65,35 @@ public static class Program
         }
     }
 
+    /// <summary>What the command line asked for: the engine's options, the launch link and the shell's flags.</summary>
+    private sealed record Start(EngineOptions Options, string Link, ShellFlags Flags);
+
     public static int Main(string[] args)
     {
+        if (Parse(args, out var start) is { } exitCode) return exitCode;
+        PrepareFolders(start.Options);
+        // The reminder agent that the shell starts when it ends (and the desktop at login).
+        if (start.Options.Rest.Contains(ReminderWiring.AgentFlag)) return ReminderWiring.RunAgent(start.Options);
+
+        Log.OpenFile(Path.Combine(start.Options.ResolveStateDir(), "shell.log"));
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception x) Log.Unhandled(x); };
+        TaskScheduler.UnobservedTaskException += (_, e) => { Log.Unhandled(e.Exception); e.SetObserved(); };
+
+        if (AcquireInstance(start, out var instance) is { } handed) return handed;
+        int code;
+        using (instance)
+            code = RunAsPrimary(start, instance!);
+        Log.CloseFile();
+        return code;
+    }
+
+    /// <summary>
+    /// Reads the command line into <paramref name="start"/>; returns the exit code when the run ends
+    /// here (a mistake, with the usage; help, version, the scheme's registration), else null.
+    /// </summary>
+    private static int? Parse(string[] args, out Start start)
+    {
+        start = null!;
         EngineOptions options;
         string link;
         try
@@ -85,9 +110,22 @@ public static class Program
         if (options.Rest.Contains("--help")) { Console.WriteLine(Usage); return 0; }
         if (options.Rest.Contains("--version")) { Console.WriteLine(VersionText); return 0; }
         if (options.Rest.Contains("--register-scheme")) return DesktopWiring.RegisterScheme(AppScenes.AppName);
+        start = new Start(options, link, new ShellFlags
+        {
+            Development = options.Rest.Contains(DevelopmentFlag),
+            DevTools = options.Rest.Contains(DevToolsFlag),
+            Inspector = options.Rest.Contains(InspectorFlag),
+            ShortSplash = options.Rest.Contains(ShortSplashFlag),
+        });
+        return null;
+    }
 
-        // The data folder holds the player code and the browser profile, the state folder the log:
-        // neither is for other users to list or read (0700; their files are written 0600).
+    /// <summary>
+    /// The data folder holds the player code and the browser profile, the state folder the log:
+    /// neither is for other users to list or read (0700; their files are written 0600).
+    /// </summary>
+    private static void PrepareFolders(EngineOptions options)
+    {
         foreach (var folder in new[] { options.ResolveDataDir(), options.ResolveStateDir() })
         {
             try { Engine.IO.GuardedFile.EnsurePrivateFolder(folder); }
@@ -97,157 +135,106 @@ public static class Program
                 Console.Error.WriteLine($"{Command}: the folder {folder} cannot be made: {e.Message}");
             }
         }
+    }
 
-        // The reminder agent that the shell starts when it ends (and the desktop at login).
-        if (options.Rest.Contains(ReminderWiring.AgentFlag)) return ReminderWiring.RunAgent(options);
-
-        Log.OpenFile(Path.Combine(options.ResolveStateDir(), "shell.log"));
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception x) Log.Unhandled(x); };
-        TaskScheduler.UnobservedTaskException += (_, e) => { Log.Unhandled(e.Exception); e.SetObserved(); };
-
-        string runtimeBase;
-        SingleInstance instance;
+    /// <summary>
+    /// Makes this start the one shell of the user, in <paramref name="instance"/> (null exit code),
+    /// or hands its link to the running shell and returns the exit code. A running shell whose
+    /// start failed gives way: this start then takes its place.
+    /// </summary>
+    private static int? AcquireInstance(Start start, out SingleInstance? instance)
+    {
+        instance = null;
         try
         {
-            runtimeBase = DesktopWiring.RuntimeBase(options);
-            instance = SingleInstance.Acquire(runtimeBase, AppScenes.AppName);
-            if (!instance.IsPrimary)
+            var runtimeBase = DesktopWiring.RuntimeBase(start.Options);
+            var acquired = SingleInstance.Acquire(runtimeBase, AppScenes.AppName);
+            if (!acquired.IsPrimary)
             {
-                instance.Dispose();
-                var handed = HandToRunningShell(runtimeBase, link, out var successor);
+                acquired.Dispose();
+                var handed = HandToRunningShell(runtimeBase, start.Link, out var successor);
                 if (successor == null) return handed;
-                instance = successor;
+                acquired = successor;
             }
+            instance = acquired;
+            return null;
         }
         catch (Exception e)
         {
             Log.Error("The runtime folder is not usable: " + e.Message);
             return 1;
         }
+    }
 
-        using (instance)
-        using (var signals = new QuitSignals())
+    /// <summary>The game itself: the process-wide settings, the composed host, the first scene, the frame loop until the end.</summary>
+    private static int RunAsPrimary(Start start, SingleInstance instance)
+    {
+        using var signals = new QuitSignals();
+        // A dropped link or a failing link handler is a lost user action: an error, so it passes the field filter.
+        instance.Diagnostic += text => Log.Error("Single instance: " + text);
+        // The running shell takes from the socket only what a start would send: a link of the app's scheme.
+        instance.Screen = LinkProblem;
+        var reminders = ReminderWiring.TakeBack(start.Options);
+        AppScenes.RegisterResources();
+        Settings.PinSecretsFromLauncher();
+        Settings.PinSecrets("tarn_access_key", "adjust_app_token", "store_key");
+        WindowIdentity.Apply(start.Options);
+
+        var backend = new RaylibBackend();
+        var first = start.Options.StartScene ?? App.Scenes.Boot.BootScene.Name;
+        EngineHost host;
+        try
         {
-            // A dropped link or a failing link handler is a lost user action: an error, so it passes the field filter.
-            instance.Diagnostic += text => Log.Error("Single instance: " + text);
-            // The running shell takes from the socket only what a start would send: a link of the app's scheme.
-            instance.Screen = LinkProblem;
-            var reminders = ReminderWiring.TakeBack(options);
-            AppScenes.RegisterResources();
-            Settings.PinSecretsFromLauncher();
-            Settings.PinSecrets("tarn_access_key", "adjust_app_token", "store_key");
-            WindowIdentity.Apply(options);
-
-            EngineHost host;
-            var backend = new RaylibBackend();
-            var first = options.StartScene ?? App.Scenes.Boot.BootScene.Name;
-            ServiceContainer? services = null;
-            try
-            {
-                // The browser starts before the window opens, so the main scene's view is ready at once.
-                services = ComposeServices(options);
-                host = new EngineHost(backend, options, services);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-                // A window that did not open ends what was started for it, the browser first.
-                services?.Dispose();
-                return 1;
-            }
-            using (host)
-            {
-                Application.absoluteURL = link;
-                Platform.Sdk.SdkCollector.Address = Settings.Get("sdk_collector", "");
-                // A later start, with a link or without one, brings the window to the front, as
-                // starting a running game from the desktop does. The links are taken a few a frame,
-                // so a flood through the socket cannot stall the frame loop.
-                host.FrameEnded += _ => instance.TakeLinks(LinksPerFrame, received => HandleLink(backend, received));
-                // A start that failed (the common error dialog, which has no way on) gives way to the
-                // player's next start: that start boots afresh, with its own link, and this one ends.
-                if (first == App.Scenes.Boot.BootScene.Name)
-                {
-                    host.FrameEnded += _ =>
-                    {
-                        if (!instance.HandingOver && App.Scenes.Boot.BootController.Outcome == App.Scenes.Boot.BootOutcome.Failed)
-                            instance.HandingOver = true;
-                    };
-                    instance.HandOverRequested += () =>
-                    {
-                        Log.Error("Another start of the game takes over from this one, whose start failed; this one ends.");
-                        host.Quit();
-                    };
-                }
-                ReminderWiring.Install(reminders, host, backend);
-                if (options.Rest.Contains(InspectorFlag)) InstallInspector(host);
-                AppScenes.Register(host.Scenes);
-                if (!host.Scenes.IsRegistered(first))
-                {
-                    Log.Error($"No scene named '{first}'.");
-                    return 2;
-                }
-                host.Scenes.LoadSceneNow(first);
-                // SIGTERM, SIGINT and SIGHUP quit as the window's close button does.
-                signals.Attach(host);
-                host.Run();
-                ReminderWiring.Release(reminders);
-                // Ending the host ends its services, last registered first: the notifier, the
-                // screen-sleep inhibitor, the URL opener, the browser (waited for), the profile.
-            }
+            host = ShellComposition.Compose(backend, start.Options, new ShellSetup { Flags = start.Flags, Reminders = reminders });
         }
-        Log.CloseFile();
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return 1;
+        }
+        using (host)
+        {
+            Application.absoluteURL = start.Link;
+            ListenForLaterStarts(host, backend, instance, first);
+            AppScenes.Register(host.Scenes);
+            if (!host.Scenes.IsRegistered(first))
+            {
+                Log.Error($"No scene named '{first}'.");
+                return 2;
+            }
+            host.Scenes.LoadSceneNow(first);
+            // SIGTERM, SIGINT and SIGHUP quit as the window's close button does.
+            signals.Attach(host);
+            host.Run();
+            ReminderWiring.Release(reminders);
+            // Ending the host ends its services, last registered first: the notification settings,
+            // the screen-sleep inhibitor, the URL opener, the store, the page factory, the browser
+            // (waited for), the profile.
+        }
         return 0;
     }
 
     /// <summary>
-    /// The composition root: the desktop's implementations of the platform's services, made for
-    /// the one host of this run and ended with it. The browser is started here, before the window.
+    /// A later start, with a link or without one, brings the window to the front, as starting a
+    /// running game from the desktop does. The links are taken a few a frame, so a flood through
+    /// the socket cannot stall the frame loop. A start that failed (the common error dialog, which
+    /// has no way on) gives way to the player's next start: that start boots afresh, with its own
+    /// link, and this one ends.
     /// </summary>
-    private static ServiceContainer ComposeServices(EngineOptions options)
+    private static void ListenForLaterStarts(EngineHost host, RaylibBackend backend, SingleInstance instance, string first)
     {
-        var services = new ServiceContainer();
-        try
+        host.FrameEnded += _ => instance.TakeLinks(LinksPerFrame, received => HandleLink(backend, received));
+        if (first != App.Scenes.Boot.BootScene.Name) return;
+        host.FrameEnded += _ =>
         {
-            var profile = new BrowserProfile(options.ResolveDataDir());
-            services.Add(profile);
-            var browser = new ChromiumBrowserService(new BrowserServiceOptions
-            {
-                ProfileDir = profile.Folder,
-                ExecutablePath = options.BrowserPath,
-                DeviceScaleFactor = DisplayScale.Current,
-                DevTools = options.Rest.Contains(DevToolsFlag),
-            });
-            services.Add<IBrowserService>(browser);
-            browser.Start();
-            // The game's pages, in that browser; the bridge trusts the operator's origins.
-            services.Add<IWebPageFactory>(new ChromiumPageFactory(ConstSetting.TrustedOrigins));
-            // The store reads its catalogue path, receipt key and payment delay through the app's settings.
-            services.Add<Platform.Store.IStoreService>(new Platform.Store.DesktopStore(new() { Settings = Settings.Get }));
-            // Developer aids: only when asked for on the command line, never by default.
-            if (options.Rest.Contains(DevelopmentFlag) || options.Rest.Contains(DevToolsFlag)) services.Add(new DevelopmentRun.Marker());
-            if (options.Rest.Contains(ShortSplashFlag)) services.Add(new App.Scenes.Boot.BootController.SplashHold(0.2f));
-            services.Add<IUrlOpener>(new DesktopUrlOpener());
-            services.Add<IScreenSleep>(new DesktopScreenSleep(AppScenes.AppName));
-            // Notifications go out under the game's name and its desktop entry (name and icon on the desktop).
-            services.Add(new NotificationServiceOptions { AppName = AppScenes.DisplayName, DesktopEntry = AppScenes.AppId });
-            return services;
-        }
-        catch
+            if (!instance.HandingOver && App.Scenes.Boot.BootController.Outcome == App.Scenes.Boot.BootOutcome.Failed)
+                instance.HandingOver = true;
+        };
+        instance.HandOverRequested += () =>
         {
-            services.Dispose();
-            throw;
-        }
-    }
-
-    /// <summary>The bridge inspector: its recorder kept on the host for the dispatcher's hooks, fed each frame, and its overlay (hidden until F12).</summary>
-    private static void InstallInspector(EngineHost host)
-    {
-        var recorder = new BridgeInspector();
-        host.Services.Add(recorder);
-        host.FrameEnded += recorder.FrameEnded;
-        PageConsoleLog.Written += recorder.OnPageLine;
-        BridgeInspectorView.Create(recorder);
-        Console.Error.WriteLine("Bridge inspector: press F12 in the window to show or hide it.");
+            Log.Error("Another start of the game takes over from this one, whose start failed; this one ends.");
+            host.Quit();
+        };
     }
 
     /// <summary>

@@ -1,6 +1,5 @@
 using App;
 using Engine;
-using Engine.RaylibBackend;
 using Platform.Desktop.Reminders;
 using Platform.Notifications;
 
@@ -36,16 +35,6 @@ internal static class ReminderWiring
         handOver.TakeBack();
         Log.Info($"Reminders after the shell has ended: the {handOver.Road} road ({handOver.Setup.ScheduleFile}).");
         return handOver;
-    }
-
-    /// <summary>Hands the hand-over and the click handler to the notification service the boot scene starts.</summary>
-    public static void Install(IReminderHandOver handOver, EngineHost host, RaylibBackend backend)
-    {
-        LocalNotificationCenter.Options = LocalNotificationCenter.Options with
-        {
-            Reminders = handOver,
-            Activated = _ => host.Queue.Post(backend.BringToFront),
-        };
     }
 
     /// <summary>At the shell's end: stops its own timers and lets the agent fire what is left.</summary>

@@ -2,7 +2,11 @@ namespace WebView.Chromium;
 
 /// <summary>
 /// Tells who sent a bridge message: the frames of a page and the script contexts that run in
-/// them, each with the origin of its document, kept from the page's frame and context events.
+/// them, each with the origin of its document, kept from the page's frame and context events
+/// (a frame's securityOrigin from Page.frameNavigated; a context's origin and its auxData.frameId
+/// from Runtime.executionContextCreated;
+/// <see href="https://chromedevtools.github.io/devtools-protocol/tot/Runtime/#type-ExecutionContextDescription">DevTools protocol</see>).
+/// This is the one map of execution contexts and their origins a view keeps.
 /// </summary>
 /// <remarks>
 /// A call of a binding names the context that made it; its own origin is the calling document's

@@ -10,7 +10,8 @@ internal sealed partial class BrowserInstance
 
     /// <summary>
     /// Opens a further session on a page target that a view already drives, for a developer's
-    /// inspector. It is the inspector's alone: no view adopts it, and it is not let go like a
+    /// inspector (Target.attachToTarget with a flat session; a target takes several sessions at
+    /// once: <see href="https://chromedevtools.github.io/devtools-protocol/tot/Target/#method-attachToTarget">DevTools protocol</see>). It is the inspector's alone: no view adopts it, and it is not let go like a
     /// target nobody asked for.
     /// </summary>
     public async Task<ICDPSession> AttachInspectorAsync(string targetId)

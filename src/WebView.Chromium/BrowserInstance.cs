@@ -6,8 +6,11 @@ using PuppeteerSharp.Transport;
 namespace WebView.Chromium;
 
 /// <summary>
-/// One running Chromium process and its DevTools connection over the pipe. It auto-attaches to
-/// every page target, paused before its first navigation, so that a view can be configured
+/// One running Chromium process and its DevTools connection over the pipe
+/// (<see href="https://chromedevtools.github.io/devtools-protocol/">DevTools protocol</see>,
+/// <c>--remote-debugging-pipe</c>). It auto-attaches to every page target (Target.setAutoAttach
+/// with waitForDebuggerOnStart and flat sessions; Target.attachedToTarget,
+/// Target.detachedFromTarget), paused before its first navigation, so that a view can be configured
 /// (user agent, scripts, bindings) before the page runs: views it created are handed to the
 /// caller of <see cref="CreatePageAsync"/>, pop-ups to the pop-up handler, anything else is
 /// let go. The process is started here (<see cref="BrowserProcess"/>); PuppeteerSharp provides
@@ -485,7 +488,8 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
     }
 
     /// <summary>
-    /// Refuses every download in the browser's contexts: a page's link or script cannot write a
+    /// Refuses every download in the browser's contexts (Browser.setDownloadBehavior "deny", for
+    /// the default context and each of Target.getBrowserContexts): a page's link or script cannot write a
     /// file to the user's folders (the full browser would save it to ~/Downloads without asking).
     /// Pop-ups open in the same context and are refused alike.
     /// </summary>

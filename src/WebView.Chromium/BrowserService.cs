@@ -29,19 +29,6 @@ public sealed record BrowserServiceOptions
     internal WatchdogTimes? Watchdog { get; init; }
 }
 
-/// <summary>The browser the host's web views are made in.</summary>
-public interface IBrowserService
-{
-    /// <summary>The running (or starting) browser; started on first use.</summary>
-    Task<ChromiumBrowser> Browser { get; }
-
-    /// <summary>The running DevTools endpoint, if any.</summary>
-    DevToolsEndpoint? DevToolsEndpoint { get; }
-
-    /// <summary>Closes the browser and all its processes; a later <see cref="Browser"/> starts a new one.</summary>
-    Task StopAsync();
-}
-
 /// <summary>
 /// The browser of the host: started early and hidden (so the main scene's view is ready at once),
 /// its profile under the persistent data directory so cookies, cache and storage last between
@@ -96,18 +83,23 @@ public sealed class ChromiumBrowserService : IBrowserService, IDisposable
         }
     }
 
+    Task IBrowserService.StartAsync() => Start();
+
+    /// <summary>
+    /// The running (or starting) browser. One that was never started (or was stopped) is an error
+    /// of the shell's composition, which starts it before any page is made: it is not started here.
+    /// </summary>
     public Task<ChromiumBrowser> Browser
     {
         get
         {
             lock (_gate)
-            {
-                if (_browser != null) return _browser;
-            }
-            return Start();
+                return _browser ?? Task.FromException<ChromiumBrowser>(new InvalidOperationException(
+                    "The browser has not been started: the shell's composition starts it (ChromiumBrowserService.Start) before pages are made."));
         }
     }
 
+    /// <summary>The running DevTools endpoint, if any.</summary>
     public DevToolsEndpoint? DevToolsEndpoint => Volatile.Read(ref _devTools);
 
     public async Task StopAsync()
@@ -147,31 +139,4 @@ public sealed class ChromiumBrowserService : IBrowserService, IDisposable
     {
         if (!Task.Run(StopAsync).Wait(StopPatience)) Log.Error("The browser did not close in time.");
     }
-}
-
-/// <summary>
-/// The running host's browser (<see cref="IBrowserService"/> among its services). A host that
-/// registered none gets one with the default options on first use, ended with the host.
-/// </summary>
-public static class BrowserService
-{
-    private static IBrowserService Current
-    {
-        get
-        {
-            var services = EngineHost.RequireCurrent().Services;
-            lock (services)
-            {
-                var service = services.Get<IBrowserService>();
-                if (service == null) services.Add(service = new ChromiumBrowserService(new BrowserServiceOptions()));
-                return service;
-            }
-        }
-    }
-
-    /// <summary>The running (or starting) browser of the host.</summary>
-    public static Task<ChromiumBrowser> Browser => Current.Browser;
-
-    /// <summary>The running DevTools endpoint of the host's browser, if any.</summary>
-    public static DevToolsEndpoint? DevToolsEndpoint => EngineHost.Current?.Services.Get<IBrowserService>()?.DevToolsEndpoint;
 }

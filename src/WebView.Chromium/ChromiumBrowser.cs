@@ -4,7 +4,8 @@ namespace WebView.Chromium;
 
 /// <summary>
 /// The application's one headless Chromium, spoken to over the DevTools pipe only (no TCP
-/// debugging port), with a persistent profile.
+/// debugging port; <see href="https://chromedevtools.github.io/devtools-protocol/">DevTools protocol</see>),
+/// with a persistent profile.
 /// </summary>
 /// <remarks>
 /// Relaunch is automatic. When the browser process dies without being disposed,
@@ -211,7 +212,7 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
     {
         if (_disposed || attachment.OpenerId is null || !_byTarget.TryGetValue(attachment.OpenerId, out var opener) || opener.IsClosed)
             return false;
-        switch (opener.WindowsAllowed ? opener.TakeWindowGesture() : false)
+        switch (opener.WindowsAllowed ? opener.Windows.TakeWindowGesture() : false)
         {
             case true:
                 WrapPopup(opener, attachment);
@@ -222,7 +223,7 @@ public sealed partial class ChromiumBrowser : IAsyncDisposable
             default:
                 _ = Task.Run(async () =>
                 {
-                    if (await opener.NextWindowGestureAsync(ChromiumView.WindowAnnouncementPatience).ConfigureAwait(false) && !opener.IsClosed)
+                    if (await opener.Windows.NextWindowGestureAsync(WindowAnnouncements.Patience).ConfigureAwait(false) && !opener.IsClosed)
                         WrapPopup(opener, attachment);
                     else
                         await RefusePopupAsync(attachment).ConfigureAwait(false);

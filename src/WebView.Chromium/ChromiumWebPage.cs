@@ -1,59 +1,39 @@
 using Engine;
-using WebView.Chromium;
 
 namespace WebView.Chromium;
 
 /// <summary>
-/// The desktop's pages: views of the process's one Chromium browser (<see cref="BrowserService"/>).
-/// Every page trusts, besides the origins of what it loads, the origins given here.
+/// The desktop's pages: views of the process's one Chromium browser, which the shell's
+/// composition starts (a factory whose browser was not started fails to make pages). Every page
+/// trusts, besides the origins of what it loads and those its options name, the origins given
+/// here; the console lines of every page and pop-up it makes go to the shell's log
+/// (<see cref="PageConsoleLog"/>).
 /// </summary>
-public sealed class ChromiumPageFactory(IReadOnlyList<string>? trustedOrigins = null) : IWebPageFactory
+public sealed class ChromiumPageFactory(ChromiumBrowserService browser, IReadOnlyList<string>? trustedOrigins = null) : IWebPageFactory
 {
-    /// <summary>Used where the program registered none: no origins trusted beyond each page's own.</summary>
-    public static readonly ChromiumPageFactory Default = new();
-
     private readonly IReadOnlyList<string> _trusted = trustedOrigins?.ToArray() ?? [];
 
     /// <summary>Origins, besides each page's own, whose frames may send bridge messages.</summary>
     public IReadOnlyList<string> TrustedOrigins => _trusted;
 
-    public async Task<IWebPage> CreateAsync(WebPageOptions options)
+    public async Task<IWebPage> CreateAsync(ViewOptions options)
     {
-        var browser = await BrowserService.Browser.ConfigureAwait(false);
-        var view = await browser.CreateViewAsync(new ViewOptions
-        {
-            Width = options.Width,
-            Height = options.Height,
-            DeviceScaleFactor = options.Scale,
-            UserAgent = options.UserAgent,
-            BackgroundRgba = Rgba(options.BackgroundColor),
-            SafeAreaInsets = new SafeAreaInsets(options.InsetTop, options.InsetRight, options.InsetBottom, options.InsetLeft),
-            TrustedOrigins = _trusted,
-            ScriptEnabled = options.ScriptEnabled,
-            WindowsAllowed = options.WindowsAllowed,
-            ZoomEnabled = options.ZoomEnabled,
-            CalloutEnabled = options.CalloutEnabled,
-            DragEnabled = options.DragEnabled,
-            BouncesEnabled = options.BouncesEnabled,
-            ScrollBarsShown = options.ScrollBarsShown,
-            TextZoom = options.TextZoom,
-            ThirdPartyCookies = options.ThirdPartyCookies,
-            MaxMessageBytes = options.MaxMessageBytes,
-            MaxBacklog = options.MaxBacklog,
-            MaxBacklogBytes = options.MaxBacklogBytes,
-        }).ConfigureAwait(false);
-        return new ChromiumWebPage(view, options.MaxMessageBytes);
+        var chromium = await browser.Browser.ConfigureAwait(false);
+        if (_trusted.Count > 0)
+            options = options with { TrustedOrigins = [.. options.TrustedOrigins, .. _trusted] };
+        var view = await chromium.CreateViewAsync(options).ConfigureAwait(false);
+        var page = new ChromiumWebPage(view, options.MaxMessageBytes);
+        PageConsoleLog.Watch(page);
+        return page;
     }
 
-    public async Task ClearCookiesAsync() => await (await BrowserService.Browser.ConfigureAwait(false)).ClearAllCookiesAsync().ConfigureAwait(false);
-
-    private static uint Rgba(Color c) => (uint)(c.R8 << 24 | c.G8 << 16 | c.B8 << 8 | c.A8);
+    public async Task ClearCookiesAsync() => await (await browser.Browser.ConfigureAwait(false)).ClearAllCookiesAsync().ConfigureAwait(false);
 }
 
 /// <summary>
 /// A Chromium view as a web page. The view's own guards (untrusted senders, oversized messages,
-/// navigations it does not serve, a page that stopped taking input) and the page's console are
-/// logged here; the rest is handed on unchanged.
+/// navigations it does not serve, a page that stopped taking input) are logged here; the rest,
+/// the page's console lines among it, is handed on unchanged.
 /// </summary>
 public sealed class ChromiumWebPage : IWebPage
 {
@@ -67,7 +47,6 @@ public sealed class ChromiumWebPage : IWebPage
         view.PageError += (code, message) => Error?.Invoke(code, message);
         view.ScriptFailed += (url, status, error) => ScriptFailed?.Invoke(url, status, error);
         view.MessageFromOrigin += (origin, raw) => Message?.Invoke(origin, raw);
-        view.MessagesDropped += count => MessagesDropped?.Invoke(count);
         view.ContentProcessTerminated += () => ProcessTerminated?.Invoke();
         view.FrameReady += frame => FrameReady?.Invoke(new WebPageFrame(frame.Width, frame.Height, frame.Rgba, frame.Release));
         view.PopupOpened += popup =>
@@ -82,7 +61,7 @@ public sealed class ChromiumWebPage : IWebPage
             lock (_popups) _popups.Remove(popup, out page);
             if (page != null) PopupClosed?.Invoke(page);
         };
-        view.ConsoleMessage += PageConsoleLog.Write;
+        view.ConsoleMessage += message => ConsoleMessage?.Invoke(message);
         view.UntrustedMessage += (origin, raw) => Log.Error("Bridge message from an untrusted origin dropped: " + origin + " sent " + Clip(raw));
         view.MessageRejected += (origin, length) => Log.Error("Bridge request dropped: " + length + ", over the limit of " + maxMessageBytes +
             " bytes" + (origin.Length > 0 ? " (from " + origin + ")" : ""));
@@ -108,11 +87,12 @@ public sealed class ChromiumWebPage : IWebPage
     public event Action<int, string>? Error;
     public event Action<string, int, string>? ScriptFailed;
     public event Action<string, string>? Message;
-    public event Action<long>? MessagesDropped;
+    // The view keeps no backlog of its own: what a flood loses is lost in the web view's inbox, which counts it.
     public event Action<IWebPage>? PopupOpened;
     public event Action<IWebPage>? PopupClosed;
     public event Action? ProcessTerminated;
     public event Action<WebPageFrame>? FrameReady;
+    public event Action<PageConsoleMessage>? ConsoleMessage;
     public event Action? NotResponding;
     public event Action? Responding;
 
@@ -139,9 +119,9 @@ public sealed class ChromiumWebPage : IWebPage
     public Task ResizeAsync(int width, int height, double scale) => View.ResizeAsync(width, height, scale);
     public Task StartFramesAsync() => View.StartScreencastAsync();
     public Task StopFramesAsync() => View.StopScreencastAsync();
-    public Task TouchAsync(WebTouchPhase phase, double x, double y) => View.DispatchTouchAsync((TouchPhase)(int)phase, x, y);
+    public Task TouchAsync(TouchPhase phase, double x, double y) => View.DispatchTouchAsync(phase, x, y);
     public Task WheelAsync(double x, double y, double dx, double dy) => View.DispatchWheelAsync(x, y, dx, dy);
-    public Task KeyAsync(WebKey key) => View.DispatchKeyAsync((ViewKey)(int)key);
+    public Task KeyAsync(ViewKey key) => View.DispatchKeyAsync(key);
     public Task InsertTextAsync(string text) => View.InsertTextAsync(text);
     public ValueTask DisposeAsync() => View.DisposeAsync();
 

@@ -15,7 +15,9 @@ namespace WebView.Chromium;
 /// <summary>
 /// The browser's own DevTools for a developer, while the shell keeps the pipe as its transport:
 /// a small HTTP and WebSocket server on 127.0.0.1, on a port the system picks, that answers only
-/// under a path made of 128 random bits for this run. <c>/TOKEN/json/list</c> lists the pages;
+/// under a path made of 128 random bits for this run. <c>/TOKEN/json/list</c> lists the pages
+/// in the shape of Chromium's own HTTP endpoints
+/// (<see href="https://chromedevtools.github.io/devtools-protocol/#endpoints">DevTools protocol, HTTP endpoints</see>);
 /// a WebSocket at <c>/TOKEN/devtools/page/ID</c> (or <c>.../page/main</c>, the main view's page
 /// whatever its current target) is relayed message for message to a protocol session of its own
 /// on that page. Chromium's DevTools open it as

@@ -6,7 +6,9 @@ using System.Text.Json;
 namespace WebView.Chromium;
 
 /// <summary>
-/// A screencast frame's base64 text as the protocol sent it, in UTF-8, in a rented buffer: the
+/// A screencast frame's base64 text as the protocol sent it (the data of Page.screencastFrame;
+/// <see href="https://chromedevtools.github.io/devtools-protocol/tot/Page/#event-screencastFrame">DevTools protocol</see>),
+/// in UTF-8, in a rented buffer: the
 /// frame is copied once out of the protocol message and never becomes a string. The decoder
 /// turns the text into JPEG bytes in place and hands the buffer back.
 /// </summary>

@@ -61,7 +61,9 @@ internal enum AddressKind
 }
 
 /// <summary>
-/// Turns the main frame's navigation, network and lifecycle events into what a web view reports
+/// Turns the main frame's navigation, network and lifecycle events (the Page and Network domains
+/// of the <see href="https://chromedevtools.github.io/devtools-protocol/">DevTools protocol</see>)
+/// into what a web view reports
 /// of its page: a load started (its address), finished (the document's HTTP status and address),
 /// or failed (a net error code and name), each load at most once finished or failed.
 /// </summary>
@@ -87,18 +89,28 @@ internal enum AddressKind
 /// </list>
 /// Not thread-safe: the view's event loop feeds it.
 /// </remarks>
-internal sealed class LoadClassifier(string bridgeScheme, bool isPopup)
+internal sealed class LoadClassifier
 {
     /// <summary>Beyond this many entries a map of requests in flight is emptied: they are lost requests, never finished.</summary>
     internal const int MaxTracked = 256;
 
+    private readonly string _bridgeScheme;
+    private readonly bool _isPopup;
     private readonly Dictionary<string, string> _documentRequests = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _documentStatus = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failedLoaders = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _scriptRequests = new(StringComparer.Ordinal);
+    private readonly ScriptLoads _scripts = new();
     private string? _documentLoader;
     private bool _documentIsErrorPage;
     private bool _documentFinished;
+
+    /// <param name="bridgeScheme">The bridge's scheme, whose addresses are messages, never loads.</param>
+    /// <param name="isPopup">Whether the view is a pop-up, which has nothing to show for an address it does not serve.</param>
+    public LoadClassifier(string bridgeScheme, bool isPopup)
+    {
+        _bridgeScheme = bridgeScheme;
+        _isPopup = isPopup;
+    }
 
     /// <summary>The main frame's id: the page target's id, corrected by what the frame events tell.</summary>
     public string? MainFrameId { get; set; }
@@ -113,7 +125,7 @@ internal sealed class LoadClassifier(string bridgeScheme, bool isPopup)
         _documentRequests.Clear();
         _documentStatus.Clear();
         _failedLoaders.Clear();
-        _scriptRequests.Clear();
+        _scripts.Clear();
         _documentLoader = null;
         _documentIsErrorPage = false;
         _documentFinished = false;
@@ -126,7 +138,7 @@ internal sealed class LoadClassifier(string bridgeScheme, bool isPopup)
 
     /// <summary>Whether <paramref name="url"/> is of the bridge scheme.</summary>
     public bool IsBridge(string url)
-        => url.Length > bridgeScheme.Length && url[bridgeScheme.Length] == ':' && url.StartsWith(bridgeScheme, StringComparison.OrdinalIgnoreCase);
+        => url.Length > _bridgeScheme.Length && url[_bridgeScheme.Length] == ':' && url.StartsWith(_bridgeScheme, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Whether the view loads addresses like this itself (web and local schemes); any other is handed to the system by the browser.</summary>
     public static bool IsServed(string url)
@@ -151,7 +163,7 @@ internal sealed class LoadClassifier(string bridgeScheme, bool isPopup)
         url ??= "";
         if (!IsServed(url))
             // A pop-up opened straight onto such an address has nothing to show.
-            return isPopup ? LoadReport.Blocked(url, frameId) : null;
+            return _isPopup ? LoadReport.Blocked(url, frameId) : null;
         return IsBridge(url) ? null : LoadReport.Started(url);
     }
 
@@ -161,10 +173,7 @@ internal sealed class LoadClassifier(string bridgeScheme, bool isPopup)
         if (type == "Script")
         {
             if (frameId == MainFrameId && requestId is not null)
-            {
-                _scriptRequests[requestId] = url;
-                Trim(_scriptRequests);
-            }
+                _scripts.Requested(requestId, url);
             return null;
         }
         if (type != "Document")
@@ -190,36 +199,45 @@ internal sealed class LoadClassifier(string bridgeScheme, bool isPopup)
             _documentStatus[loaderId] = status;
             Trim(_documentStatus);
         }
-        else if (type == "Script" && requestId is not null && _scriptRequests.Remove(requestId, out var requested) && status >= 400)
-            return LoadReport.ScriptFailed(url ?? requested, status);
+        else if (type == "Script" && requestId is not null)
+            return _scripts.Answered(requestId, status, url);
         return null;
     }
 
     public void LoadingFinished(string? requestId)
     {
         if (requestId is not null && !_documentRequests.Remove(requestId))
-            _scriptRequests.Remove(requestId);
+            _scripts.Finished(requestId);
     }
 
     /// <summary>A request failed with a net error name (<paramref name="errorText"/>); <paramref name="canceled"/> as the browser says.</summary>
     public LoadReport? LoadingFailed(string? requestId, string? errorText, bool canceled)
     {
-        if (requestId is not null && _scriptRequests.Remove(requestId, out var script))
-            return canceled || errorText == "net::ERR_ABORTED" ? null : LoadReport.ScriptFailed(script, 0, errorText ?? "net::ERR_FAILED");
-        if (requestId is null || !_documentRequests.Remove(requestId, out var url))
+        if (requestId is null)
             return null;
-        if (IsBridge(url))
+        if (_scripts.Failed(requestId, errorText, canceled, out var scriptReport))
+            return scriptReport;
+        if (!_documentRequests.Remove(requestId, out var url) || IsBridge(url))
             return null;
         errorText ??= "net::ERR_FAILED";
-        // A navigation replaced by another one, a download, a 204: not a failure of the page.
-        if (canceled || errorText == "net::ERR_ABORTED")
-            return null;
-        // An HTTP error with an empty body: reported as finished with its status when its error page loads.
-        if (errorText == "net::ERR_HTTP_RESPONSE_CODE_FAILURE" && _documentStatus.ContainsKey(requestId))
+        if (!IsPageFailure(requestId, errorText, canceled))
             return null;
         _failedLoaders.Add(requestId);
         return LoadReport.Failed(NetErrors.CodeOf(errorText), errorText);
     }
+
+    /// <summary>Whether a document request that failed so is a failure of the page.</summary>
+    private bool IsPageFailure(string requestId, string errorText, bool canceled)
+    {
+        // A navigation replaced by another one, a download, a 204: not a failure of the page.
+        if (IsAborted(errorText, canceled))
+            return false;
+        // An HTTP error with an empty body: reported as finished with its status when its error page loads.
+        return !(errorText == "net::ERR_HTTP_RESPONSE_CODE_FAILURE" && _documentStatus.ContainsKey(requestId));
+    }
+
+    /// <summary>A request the browser gave up on itself (cancelled, aborted): no failure of what asked for it.</summary>
+    private static bool IsAborted(string? errorText, bool canceled) => canceled || errorText == "net::ERR_ABORTED";
 
     /// <summary>
     /// A frame committed a document. For the main frame (no parent): the document of
@@ -265,7 +283,7 @@ internal sealed class LoadClassifier(string bridgeScheme, bool isPopup)
     public void RendererGone()
     {
         _documentRequests.Clear();
-        _scriptRequests.Clear();
+        _scripts.Clear();
         _documentLoader = null;
     }
 
@@ -273,5 +291,39 @@ internal sealed class LoadClassifier(string bridgeScheme, bool isPopup)
     {
         if (map.Count > MaxTracked)
             map.Clear();
+    }
+
+    /// <summary>
+    /// The main frame's script requests in flight, by request id with their addresses: each is
+    /// followed until it ends, and reported once when it fails.
+    /// </summary>
+    private sealed class ScriptLoads
+    {
+        private readonly Dictionary<string, string> _requests = new(StringComparer.Ordinal);
+
+        public void Clear() => _requests.Clear();
+
+        public void Requested(string requestId, string url)
+        {
+            _requests[requestId] = url;
+            Trim(_requests);
+        }
+
+        /// <summary>A response came: an HTTP error (400 or more) is the script's failure, at the response's address when known.</summary>
+        public LoadReport? Answered(string requestId, int status, string? url)
+            => _requests.Remove(requestId, out var requested) && status >= 400 ? LoadReport.ScriptFailed(url ?? requested, status) : null;
+
+        public void Finished(string requestId) => _requests.Remove(requestId);
+
+        /// <summary>Whether <paramref name="requestId"/> was a script's; if so, <paramref name="report"/> is its failure (null when aborted).</summary>
+        public bool Failed(string requestId, string? errorText, bool canceled, out LoadReport? report)
+        {
+            report = null;
+            if (!_requests.Remove(requestId, out var url))
+                return false;
+            if (!IsAborted(errorText, canceled))
+                report = LoadReport.ScriptFailed(url, 0, errorText ?? "net::ERR_FAILED");
+            return true;
+        }
     }
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
-using WebView.Chromium;
 
 namespace WebView.Chromium;
 
@@ -86,6 +85,13 @@ public static class PageConsoleLog
     {
         add { var s = S.Value; lock (s.Gate) s.Written += value; }
         remove { if (S.ValueOrNull is { } s) lock (s.Gate) s.Written -= value; }
+    }
+
+    /// <summary>Writes the console lines of <paramref name="page"/>, and of every pop-up it opens, from now on.</summary>
+    public static void Watch(IWebPage page)
+    {
+        page.ConsoleMessage += Write;
+        page.PopupOpened += Watch;
     }
 
     /// <summary>Writes one message of the page, within the running host's limits (a line that comes after the host has ended is dropped).</summary>

@@ -4,7 +4,7 @@ using PuppeteerSharp;
 namespace WebView.Chromium;
 
 /// <summary>One protocol event of a target's session, kept in arrival order.</summary>
-internal sealed record CdpEvent(string Method, JsonElement Params, long Weight = 0)
+internal sealed record CdpEvent(string Method, JsonElement Params)
 {
     /// <summary>A screencast frame's image, taken out of the message; its params keep only the metadata.</summary>
     public EncodedFrame? Frame { get; init; }
@@ -14,7 +14,8 @@ internal sealed record CdpEvent(string Method, JsonElement Params, long Weight =
 }
 
 /// <summary>
-/// A page target and the session attached to it. Its events are buffered from the moment the
+/// A page target and the session attached to it
+/// (<see href="https://chromedevtools.github.io/devtools-protocol/tot/Target/">DevTools protocol, Target domain</see>). Its events are buffered from the moment the
 /// session exists until a view adopts it, so nothing reported during set-up is lost. Screencast
 /// frames are acknowledged here, on the connection's own thread, the moment they arrive, so the
 /// browser never throttles the frame rate waiting for a slow consumer.
@@ -43,10 +44,10 @@ internal sealed class TargetAttachment
     public bool IsDetached => Volatile.Read(ref _detached) != 0;
 
     /// <summary>
-    /// Looks at each event on the protocol thread before it is copied: -1 drops it, any other
-    /// value travels with it as its <see cref="CdpEvent.Weight"/>.
+    /// Looks at each event on the protocol thread before it is copied: it is kept, dropped, or
+    /// replaced by another event (<see cref="Admission"/>).
     /// </summary>
-    public Func<string, JsonElement, long>? Admit { get; set; }
+    public Func<string, JsonElement, Admission>? Admit { get; set; }
 
     /// <summary>True once the page was found wedged and is being replaced.</summary>
     public bool IsRecovering => Volatile.Read(ref _recovering) != 0;
@@ -76,26 +77,30 @@ internal sealed class TargetAttachment
 
     private void OnMessage(object? sender, MessageEventArgs e)
     {
-        long weight = 0;
-        if (Admit is { } admit && e.MessageData.ValueKind != JsonValueKind.Undefined && (weight = admit(e.MessageID, e.MessageData)) < 0)
+        if (Admit is { } admit && e.MessageData.ValueKind != JsonValueKind.Undefined && admit(e.MessageID, e.MessageData) is { Kept: false } refused)
+        {
+            if (refused.Replacement is { } replacement)
+                Deliver(replacement);
             return;
+        }
         if (e.MessageID == "Page.screencastFrame" && e.MessageData.ValueKind == JsonValueKind.Object)
         {
-            OnScreencastFrame(e.MessageData, weight);
+            OnScreencastFrame(e.MessageData);
             return;
         }
         var data = e.MessageData.ValueKind == JsonValueKind.Undefined ? default : e.MessageData.Clone();
-        Deliver(new CdpEvent(e.MessageID, data, weight));
+        Deliver(new CdpEvent(e.MessageID, data));
     }
 
     /// <summary>
     /// Acknowledges a frame at once and copies out only its image text and its metadata: the
     /// message's other copy of the whole image (a clone of the document) is never made.
     /// </summary>
-    private void OnScreencastFrame(JsonElement message, long weight)
+    private void OnScreencastFrame(JsonElement message)
     {
         if (message.TryGetProperty("sessionId", out var frameSession) && frameSession.TryGetInt32(out var frameId))
         {
+            // Page.screencastFrameAck: the browser sends the next frame only once this one is acknowledged.
             var ack = Session.SendAsync("Page.screencastFrameAck", new { sessionId = frameId }, false);
             ack.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
         }
@@ -103,7 +108,7 @@ internal sealed class TargetAttachment
         EncodedFrame? frame = null;
         if (message.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.String)
             frame = EncodedFrame.FromJson(data);
-        Deliver(new CdpEvent("Page.screencastFrame", metadata, weight) { Frame = frame });
+        Deliver(new CdpEvent("Page.screencastFrame", metadata) { Frame = frame });
     }
 
     private void Deliver(CdpEvent e)

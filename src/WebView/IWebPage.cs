@@ -48,13 +48,13 @@ public interface IWebPage : IAsyncDisposable
     Task StopFramesAsync();
 
     /// <summary>A one-finger touch at CSS pixel coordinates of the viewport.</summary>
-    Task TouchAsync(WebTouchPhase phase, double x, double y);
+    Task TouchAsync(TouchPhase phase, double x, double y);
 
     /// <summary>Scrolls by (<paramref name="dx"/>, <paramref name="dy"/>) CSS pixels at a point.</summary>
     Task WheelAsync(double x, double y, double dx, double dy);
 
     /// <summary>An editing or navigation key into the focused element.</summary>
-    Task KeyAsync(WebKey key);
+    Task KeyAsync(ViewKey key);
 
     /// <summary>Typed text into the focused element.</summary>
     Task InsertTextAsync(string text);
@@ -77,9 +77,6 @@ public interface IWebPage : IAsyncDisposable
 
     /// <summary>A trusted frame sent a bridge message: the sender's origin and the whole address it sent.</summary>
     event Action<string, string>? Message;
-
-    /// <summary>Bridge messages dropped because too many waited, since the last report.</summary>
-    event Action<long>? MessagesDropped;
 
     /// <summary>The page opened a window; it is a page of its own, the same size.</summary>
     event Action<IWebPage>? PopupOpened;
@@ -107,6 +104,13 @@ public interface IWebPage : IAsyncDisposable
     Task ReplaceAsync() => Task.CompletedTask;
 
     /// <summary>
+    /// The page wrote to its console, or an exception or promise rejection went uncaught in it: one
+    /// event for every line, as fast as the page makes them (a listener that writes them somewhere
+    /// limits their rate itself). A page that cannot tell never raises it.
+    /// </summary>
+    event Action<PageConsoleMessage>? ConsoleMessage { add { } remove { } }
+
+    /// <summary>
     /// A frame of the page's pixels. A listener may read them during the call; one that keeps the
     /// frame past it owns the frame and calls <see cref="WebPageFrame.Release"/> when done.
     /// </summary>
@@ -117,65 +121,10 @@ public interface IWebPage : IAsyncDisposable
 public interface IWebPageFactory
 {
     /// <summary>A new page with <paramref name="options"/>, hidden, showing nothing yet.</summary>
-    Task<IWebPage> CreateAsync(WebPageOptions options);
+    Task<IWebPage> CreateAsync(ViewOptions options);
 
     /// <summary>Clears every cookie of every page.</summary>
     Task ClearCookiesAsync();
-}
-
-/// <summary>What a new page looks like to its content; settings a view gives its page.</summary>
-public sealed record WebPageOptions
-{
-    /// <summary>Viewport size in CSS pixels, and device pixels per CSS pixel.</summary>
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
-    public double Scale { get; init; } = 1;
-
-    /// <summary>Replaces the default user agent entirely; null keeps the page's own.</summary>
-    public string? UserAgent { get; init; }
-
-    /// <summary>Colour behind a document that paints no background.</summary>
-    public Color BackgroundColor { get; init; } = Color.Black;
-
-    /// <summary>The insets the page reads through <c>env(safe-area-inset-*)</c>, in CSS pixels.</summary>
-    public int InsetTop { get; init; }
-    public int InsetRight { get; init; }
-    public int InsetBottom { get; init; }
-    public int InsetLeft { get; init; }
-
-    /// <summary>Whether the page runs script at all.</summary>
-    public bool ScriptEnabled { get; init; } = true;
-
-    /// <summary>Whether the page may open windows (on the player's gesture only, as with a pop-up blocker).</summary>
-    public bool WindowsAllowed { get; init; } = true;
-
-    /// <summary>Pinch and double-tap zoom.</summary>
-    public bool ZoomEnabled { get; init; }
-
-    /// <summary>The long-press (context) menu.</summary>
-    public bool CalloutEnabled { get; init; }
-
-    /// <summary>Dragging images and links.</summary>
-    public bool DragEnabled { get; init; }
-
-    /// <summary>Overscroll at the document's ends (pull past the edge, scroll chaining).</summary>
-    public bool BouncesEnabled { get; init; }
-
-    /// <summary>Scroll bars drawn in the page (both axes off hides them).</summary>
-    public bool ScrollBarsShown { get; init; }
-
-    /// <summary>Text size in percent of the default.</summary>
-    public int TextZoom { get; init; } = 100;
-
-    /// <summary>Whether frames of other sites may keep and send cookies.</summary>
-    public bool ThirdPartyCookies { get; init; } = true;
-
-    /// <summary>The longest bridge message taken, in bytes.</summary>
-    public int MaxMessageBytes { get; init; } = 1 << 20;
-
-    /// <summary>Bridge messages, and their bytes, that may wait between the page and its listener.</summary>
-    public int MaxBacklog { get; init; } = 16384;
-    public long MaxBacklogBytes { get; init; } = 32L << 20;
 }
 
 /// <summary>One frame of a page: tightly packed RGBA rows, top row first.</summary>
@@ -190,12 +139,6 @@ public sealed class WebPageFrame(int width, int height, byte[] rgba, Action? rel
     /// <summary>Hands the pixels back for a later frame; nothing may read them afterwards. A second call does nothing.</summary>
     public void Release() => Interlocked.Exchange(ref _release, null)?.Invoke();
 }
-
-/// <summary>The phase of a one-finger touch.</summary>
-public enum WebTouchPhase { Began, Moved, Ended, Cancelled }
-
-/// <summary>Editing and navigation keys delivered to the focused element.</summary>
-public enum WebKey { Backspace, Delete, Enter, Tab, ArrowLeft, ArrowRight, ArrowUp, ArrowDown, Home, End, PageUp, PageDown }
 
 /// <summary>A script evaluated in the page threw; the message is the page's error text.</summary>
 public sealed class WebPageScriptException(string message) : Exception(message);

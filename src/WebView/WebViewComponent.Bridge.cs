@@ -4,39 +4,26 @@ using Engine;
 
 namespace WebView;
 
-// Bridge messages between the browser and the main thread, bounded: a page that floods the
-// bridge loses what does not fit (counted in one summary line a second) and cannot take the
-// shell's memory, its frames or its input. A page within the limits loses nothing.
+// The view's inbox of bridge messages, the one place they wait between the browser and the main
+// thread, bounded by InboxLimits: a page that floods the bridge loses what does not fit (counted
+// in one summary line a second) and cannot take the shell's memory, its frames or its input. A
+// page within the limits loses nothing. Also the answer road: callback scripts sent one way.
 public partial class WebViewComponent
 {
     /// <summary>The longest bridge message taken, in bytes (longer ones are dropped with an error line); read when the page is made.</summary>
     public int MaxMessageBytes { get; set; } = 1 << 20;
 
-    /// <summary>Bridge messages that may wait for the main thread; more are dropped and counted. The running host's; read when a page is made.</summary>
-    public static int MaxBacklog
+    /// <summary>
+    /// How much the view's inbox holds for the main thread; more is dropped and counted. Read as
+    /// each message arrives, so it may be changed at any time (from any thread).
+    /// </summary>
+    public BridgeInboxLimits InboxLimits
     {
-        get => BacklogLimits.Value.Messages;
-        set => BacklogLimits.Value.Messages = value;
+        get => Volatile.Read(ref _inboxLimits);
+        set => Volatile.Write(ref _inboxLimits, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
-    /// <summary>Bytes of bridge messages that may wait for the main thread. The running host's; read when a page is made.</summary>
-    public static long MaxBacklogBytes
-    {
-        get => BacklogLimits.Value.Bytes;
-        set => BacklogLimits.Value.Bytes = value;
-    }
-
-    private sealed class Limits
-    {
-        public int Messages = 16384;
-        public long Bytes = 32L << 20;
-    }
-
-    private static readonly HostLocal<Limits> BacklogLimits = new(() => new Limits());
-
-    // The limits of this view's page, taken when it was made (messages arrive on the browser's threads).
-    private int _maxBacklog = 16384;
-    private long _maxBacklogBytes = 32L << 20;
+    private BridgeInboxLimits _inboxLimits = BridgeInboxLimits.Default;
 
     /// <summary>Script evaluations that may be under way in the page at once; more are dropped and counted.</summary>
     public const int MaxEvaluating = 4096;
@@ -69,12 +56,13 @@ public partial class WebViewComponent
     }
 
     /// <summary>Runs on the view's thread: keeps the message for the main thread if there is room.</summary>
-    private void Enqueue(string raw, string origin, MainThreadQueue queue)
+    private void Enqueue(string origin, string raw, MainThreadQueue queue)
     {
         _queue ??= queue;
+        var limits = InboxLimits;
         var count = Interlocked.Increment(ref _backlog);
         var bytes = Interlocked.Add(ref _backlogBytes, raw.Length + 1);
-        if (count > _maxBacklog || bytes > _maxBacklogBytes)
+        if (count > limits.Messages || bytes > limits.Bytes)
         {
             Interlocked.Decrement(ref _backlog);
             Interlocked.Add(ref _backlogBytes, -(raw.Length + 1));
@@ -134,11 +122,18 @@ public partial class WebViewComponent
         var evaluations = Interlocked.Exchange(ref _evaluationsDropped, 0);
         if (messages == 0 && evaluations == 0) return;
         var parts = new List<string>();
-        if (messages > 0) parts.Add(messages + " bridge messages dropped (backlog of " + MaxBacklog + " messages or " + (MaxBacklogBytes >> 20) + " MiB full)");
+        var limits = InboxLimits;
+        if (messages > 0) parts.Add(messages + " bridge messages dropped (backlog of " + limits.Messages + " messages or " + (limits.Bytes >> 20) + " MiB full)");
         if (evaluations > 0) parts.Add(evaluations + " page callbacks dropped (" + MaxEvaluating + " script evaluations under way)");
         Log.Error("Web view: the page sends faster than the shell handles it: " + string.Join(", ", parts) +
                   " in the last " + seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s.");
     }
+
+    /// <summary>
+    /// Sends a script to the page one way, in order with the view's other operations: nothing of
+    /// its outcome comes back to the main thread (see <see cref="PageLanes.Send"/>).
+    /// </summary>
+    public void SendScript(string script, Action<string>? scriptError) => _lanes.Send(script, scriptError);
 
     private bool BeginEvaluation()
     {
@@ -149,4 +144,13 @@ public partial class WebViewComponent
     }
 
     private void EndEvaluation() => Interlocked.Decrement(ref _evaluating);
+}
+
+/// <summary>
+/// The bounds of a web view's inbox of bridge messages: how many may wait for the main thread,
+/// and how many bytes of address text (each message counts one byte more, so an empty one counts too).
+/// </summary>
+public sealed record BridgeInboxLimits(int Messages = 16384, long Bytes = 32L << 20)
+{
+    public static readonly BridgeInboxLimits Default = new();
 }

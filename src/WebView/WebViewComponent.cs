@@ -28,11 +28,6 @@ public static class WebViewSwitches
     {
         public bool JavaScriptEnabled = true;
         public bool AllowJavaScriptOpenWindow;
-        public bool EnableKeyboardAvoidance = true;
-        public bool WebContentsDebuggingEnabled;
-        public bool LimitsNavigationsToAppBoundDomains;
-        public bool AllowInlinePlay;
-        public bool AllowAutoPlay;
     }
 
     private static readonly HostLocal<State> S = new(() => new State());
@@ -42,21 +37,6 @@ public static class WebViewSwitches
 
     /// <summary>Whether script may open windows (still only on the player's gesture, as with a pop-up blocker).</summary>
     public static bool AllowJavaScriptOpenWindow { get => S.Value.AllowJavaScriptOpenWindow; set => S.Value.AllowJavaScriptOpenWindow = value; }
-
-    // Desktop: there is no on-screen keyboard for the view to move away from; kept, not read.
-    public static bool EnableKeyboardAvoidance { get => S.Value.EnableKeyboardAvoidance; set => S.Value.EnableKeyboardAvoidance = value; }
-
-    // Desktop: pages are open to DevTools only when the shell is started with its DevTools flag (the operator's choice); kept, not read.
-    public static bool WebContentsDebuggingEnabled { get => S.Value.WebContentsDebuggingEnabled; set => S.Value.WebContentsDebuggingEnabled = value; }
-
-    // Desktop: app-bound domains are an iOS notion with no counterpart; the bridge's trusted origins guard the shell instead. Kept, not read.
-    public static bool LimitsNavigationsToAppBoundDomains { get => S.Value.LimitsNavigationsToAppBoundDomains; set => S.Value.LimitsNavigationsToAppBoundDomains = value; }
-
-    // Desktop: media always plays inline in the page (full-screen playback is an iOS notion); kept, not read.
-    public static bool AllowInlinePlay { get => S.Value.AllowInlinePlay; set => S.Value.AllowInlinePlay = value; }
-
-    // Desktop: the one browser is started before any view, with autoplay allowed, and its policy is fixed from then on; kept, not read.
-    public static bool AllowAutoPlay { get => S.Value.AllowAutoPlay; set => S.Value.AllowAutoPlay = value; }
 }
 
 /// <summary>The embedded toolbar shown over a pop-up: background colour and done button text.</summary>

@@ -339,7 +339,7 @@ public class BridgeInspectorTests : IDisposable
         }
         var texts = Texts();
         Assert.Equal((requests, callbacks, console), (
-            texts.Any(t => t.Contains("Requests (") ) && texts.Any(t => t.Contains("getPlayerPrefs")),
+            texts.Any(t => t.Contains("Requests (")) && texts.Any(t => t.Contains("getPlayerPrefs")),
             texts.Any(t => t.Contains("Callbacks to the page (")) && texts.Any(t => t.StartsWith("onWindowFocus")),
             texts.Any(t => t.Contains("Page console")) && texts.Any(t => t.Contains("console.log hi"))));
     }

@@ -50,7 +50,7 @@ public class BridgeTests : IDisposable
     public void Text_without_escapes_passes_byte_for_byte()
     {
         var raw = "{\"name\":\"log\",\"params\":{\"msg\":\"é\\\\ü\"}}";
-        Assert.Same(raw, ActionRunner.Unescape(raw));
+        Assert.Same(raw, Bridge.BridgeDecoder.Unescape(raw));
     }
 
     [Theory]

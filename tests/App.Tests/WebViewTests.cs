@@ -1,3 +1,5 @@
+// The "?" annotations here say which values may be missing; this test project does not check nullability.
+#nullable enable annotations
 using App.Common.WebView;
 using Engine;
 using Engine.Headless;
@@ -119,19 +121,39 @@ public sealed class WebViewTests : IDisposable
             new
             {
                 Script = true, Windows = true, Zoom = false, Callout = false, Drag = false, Bounces = false,
-                ScrollBars = false, TextZoom = 100, ThirdPartyCookies = true, Background = Color.Black, Size = (400, 800),
+                ScrollBars = false, TextZoom = 100, ThirdPartyCookies = true, Background = 0x000000FFu, Size = (400, 800),
             },
             new
             {
                 Script = options.ScriptEnabled, Windows = options.WindowsAllowed, Zoom = options.ZoomEnabled, Callout = options.CalloutEnabled,
                 Drag = options.DragEnabled, Bounces = options.BouncesEnabled, ScrollBars = options.ScrollBarsShown, TextZoom = options.TextZoom,
-                ThirdPartyCookies = options.ThirdPartyCookies, Background = options.BackgroundColor, Size = (options.Width, options.Height),
+                ThirdPartyCookies = options.ThirdPartyCookies, Background = options.BackgroundRgba, Size = (options.Width, options.Height),
             });
         Assert.StartsWith("Google/", options.UserAgent);
         Assert.True(_runner.WaitReal(() => { lock (_pages.Made[0].Loads) return _pages.Made[0].Loads.Count > 0; }, TimeSpan.FromSeconds(20)));
         Assert.Equal(["https://game.test/"], _pages.Made[0].Loads);
         Assert.True(_runner.WaitReal(() => { lock (_pages.Made[0].Scripts) return _pages.Made[0].Scripts.Count > 0; }, TimeSpan.FromSeconds(20)));
         Assert.Equal([AppWebViewObject.Wrap("early()")], _pages.Made[0].Scripts);
+    }
+
+    [Fact]
+    public void A_callback_goes_to_the_page_one_way_and_nothing_of_its_answer_comes_back_to_the_main_thread()
+    {
+        var host = new GameObject("Host").AddComponent<AppWebViewObject>();
+        host.Show("https://game.test/", _ => { }, _ => { }, _ => { }, () => { });
+        Assert.True(_runner.WaitReal(() => { lock (_pages.Made) return _pages.Made.Count == 1; }, TimeSpan.FromSeconds(20)));
+        var page = _pages.Made[0];
+        Settle(host.View, page);
+        var queue = EngineHost.Current!.Queue;
+        Assert.Equal(0, queue.PendingCount);
+
+        App.Common.Action.ActionCallback.Callback_OnAndroidBack(host);
+        // The main thread (this one) runs nothing meanwhile: the line reaches the page without it,
+        // and the page's answer, which means nothing, leaves no work for it.
+        Assert.True(SpinWait.SpinUntil(() => { lock (page.Scripts) return page.Scripts.Count > 0; }, TimeSpan.FromSeconds(20)));
+        Thread.Sleep(200);
+        Assert.Equal(0, queue.PendingCount);
+        Assert.Equal([AppWebViewObject.Wrap("window.nativeBridge.onAndroidBack();")], page.Scripts);
     }
 
     [Theory]
@@ -199,7 +221,7 @@ public sealed class WebViewTests : IDisposable
     {
         public List<RecordingPage> Made { get; } = new();
 
-        public Task<IWebPage> CreateAsync(WebPageOptions options)
+        public Task<IWebPage> CreateAsync(ViewOptions options)
         {
             var page = new RecordingPage(options);
             lock (Made) Made.Add(page);
@@ -210,9 +232,9 @@ public sealed class WebViewTests : IDisposable
     }
 
     /// <summary>A page that records loads, scripts and resizes, and shows one opaque frame of its size.</summary>
-    private sealed class RecordingPage(WebPageOptions options) : IWebPage
+    private sealed class RecordingPage(ViewOptions options) : IWebPage
     {
-        public WebPageOptions Options { get; } = options;
+        public ViewOptions Options { get; } = options;
         public List<string> Loads { get; } = new();
         public List<string> Scripts { get; } = new();
         public List<(int, int)> Resizes { get; } = new();
@@ -233,9 +255,9 @@ public sealed class WebViewTests : IDisposable
         }
 
         public Task StopFramesAsync() => Task.CompletedTask;
-        public Task TouchAsync(WebTouchPhase phase, double x, double y) => Task.CompletedTask;
+        public Task TouchAsync(TouchPhase phase, double x, double y) => Task.CompletedTask;
         public Task WheelAsync(double x, double y, double dx, double dy) => Task.CompletedTask;
-        public Task KeyAsync(WebKey key) => Task.CompletedTask;
+        public Task KeyAsync(ViewKey key) => Task.CompletedTask;
         public Task InsertTextAsync(string text) => Task.CompletedTask;
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
@@ -244,7 +266,6 @@ public sealed class WebViewTests : IDisposable
         public event Action<int, string>? Finished;
         public event Action<int, string>? Error;
         public event Action<string, string>? Message;
-        public event Action<long>? MessagesDropped;
         public event Action<IWebPage>? PopupOpened;
         public event Action<IWebPage>? PopupClosed;
         public event Action? ProcessTerminated;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Chromium.Tests.Support;
+using WebView;
 using WebView.Chromium;
 using Xunit;
 using Xunit.Abstractions;
@@ -90,7 +91,7 @@ public sealed class Benchmarks(BrowserFixture fixture, ITestOutputHelper output)
         {
             await using var rec = await fixture.OpenAsync();
             await rec.LoadAsync(Server.A(Server.Add("<html><body>rt</body></html>")));
-            rec.View.MessageReceived += url =>
+            rec.View.MessageFromOrigin += (origin, url) =>
             {
                 if (url.StartsWith("uniwebview://rt", StringComparison.Ordinal))
                     _ = rec.View.EvaluateAsync("window.__ack()");

@@ -1,3 +1,4 @@
+using WebView;
 using Chromium.Tests.Support;
 using WebView.Chromium;
 using Xunit;
@@ -109,6 +110,47 @@ public sealed class BridgeTests(BrowserFixture fixture) : IClassFixture<BrowserF
         await rec.WaitForAsync(e => e == new ViewEvent("message", "uniwebview://n?49"), from);
         var texts = rec.Events.Skip(from).Where(e => e.Kind == "message").Select(e => e.Values[0]).ToList();
         Assert.Equal(Enumerable.Range(0, 50).Select(i => "uniwebview://n?" + i), texts);
+    }
+
+    private const int Limit = 1024;
+    private const string SizedPrefix = "uniwebview://size?";
+
+    // The payload after the prefix, as a script expression, and what becomes of the message:
+    // "delivered", or the length the rejection reports. The page refuses a message too long in
+    // characters; the view refuses one too long in UTF-8 bytes as it arrives, without copying it.
+    public static TheoryData<string, string, string> SizeCases => new()
+    {
+        { "at the limit", $"'a'.repeat({Limit - SizedPrefix.Length})", "delivered" },
+        { "a character over it: refused in the page", $"'a'.repeat({Limit - SizedPrefix.Length + 1})", $"{Limit + 1} characters" },
+        { "over it in bytes only: refused as it arrives", $"'\u00e9'.repeat({Limit - SizedPrefix.Length})", $"{SizedPrefix.Length + 2 * (Limit - SizedPrefix.Length)} bytes" },
+        { "longer than the limit only in its escaped form", $"'\"'.repeat({Limit - SizedPrefix.Length})", "delivered" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SizeCases))]
+    public async Task A_message_over_the_size_limit_is_reported_with_its_sender_in_order_and_one_within_it_arrives_once(string name, string payload, string outcome)
+    {
+        await using var rec = await fixture.OpenAsync(new ViewOptions { MaxMessageBytes = Limit });
+        var delivered = new List<(string Origin, string Raw)>();
+        rec.View.MessageFromOrigin += (origin, raw) => { lock (delivered) delivered.Add((origin, raw)); };
+        await rec.LoadAsync(Server.A(Server.Add("<html><body>sizes</body></html>")));
+        var from = rec.Events.Count;
+
+        await rec.View.EvaluateAsync($"window.{ChromiumView.BridgeFunctionName}('{SizedPrefix}' + {payload}); window.{ChromiumView.BridgeFunctionName}('uniwebview://done')");
+
+        await rec.WaitForAsync(e => e == new ViewEvent("message", "uniwebview://done"), from);
+        var seen = rec.Events.Skip(from).Where(e => e.Kind is "message" or "rejected" or "untrusted").Select(e => e.Kind == "message" ? e.Kind : e.ToString()).ToList();
+        var expected = outcome == "delivered"
+            ? new[] { "message", "message" }
+            : [new ViewEvent("rejected", Server.OriginA, outcome).ToString(), "message"];
+        Assert.True(expected.SequenceEqual(seen), $"{name}: {string.Join("; ", seen)}");
+        lock (delivered)
+        {
+            Assert.Equal(outcome == "delivered" ? 2 : 1, delivered.Count);
+            Assert.All(delivered, d => Assert.Equal(Server.OriginA, d.Origin));
+            if (outcome == "delivered")
+                Assert.Equal(Limit, System.Text.Encoding.UTF8.GetByteCount(delivered[0].Raw));
+        }
     }
 
     private static Task WaitForFrameAsync(RecordedView rec)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Chromium.Tests.Support;
+using WebView;
 using WebView.Chromium;
 using Xunit;
 

@@ -22,7 +22,7 @@ public sealed class HelperTests
     [InlineData("ja-JP,ja,en-US,en", "ja-JP,ja;q=0.9,en-US;q=0.8,en;q=0.7")]
     [InlineData("a,b,c,d,e,f,g,h,i,j,k,l", "a,b;q=0.9,c;q=0.8,d;q=0.7,e;q=0.6,f;q=0.5,g;q=0.4,h;q=0.3,i;q=0.2,j;q=0.1,k;q=0.1,l;q=0.1")]
     public void Requests_carry_the_languages_weighted_best_first(string languages, string header)
-        => Assert.Equal(header, ChromiumView.WeightedLanguages(languages.Split(',')));
+        => Assert.Equal(header, TargetSetup.WeightedLanguages(languages.Split(',')));
 
     [Theory]
     [InlineData("uniwebview://action?json=%7B%7D")]
@@ -37,7 +37,7 @@ public sealed class HelperTests
                      System.Text.Json.JsonSerializer.Serialize(text),
                      System.Text.Json.JsonSerializer.Serialize(text, new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }),
                  })
-            Assert.Equal(System.Text.Encoding.UTF8.GetByteCount(text), ChromiumView.TextBytes(System.Text.Encoding.UTF8.GetBytes(raw)));
+            Assert.Equal(System.Text.Encoding.UTF8.GetByteCount(text), BridgeAdmission.TextBytes(System.Text.Encoding.UTF8.GetBytes(raw)));
     }
 
     [Theory]

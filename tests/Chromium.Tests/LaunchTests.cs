@@ -1,5 +1,6 @@
 using System.Text;
 using Chromium.Tests.Support;
+using WebView;
 using WebView.Chromium;
 using Xunit;
 using Xunit.Abstractions;

@@ -1,4 +1,5 @@
 using Chromium.Tests.Support;
+using WebView;
 using WebView.Chromium;
 using Xunit;
 

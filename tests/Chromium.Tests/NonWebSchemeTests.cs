@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Chromium.Tests.Support;
+using WebView;
 using WebView.Chromium;
 using Xunit;
 

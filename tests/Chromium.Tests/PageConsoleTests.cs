@@ -1,4 +1,5 @@
 using System.Text.Json;
+using WebView;
 using WebView.Chromium;
 using Xunit;
 

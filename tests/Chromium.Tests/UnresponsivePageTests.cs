@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Chromium.Tests.Support;
+using WebView;
 using WebView.Chromium;
 using PuppeteerSharp;
 using Xunit;

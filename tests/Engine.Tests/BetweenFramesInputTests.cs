@@ -1,3 +1,5 @@
+// The "?" annotations here say which values may be missing; this test project does not check nullability.
+#nullable enable annotations
 using System.Numerics;
 using Engine;
 

@@ -13,7 +13,7 @@ public class BrowserFaultTests : IClassFixture<DevServerFixture>
     public void After_a_renderer_crash_mypage_reloads_and_the_page_answers()
     {
         using var shell = new InProcessShell(_server, InProcessShell.Page(), beforeBoot: s => StoredValues.WriteEarlierRun(s.DataDir)).Ready();
-        var browserPid = BrowserService.Browser.Result.ProcessId;
+        var browserPid = InProcessShell.SharedBrowser.Browser.Result.ProcessId;
 
         Assert.True(((ChromiumWebPage)shell.View.Page).View.CrashRendererForTestAsync().Wait(TimeSpan.FromSeconds(30)));
         shell.Until(() => shell.View.Url?.Contains("/game/mypage") == true, "mypage loaded");
@@ -25,14 +25,14 @@ public class BrowserFaultTests : IClassFixture<DevServerFixture>
         Assert.Equal(1, shell.MainLoads);
         Assert.Null(shell.ShownDialogTitle());
         // Only the renderer went: the browser process is the same.
-        Assert.Equal(browserPid, BrowserService.Browser.Result.ProcessId);
+        Assert.Equal(browserPid, InProcessShell.SharedBrowser.Browser.Result.ProcessId);
     }
 
     [Fact]
     public void After_the_browser_process_is_killed_a_new_browser_starts_the_view_reports_the_loss_and_the_page_answers()
     {
         using var shell = new InProcessShell(_server, InProcessShell.Page(), beforeBoot: s => StoredValues.WriteEarlierRun(s.DataDir)).Ready();
-        var browser = BrowserService.Browser.Result;
+        var browser = InProcessShell.SharedBrowser.Browser.Result;
         var oldPid = browser.ProcessId;
         var oldTree = ProcTree.Descendants(oldPid);
         Assert.NotEmpty(oldTree); // the renderer and the browser's other processes

@@ -147,7 +147,7 @@ window.flood = function (perTick, seconds) {
             }
             catch (IOException) { return 0; }
         }
-        var browser = BrowserService.Browser.Result.ProcessId;
+        var browser = InProcessShell.SharedBrowser.Browser.Result.ProcessId;
         return (Rss(Environment.ProcessId), Rss(browser) + ProcTree.Descendants(browser).Sum(Rss));
     }
 
@@ -164,14 +164,14 @@ window.flood = function (perTick, seconds) {
         {
             using var shell = new InProcessShell(_server, InProcessShell.Page("<div id=spin></div>", FloodPage), beforeBoot: s =>
             {
-                // A small backlog (a setting of the host's views) shows the drops being counted even where the shell keeps up with the page.
-                if (backlog > 0) WebViewComponent.MaxBacklog = backlog;
                 ActionCallback.onCallback = line =>
                 {
                     if (line.Contains("flood")) Interlocked.Increment(ref floodCallbacks);
                     else if (line.Contains("big:")) Interlocked.Increment(ref bigCallbacks);
                 };
             }).Ready();
+            // A small inbox (a setting of the view, taken as each message arrives) shows the drops being counted even where the shell keeps up with the page.
+            if (backlog > 0) shell.View.InboxLimits = new BridgeInboxLimits(Messages: backlog);
             var before = Memory();
             var peak = before;
             var framesBefore = shell.View.FramesReceived;
@@ -239,7 +239,7 @@ window.flood = function (perTick, seconds) {
             if (dropped > 0) Assert.Contains(shell.Errors, e => e.Message.StartsWith("Web view: the page sends faster than the shell handles it: "));
             lock (clock)
             {
-                Console.WriteLine($"{flood} (backlog {WebViewComponent.MaxBacklog}): {sent} sent in 5 s, {floodCallbacks} handled, {dropped} dropped and counted; " +
+                Console.WriteLine($"{flood} (backlog {shell.View.InboxLimits.Messages}): {sent} sent in 5 s, {floodCallbacks} handled, {dropped} dropped and counted; " +
                                   $"shell RSS {before.Shell} → peak {peak.Shell} MiB, browser {before.Browser} → peak {peak.Browser} MiB; " +
                                   $"{frames} page frames in {elapsed.TotalSeconds:0.0} s, longest time between two window frames {longestGap.TotalMilliseconds:0} ms");
                 // Bounds far above what the shell needs and far below what an unbounded backlog took (6 GB and more).

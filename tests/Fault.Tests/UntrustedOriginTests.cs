@@ -16,7 +16,6 @@ public class UntrustedOriginTests : IClassFixture<DevServerFixture>, IDisposable
     private readonly DevServerFixture _server;
     private readonly DevServerFixture _other = new();
     private readonly List<string> _callbacks = new();
-    private readonly List<string> _opened = new();
 
     public UntrustedOriginTests(DevServerFixture server) { _server = server; }
 
@@ -79,7 +78,6 @@ function attack(where) {
         using var shell = new InProcessShell(_server, InProcessShell.Page(body), beforeBoot: s =>
         {
             StoredValues.WriteEarlierRun(s.DataDir);
-            s.Runner.Host.Services.Add<IUrlOpener>(new RecordingOpener(url => { lock (_opened) _opened.Add(url); }));
             ActionCallback.onCallback = line => { lock (_callbacks) _callbacks.Add(line); };
         }).Ready();
 
@@ -123,15 +121,10 @@ function attack(where) {
         if (dropLines >= 0) Assert.Equal(dropLines, dropped);
         var ran = new List<string>();
         lock (_callbacks) ran.AddRange(_callbacks.Where(l => l.Contains("attack")).Select(l => "page callback " + l));
-        lock (_opened) ran.AddRange(_opened.Select(u => "opened " + u));
+        // The in-process shell records what it would open with the system.
+        ran.AddRange(shell.OpenedUrls.Opened.Select(u => "opened " + u));
         if (CustomPlayerPrefs.GetStr(StoredValues.Key, "") != StoredValues.Value) ran.Add("stored value changed to " + CustomPlayerPrefs.GetStr(StoredValues.Key, ""));
         Assert.True(ran.Count == 0, "actions of the untrusted page ran: " + string.Join("; ", ran));
         if (scenario != "link-to-other-origin") Assert.Equal(StoredValues.Value, shell.AskStored(StoredValues.Key));
     }
-}
-
-/// <summary>Records the addresses the shell would open with the system.</summary>
-internal sealed class RecordingOpener(Action<string> record) : IUrlOpener
-{
-    public void Open(string url) => record(url);
 }

@@ -83,7 +83,7 @@ addEventListener('load', () => setTimeout(() => {
         {
             Server = _server,
             Page = MappedPage,
-            BeforeBoot = s => { if (development) s.Host.Services.Add(new DevelopmentRun.Marker()); },
+            Flags = new global::Shell.ShellFlags { Development = development },
         });
         shell.Ready();
         Log.Filter = LogLevel.Warning;

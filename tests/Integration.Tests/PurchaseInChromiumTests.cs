@@ -19,10 +19,14 @@ public class PurchaseInChromiumTests : IClassFixture<DevServerFixture>
     [Fact]
     public void A_page_buys_receives_the_exact_purchase_object_verifies_the_receipt_and_confirms()
     {
-        using var shell = new InProcessShell(_server, Page).Ready();
-        // The store as the program registers it, in the Japanese storefront whatever the machine's locale.
-        var store = new DesktopStore(new DesktopStoreOptions { Settings = Settings.Get, Storefront = "JP" });
-        shell.App.Host.Services.Add<IStoreService>(store);
+        // The store as the program makes it, in the Japanese storefront whatever the machine's locale.
+        using var shell = new InProcessShell(new ShellOptions
+        {
+            Server = _server,
+            Page = Page,
+            Store = host => new DesktopStore(host, new DesktopStoreOptions { Settings = Settings.Get, Storefront = "JP" }),
+        }).Ready();
+        var store = (DesktopStore)shell.Host.Services.Require<IStoreService>();
         shell.Eval($"post({{ name: 'purchaseInit', params: {{ consumableProductIDList: ['{Item}', 'not.in.store'] }} }})");
         var init = shell.WaitForCall("onPurchaseInit").Arg;
         Assert.Equal(1, init.GetProperty("result").GetInt32());
@@ -56,8 +60,8 @@ public class PurchaseInChromiumTests : IClassFixture<DevServerFixture>
     public void Escape_on_the_sheet_is_Cancel_and_reaches_the_page_as_the_back_key_only_once_the_sheet_is_gone()
     {
         using var shell = new InProcessShell(_server, Page).Ready();
-        var store = new DesktopStore(new DesktopStoreOptions { Settings = Settings.Get });
-        shell.App.Host.Services.Add<IStoreService>(store);
+        // The shell's own store.
+        var store = (DesktopStore)shell.Host.Services.Require<IStoreService>();
         shell.Eval($"post({{ name: 'purchaseInit', params: {{ consumableProductIDList: ['{Item}'] }} }})");
         shell.WaitForCall("onPurchaseInit");
         shell.Eval($"post({{ name: 'purchase', params: {{ productID: '{Item}' }} }})");

@@ -97,7 +97,7 @@ public sealed class NotificationLimitTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 64), Action_Notification.notificationList.Select(n => n.id));
         Action_Notification.ScheduleNotification();
         Assert.Equal(64, LocalNotificationCenter.ScheduledNotifications.Count);
-        Assert.Single(app.Errors.Where(e => e.Message.Contains("is not scheduled", StringComparison.Ordinal)));
+        Assert.Single(app.Errors, e => e.Message.Contains("is not scheduled", StringComparison.Ordinal));
     }
 
     public static TheoryData<int, string, string[]> DueTogether => new()

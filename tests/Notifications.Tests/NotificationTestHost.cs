@@ -8,6 +8,7 @@ using Engine;
 using Engine.Headless;
 using Platform.Desktop.Reminders;
 using Platform.Notifications;
+using Shell;
 
 namespace Notifications.Tests;
 
@@ -31,14 +32,14 @@ public sealed class NotificationTestHost : AppProcess
         Host.Services.Add(new NotificationServiceOptions
         {
             Clock = Clock,
-            UseDesktopService = bus != null || busAddress != null,
-            BusAddress = bus?.Address ?? busAddress,
+            // The shell's own connector to the desktop's server on that bus, as the shell wires it.
+            Server = bus != null || busAddress != null ? new DesktopNotificationConnector(bus?.Address ?? busAddress, TimeSpan.FromSeconds(10)) : null,
             IconFolder = IconFolder,
             AppName = AppScenes.DisplayName,
             DesktopEntry = AppScenes.AppId,
             BannerTime = TimeSpan.FromSeconds(3),
             ReconnectInterval = reconnectInterval ?? TimeSpan.FromSeconds(30),
-            Reminders = reminders,
+            Reminders = reminders == null ? null : new AgentScheduleHandOver(reminders),
             Activated = activated,
         });
         // After the options: the center takes the host's options when it is first used.

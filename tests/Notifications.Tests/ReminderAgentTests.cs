@@ -2,6 +2,7 @@ using System.Text;
 using Engine;
 using Platform.Desktop.Reminders;
 using Platform.Notifications;
+using Shell;
 using static Notifications.Tests.NotificationTestHost;
 
 namespace Notifications.Tests;

@@ -32,13 +32,13 @@ public class PurchaseSheetGuardTests : IDisposable
     /// <summary>A page that starts a purchase of the product on pointerdown, as the "TAP FAST!" page does, anywhere in the window.</summary>
     private sealed class BuyOnPointerDown : Component, IPointerHandler
     {
-        public Action Start = () => { };
+        public Action StartPurchase = () => { };
         public int Downs;
         public void OnPointer(PointerPhase phase, Vector2 position)
         {
             if (phase != PointerPhase.Down) return;
             Downs++;
-            Start();
+            StartPurchase();
         }
         public void OnWheel(Vector2 position, Vector2 delta) { }
     }
@@ -49,7 +49,7 @@ public class PurchaseSheetGuardTests : IDisposable
         page.AddComponent<Canvas>().SortingOrder = 0;
         page.AddComponent<Image>();
         var handler = page.AddComponent<BuyOnPointerDown>();
-        handler.Start = () => _listener.Controller.InitiatePurchase(Dollar);
+        handler.StartPurchase = () => _listener.Controller.InitiatePurchase(Dollar);
         return handler;
     }
 
@@ -168,7 +168,7 @@ public class PurchaseSheetGuardTests : IDisposable
         Settle();
         Assert.False(Bought);
         Assert.True(sheet.IsOpen);
-        Assert.Empty(_listener.Events.Where(e => e.Kind != "initialized"));
+        Assert.DoesNotContain(_listener.Events, e => e.Kind != "initialized");
     }
 
     public static TheoryData<string, double, string> KeyRows => new()
@@ -202,7 +202,7 @@ public class PurchaseSheetGuardTests : IDisposable
         if (outcome == "")
         {
             Assert.True(sheet.IsOpen);
-            Assert.Empty(_listener.Events.Where(e => e.Kind != "initialized"));
+            Assert.DoesNotContain(_listener.Events, e => e.Kind != "initialized");
             return;
         }
         _app.WaitFor(() => _listener.Has(outcome), outcome);

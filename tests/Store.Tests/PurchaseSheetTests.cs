@@ -48,7 +48,7 @@ public class PurchaseSheetTests : IDisposable
         Assert.Contains("Buy", texts);
         Assert.Contains("Pay later", texts);
         Assert.Contains("Cancel", texts);
-        Assert.Empty(listener.Events.Where(e => e.Kind != "initialized"));
+        Assert.DoesNotContain(listener.Events, e => e.Kind != "initialized");
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using DevServer;
+using WebView;
 using WebView.Chromium;
 
 /// <summary>

@@ -100,38 +100,27 @@ public class StoreAnswererTests : IDisposable
     }
 
     [Fact]
-    public void A_store_made_before_its_engine_host_binds_to_the_host_that_runs_it_and_ends_with_it()
+    public void A_store_made_for_its_engine_host_answers_on_its_main_thread_keeps_its_files_in_its_data_folder_and_ends_with_it()
     {
-        _app.Dispose();
-        Assert.Null(EngineHost.Current);
-        var early = new DesktopStore(new DesktopStoreOptions { Answerer = _app.Answers });
-
-        _app = new StoreTestHost();
         _app.CloseStore();
-        _app.Host.Services.Add<IStoreService>(early);
+        var store = new DesktopStore(_app.Host, new DesktopStoreOptions { Answerer = _app.Answers });
+        _app.Host.Services.Add<IStoreService>(store);
         var listener = new RecordingListener();
-        listener.Initialize(early, Yen);
+        listener.Initialize(store, Yen);
         _app.WaitFor(() => listener.Has("initialized"), "the initialization");
         Assert.True(listener.Of("initialized").Single().OnMainThread);
-        Assert.Equal(_app.StoreDir, early.DataDirectory);
+        Assert.Equal(_app.StoreDir, store.DataDirectory);
 
         _app.Host.Dispose();
-        Assert.Throws<ObjectDisposedException>(() => early.Initialize(new RecordingListener(), [], null));
+        Assert.Throws<ObjectDisposedException>(() => store.Initialize(new RecordingListener(), [], null));
     }
 
     [Fact]
-    public void A_host_whose_program_registered_no_store_gets_a_desktop_store_of_its_own()
+    public void A_host_whose_program_registered_no_store_is_a_wiring_fault_that_names_the_missing_store()
     {
         _app.CloseStore();
-        var first = StandardPurchasingModule.Instance().Store;
-        Assert.IsType<DesktopStore>(first);
-        Assert.Same(first, StandardPurchasingModule.Instance().Store);
-        Assert.Equal(_app.StoreDir, ((DesktopStore)first).DataDirectory);
-
-        _app.Dispose();
-        _app = new StoreTestHost();
-        _app.CloseStore();
-        Assert.NotSame(first, StandardPurchasingModule.Instance().Store);
+        var e = Assert.Throws<InvalidOperationException>(() => StandardPurchasingModule.Instance());
+        Assert.Contains(nameof(IStoreService), e.Message);
     }
 
     [Fact]

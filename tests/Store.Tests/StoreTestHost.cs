@@ -19,7 +19,7 @@ public sealed class StoreTestHost : AppProcess
     {
         Settings.FilePath = Path.Combine(Root, "settings.json");
         Settings.Reload();
-        Host.Services.Add<IStoreService>(new DesktopStore(new DesktopStoreOptions { Settings = Settings.Get, Answerer = Answers }));
+        Host.Services.Add<IStoreService>(new DesktopStore(Host, new DesktopStoreOptions { Settings = Settings.Get, Answerer = Answers }));
         ActionCallback.onCallback = line =>
         {
             lock (_calls) _calls.Add(PageCall.Parse(line, Host.Queue.IsMainThread));
@@ -64,7 +64,7 @@ public sealed class StoreTestHost : AppProcess
     public DesktopStore OpenStore(DesktopStoreOptions options)
     {
         CloseStore();
-        var store = new DesktopStore(options);
+        var store = new DesktopStore(Host, options);
         Host.Services.Add<IStoreService>(store);
         return store;
     }

@@ -11,6 +11,7 @@ using Platform.Notifications;
 using Platform.Sdk;
 using Platform.Store;
 using Platform.SystemUI;
+using Shell;
 
 namespace TestSupport;
 
@@ -43,6 +44,12 @@ public sealed class AppProcessOptions
 
     /// <summary>Services the program registered before the host (the host owns them from then on); null: an empty container.</summary>
     public ServiceContainer? Services { get; init; }
+
+    /// <summary>
+    /// The shell's own wiring (<see cref="ShellComposition"/>) with these flags and substitutions:
+    /// the host gets the services the executable gives it. Null: only <see cref="Services"/>.
+    /// </summary>
+    public ShellSetup? Shell { get; init; }
 
     /// <summary>Runs after the process state is put back and before the host is made (what the executable does before its window).</summary>
     public Action? BeforeHost { get; init; }
@@ -85,6 +92,8 @@ public class AppProcess : IDisposable
         }
         _options = options;
         if (options.AppScenes) global::App.AppScenes.RegisterResources();
+        if (options.Shell != null && options.Services != null)
+            throw new ArgumentException("An app process is either composed as the shell or given its services, not both.", nameof(options));
         options.BeforeHost?.Invoke();
         Start(options.Services);
     }
@@ -106,6 +115,7 @@ public class AppProcess : IDisposable
         if (options.DisplayName != null) engineOptions.DisplayName = options.DisplayName;
         if (options.WindowWidth is { } w) engineOptions.WindowWidth = w;
         if (options.WindowHeight is { } h) engineOptions.WindowHeight = h;
+        if (options.Shell != null) services = ShellComposition.BeforeHost(engineOptions, options.Shell);
         if (options.Backend == null)
         {
             _runner = new HeadlessRunner(engineOptions, services: services);
@@ -116,19 +126,25 @@ public class AppProcess : IDisposable
             _runner = null;
             Host = new EngineHost(options.Backend, engineOptions, services);
         }
+        if (options.Shell != null) ShellComposition.WithHost(Host, options.Shell);
         if (options.AppScenes)
         {
             // The production entry asks no server unless a test points it at one.
             Repository.SetProductionEntryForTests(urlRequestUrl: "");
             global::App.AppScenes.Register(Host.Scenes);
         }
+        Failures.Watch(Host);
         options.Scenes?.Invoke(Host.Scenes);
         if (options.StartScene != null) Host.Scenes.LoadSceneNow(options.StartScene);
     }
 
+    /// <summary>What escaped the app's components: it fails the test at its next wait and at its end, unless taken.</summary>
+    public ComponentFailures Failures { get; } = new();
+
     /// <summary>
     /// Ends this run of the app and starts the next on the same folder, as a restart of the
-    /// process does (headless only; the services given at first ended with the first run).
+    /// process does (headless only; the services given at first ended with the first run, a
+    /// shell's are composed anew).
     /// </summary>
     public void Restart()
     {
@@ -166,7 +182,9 @@ public class AppProcess : IDisposable
     public void WaitFor(Func<bool> condition, string what)
     {
         BindMainThread();
-        Assert.True(Runner.WaitReal(condition, Patience), "Timed out waiting for " + what);
+        var held = Runner.WaitReal(condition, Patience);
+        Failures.ThrowIfAny();
+        Assert.True(held, "Timed out waiting for " + what);
     }
 
     /// <summary>
@@ -207,5 +225,6 @@ public class AppProcess : IDisposable
         if (_runner != null) _runner.Dispose();
         else Host.Dispose();
         _ownedFolder?.Dispose();
+        Failures.ThrowIfAny();
     }
 }

@@ -39,8 +39,20 @@ public sealed class ShellOptions
     /// <summary>The install; null: a temporary one of its own.</summary>
     public TestFolder Folder { get; init; }
 
-    /// <summary>The browser, lent to the host; null: <see cref="InProcessShell.SharedBrowser"/>, the test process's one (its profile <see cref="InProcessShell.ProfileDir"/>).</summary>
-    public IBrowserService Browser { get; init; }
+    /// <summary>The browser, lent to the host (started before it if it is not running); null: <see cref="InProcessShell.SharedBrowser"/>, the test process's one (its profile <see cref="InProcessShell.ProfileDir"/>).</summary>
+    public ChromiumBrowserService Browser { get; init; }
+
+    /// <summary>
+    /// What opens the page's addresses; null: <see cref="InProcessShell.OpenedUrls"/>, which
+    /// records them. Never the desktop's handler, which would open them on the tester's desktop.
+    /// </summary>
+    public IUrlOpener UrlOpener { get; init; }
+
+    /// <summary>Makes the host's store; null: the shell's own desktop store over the app's settings.</summary>
+    public Func<EngineHost, global::Platform.Store.IStoreService> Store { get; init; }
+
+    /// <summary>The command line's flags of the shell (a development run, the inspector, ...); null: none.</summary>
+    public global::Shell.ShellFlags Flags { get; init; }
 
     /// <summary>The window's backend; null: the headless one, frames run by <see cref="InProcessShell.Until"/>.</summary>
     public IBackend Backend { get; init; }
@@ -111,7 +123,7 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
     /// exists then) before the boot scene starts.
     /// </summary>
     public InProcessShell(DevServerFixture server, string page, string device = null, string launchLink = "", string urlRequest = null,
-        Action<InProcessShell> beforeBoot = null, bool serveMypage = true, IBrowserService browser = null)
+        Action<InProcessShell> beforeBoot = null, bool serveMypage = true, ChromiumBrowserService browser = null)
         : this(new ShellOptions
         {
             Server = server, Page = page, Device = device, LaunchLink = launchLink, UrlRequest = urlRequest, BeforeBoot = beforeBoot,
@@ -143,11 +155,11 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
         var folder = options.Folder ?? new TestFolder(TempRoot);
         _ownedFolder = options.Folder == null ? folder : null;
         Directory.CreateDirectory(folder.DataDir);
-        // The browser is lent to the host (it outlives it): the test process's shared one unless the test brings its own.
-        var services = new ServiceContainer();
+        // The browser is lent to the host (it outlives it): the test process's shared one unless the
+        // test brings its own. Started (or found running) before the host, as the executable starts
+        // its own before the window.
         var browser = options.Browser ?? SharedBrowser;
-        services.AddBorrowed(browser);
-        services.Add<IWebPageFactory>(new ChromiumPageFactory(global::App.Common.Util.ConstSetting.TrustedOrigins));
+        browser.Start();
         App = new AppProcess(new AppProcessOptions
         {
             Folder = folder,
@@ -156,14 +168,19 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
             WindowWidth = options.WindowWidth,
             WindowHeight = options.WindowHeight,
             CaptureLog = options.CaptureLog,
-            Services = services,
+            // The executable's wiring, with the test's substitutions named.
+            Shell = new global::Shell.ShellSetup
+            {
+                Flags = options.Flags ?? new(),
+                BorrowedBrowser = browser,
+                UrlOpener = options.UrlOpener ?? OpenedUrls,
+                Store = options.Store,
+            },
             BeforeHost = options.BeforeHost,
         });
         if (Server != null || options.UrlRequest != null)
             Repository.SetProductionEntryForTests("http://127.0.0.1:9/unused/", options.UrlRequest ?? Server.Server.UrlRequestAddress.ToString());
         Application.absoluteURL = options.LaunchLink ?? "";
-        // Started (or found running) before boot, as the executable starts it before its window.
-        _ = BrowserService.Browser;
         App.Host.Scenes.SceneLoaded += n => { if (n == "Main") MainLoads++; };
         options.BeforeBoot?.Invoke(this);
         App.BindMainThread();
@@ -180,16 +197,15 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
     public EngineHost Host => App.Host;
     public int MainLoads { get; private set; }
 
+    /// <summary>The addresses the page had opened with the system, unless the test gave another <see cref="ShellOptions.UrlOpener"/>.</summary>
+    public RecordingUrlOpener OpenedUrls { get; } = new();
+
     public IReadOnlyList<LogEntry> LogEntries => App.LogEntries;
     public IReadOnlyList<LogEntry> Errors => App.Errors;
 
     public AppWebViewObject WebViewObject => Component.FindObjectOfType<AppWebViewObject>();
     /// <summary>The main scene's web view: the one its host uses now (a crashed page's view is replaced by a new one).</summary>
-    public WebViewComponent View => WebViewObject is { } host ? (WebViewComponent)CurrentView.GetValue(host) : null;
-
-    private static readonly System.Reflection.PropertyInfo CurrentView =
-        typeof(AppWebViewObject).GetProperty("View", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
-        ?? throw new MissingMemberException(nameof(AppWebViewObject), "View");
+    public WebViewComponent View => WebViewObject?.View;
 
     // ---- on the window backend ----------------------------------------------------------------
 
@@ -235,6 +251,7 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
                 Assert.Fail("timed out waiting for " + what + "; log: " + string.Join(" | ", LogEntries.TakeLast(12).Select(e => e.Message.Length > 300 ? e.Message[..300] : e.Message)));
             Host.RunFrame();
             Host.Queue.RunFor(TimeSpan.FromMilliseconds(4));
+            App.Failures.ThrowIfAny();
             var now = clock.Elapsed.TotalSeconds;
             Runner.Backend.Now += now - last;
             last = now;
@@ -359,6 +376,19 @@ addEventListener('load', () => setTimeout(() => send({ name: 'onInitialized' }),
         if (Server != null) Server.Server.UrlRequests.ApiAddress = null;
         App.Dispose();
         _ownedFolder?.Dispose();
+    }
+}
+
+/// <summary>Records the addresses the shell was asked to open with the system, in order. Any thread.</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    private readonly List<string> _opened = new();
+
+    public IReadOnlyList<string> Opened { get { lock (_opened) return _opened.ToList(); } }
+
+    public void Open(string url)
+    {
+        lock (_opened) _opened.Add(url ?? "");
     }
 }
 

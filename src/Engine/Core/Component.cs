@@ -51,7 +51,7 @@ public abstract class Component
         if (EngineHost.Current?.TryDeferAwake(this) == true) return;
         _awoken = true;
         try { Awake(); }
-        catch (Exception e) { Log.Unhandled(e); }
+        catch (Exception e) { Host.Fail(e); }
     }
 
     internal void RunDestroy()

@@ -57,10 +57,10 @@ public sealed class EngineHost : IDisposable
         Options = options;
         Services = services ?? new ServiceContainer();
         Device = DeviceProfile.Find(options.DeviceProfile);
-        Queue = new MainThreadQueue();
-        Scenes = new SceneManager();
-        Tweens = new Tweener();
-        Ui = new UiEvents(Scenes, () => ScreenHeight);
+        Queue = new MainThreadQueue { Failed = Fail };
+        Scenes = new SceneManager(Queue);
+        Tweens = new Tweener { Failed = Fail };
+        Ui = new UiEvents(Scenes, () => ScreenHeight, Queue, Fail);
         _current = this;
         Queue.BindToCurrentThread();
         backend.Open(new WindowOptions(options.WindowTitle ?? options.ShownName, options.WindowWidth, options.WindowHeight)
@@ -75,6 +75,9 @@ public sealed class EngineHost : IDisposable
     }
 
     private bool _disposed;
+
+    /// <summary>Whether this host has ended (its services ended with it).</summary>
+    public bool IsDisposed => _disposed;
 
     /// <summary>The running host. Engine facades (<see cref="Time"/>, <see cref="Screen"/>, ...) read it.</summary>
     public static EngineHost? Current => _current is { _disposed: false } ? _current : null;
@@ -154,6 +157,23 @@ public sealed class EngineHost : IDisposable
     public event Action<double>? FrameEnded;
 
     /// <summary>
+    /// Hears of each exception that escapes code the engine calls on the main thread: the hooks
+    /// of components (Awake, Start, Update, focus, pause, destroy), the handlers of widgets and
+    /// modal layers, the drawing of graphics, tweens, code resumed in the next frame, work posted
+    /// to the main-thread queue and the <see cref="Quitting"/> handlers. The exception is logged as
+    /// an unhandled error first, and the frame goes on: the app keeps running. Without a handler
+    /// (the product) that log line is all; tests set one that records the exception, so that it
+    /// fails the test. A handler that throws ends the frame with its exception. Main thread.
+    /// </summary>
+    public Action<Exception>? ComponentFailure { get; set; }
+
+    internal void Fail(Exception e)
+    {
+        Log.Unhandled(e);
+        ComponentFailure?.Invoke(e);
+    }
+
+    /// <summary>
     /// Asks the loop to stop after the current frame. Quitting is the app's last departure: unless
     /// the app is already paused, every component is told first that it is paused (as when the
     /// window is minimised), so what the app does on leaving (for example scheduling reminders)
@@ -175,12 +195,13 @@ public sealed class EngineHost : IDisposable
             Broadcast(c => c.InvokePause(true));
         }
         try { Quitting?.Invoke(); }
-        catch (Exception e) { Log.Unhandled(e); }
+        catch (Exception e) { Fail(e); }
     }
 
     /// <summary>Runs frames until <see cref="Quit"/> or the window is closed.</summary>
     public void Run()
     {
+        ThreadSafety.EnsureThread(Queue.MainThreadId, Queue.MainThreadName, nameof(EngineHost));
         var deadline = double.NaN;
         while (!_quitRequested)
         {
@@ -225,6 +246,7 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public void WaitForNextFrame(double deadline)
     {
+        ThreadSafety.EnsureThread(Queue.MainThreadId, Queue.MainThreadName, nameof(EngineHost));
         var reader = Backend as IReadsEventsBetweenFrames;
         var fps = TargetFrameRate > 0 ? TargetFrameRate : 60;
         var earliest = double.IsNaN(_lastFrameStart) ? 0 : _lastFrameStart + 0.25 / fps;
@@ -276,6 +298,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs one whole frame.</summary>
     public void RunFrame()
     {
+        ThreadSafety.EnsureThread(Queue.MainThreadId, Queue.MainThreadName, nameof(EngineHost));
         var started = Stopwatch.GetTimestamp();
         var now = Backend.Now;
         var delta = double.IsNaN(_lastFrameStart) ? 0 : Math.Clamp(now - _lastFrameStart, 0, MaximumDeltaTime);
@@ -301,7 +324,7 @@ public sealed class EngineHost : IDisposable
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
             try { c.InvokeStart(); }
-            catch (Exception e) { Log.Unhandled(e); }
+            catch (Exception e) { Fail(e); }
         }
 
         // Update stage: resume next-frame waiters first, then components, then tweens.
@@ -309,7 +332,7 @@ public sealed class EngineHost : IDisposable
         foreach (var resume in _nextFrameRunning)
         {
             try { resume(); }
-            catch (Exception e) { Log.Unhandled(e); }
+            catch (Exception e) { Fail(e); }
         }
         _nextFrameRunning.Clear();
 
@@ -318,7 +341,7 @@ public sealed class EngineHost : IDisposable
         {
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.InvokeUpdate(); }
-            catch (Exception e) { Log.Unhandled(e); }
+            catch (Exception e) { Fail(e); }
         }
         Tweens.Update((float)DeltaTime);
 
@@ -337,10 +360,15 @@ public sealed class EngineHost : IDisposable
         else Queue.Post(() => _nextFrame.Add(action));
     }
 
-    internal void QueueDestroy(GameObject obj) => _destroyQueue.Add(obj);
+    internal void QueueDestroy(GameObject obj)
+    {
+        ThreadSafety.EnsureThread(Queue.MainThreadId, Queue.MainThreadName, nameof(EngineHost));
+        _destroyQueue.Add(obj);
+    }
 
     internal IDisposable BeginConstruction()
     {
+        ThreadSafety.EnsureThread(Queue.MainThreadId, Queue.MainThreadName, nameof(EngineHost));
         _constructionDepth++;
         _deferredAwake ??= new List<Component>();
         return new ConstructionScope(this);
@@ -406,7 +434,7 @@ public sealed class EngineHost : IDisposable
         {
             if (!c.IsActiveAndEnabled) continue;
             try { hook(c); }
-            catch (Exception e) { Log.Unhandled(e); }
+            catch (Exception e) { Fail(e); }
         }
     }
 
@@ -455,7 +483,7 @@ public sealed class EngineHost : IDisposable
             {
                 rect ??= o.Rect.ScreenRect.ToTopLeft(ScreenHeight);
                 try { g.Draw(renderer, rect.Value, alpha); }
-                catch (Exception e) { Log.Unhandled(e); }
+                catch (Exception e) { Fail(e); }
             }
         }
         var children = o.Children;
@@ -468,7 +496,7 @@ public sealed class EngineHost : IDisposable
         foreach (var root in Scenes.AllRoots().ToArray())
         {
             try { root.DestroyNow(); }
-            catch (Exception e) { Log.Unhandled(e); }
+            catch (Exception e) { Fail(e); }
         }
         _disposed = true;
         // Services end after the scene (whose components may use them while being destroyed)

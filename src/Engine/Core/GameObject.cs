@@ -68,6 +68,7 @@ public sealed class GameObject
 
     public void SetActive(bool active)
     {
+        ThreadSafety.EnsureMainThread(Host.Queue, nameof(GameObject));
         if (_activeSelf == active) return;
         _activeSelf = active;
         if (active && ActiveInHierarchy) AwakeTree();
@@ -75,6 +76,7 @@ public sealed class GameObject
 
     public void SetParent(GameObject? parent)
     {
+        ThreadSafety.EnsureMainThread(Host.Queue, nameof(GameObject));
         if (Parent == parent) return;
         if (parent != null && parent.Host != Host) throw new InvalidOperationException("An object cannot move to another host's tree.");
         if (Parent != null) Parent._children.Remove(this);
@@ -89,6 +91,7 @@ public sealed class GameObject
 
     public T AddComponent<T>(T component) where T : Component
     {
+        ThreadSafety.EnsureMainThread(Host.Queue, nameof(GameObject));
         if (component.GameObject != null) throw new InvalidOperationException("The component already belongs to an object.");
         component.GameObject = this;
         _components.Add(component);
@@ -99,9 +102,10 @@ public sealed class GameObject
     /// <summary>Removes one component now, running its destroy hook; the object stays.</summary>
     public void RemoveComponent(Component component)
     {
+        ThreadSafety.EnsureMainThread(Host.Queue, nameof(GameObject));
         if (component.GameObject != this || component.IsDestroyed) return;
         try { component.RunDestroy(); }
-        catch (Exception e) { Log.Unhandled(e); }
+        catch (Exception e) { Host.Fail(e); }
         _components.Remove(component);
     }
 
@@ -154,6 +158,7 @@ public sealed class GameObject
     public static void Destroy(GameObject? obj)
     {
         if (obj == null || !obj.IsAlive || obj.IsDestroyPending) return;
+        ThreadSafety.EnsureMainThread(obj.Host.Queue, nameof(GameObject));
         obj.IsDestroyPending = true;
         obj.Host.QueueDestroy(obj);
     }
@@ -189,13 +194,14 @@ public sealed class GameObject
 
     internal void DestroyNow()
     {
+        ThreadSafety.EnsureMainThread(Host.Queue, nameof(GameObject));
         if (!IsAlive) return;
         foreach (var child in _children.ToArray()) child.DestroyNow();
         foreach (var c in _components.ToArray())
         {
             if (c.IsDestroyed) continue;
             try { c.RunDestroy(); }
-            catch (Exception e) { Log.Unhandled(e); }
+            catch (Exception e) { Host.Fail(e); }
         }
         IsAlive = false;
         if (Parent != null) Parent._children.Remove(this);

@@ -21,8 +21,11 @@ public sealed class SceneManager
     private readonly List<GameObject> _persistent = new();
     private string? _pendingLoad;
 
-    internal SceneManager()
+    private readonly MainThreadQueue _queue;
+
+    internal SceneManager(MainThreadQueue queue)
     {
+        _queue = queue;
         Active = new Scene("");
     }
 
@@ -31,12 +34,17 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
-    public void Register(string name, Action<Scene> build) => _builders[name] = build;
+    public void Register(string name, Action<Scene> build)
+    {
+        ThreadSafety.EnsureMainThread(_queue, nameof(SceneManager));
+        _builders[name] = build;
+    }
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
     public void LoadScene(string name)
     {
+        ThreadSafety.EnsureMainThread(_queue, nameof(SceneManager));
         if (!_builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
         _pendingLoad = name;
     }
@@ -44,6 +52,7 @@ public sealed class SceneManager
     /// <summary>Builds a scene at once (used for the first scene, before frames run).</summary>
     public void LoadSceneNow(string name)
     {
+        ThreadSafety.EnsureMainThread(_queue, nameof(SceneManager));
         _pendingLoad = name;
         ApplyPendingLoad();
     }
@@ -56,6 +65,7 @@ public sealed class SceneManager
 
     internal void AddRoot(GameObject obj)
     {
+        ThreadSafety.EnsureMainThread(_queue, nameof(SceneManager));
         if (!Active.Roots.Contains(obj) && !_persistent.Contains(obj))
         {
             Active.Roots.Add(obj);
@@ -65,12 +75,14 @@ public sealed class SceneManager
 
     internal void RemoveRoot(GameObject obj)
     {
+        ThreadSafety.EnsureMainThread(_queue, nameof(SceneManager));
         Active.Roots.Remove(obj);
         _persistent.Remove(obj);
     }
 
     internal void MarkPersistent(GameObject root)
     {
+        ThreadSafety.EnsureMainThread(_queue, nameof(SceneManager));
         if (_persistent.Contains(root)) return;
         Active.Roots.Remove(root);
         _persistent.Add(root);
@@ -81,6 +93,7 @@ public sealed class SceneManager
 
     internal T? FindObjectOfType<T>() where T : class
     {
+        ThreadSafety.EnsureMainThread(_queue, nameof(SceneManager));
         foreach (var root in AllRoots())
         {
             if (!root.IsAlive || !root.ActiveSelf) continue;
@@ -93,6 +106,7 @@ public sealed class SceneManager
 
     internal bool ApplyPendingLoad()
     {
+        ThreadSafety.EnsureMainThread(_queue, nameof(SceneManager));
         if (_pendingLoad == null) return false;
         var name = _pendingLoad;
         _pendingLoad = null;

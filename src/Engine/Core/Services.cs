@@ -108,12 +108,18 @@ public sealed class ServiceContainer : IDisposable
 /// </summary>
 public sealed class HostLocal<T> where T : class
 {
-    private readonly Func<T> _create;
+    private readonly Func<EngineHost, T> _create;
 
-    public HostLocal(Func<T> create) => _create = create;
+    public HostLocal(Func<T> create) => _create = _ => create();
+
+    /// <summary>State made for the host it belongs to (which the factory is given).</summary>
+    public HostLocal(Func<EngineHost, T> create) => _create = create;
 
     /// <summary>The running host's value; throws where no host runs.</summary>
-    public T Value => EngineHost.RequireCurrent().Services.GetOrCreate(this, _create);
+    public T Value => Of(EngineHost.RequireCurrent());
+
+    /// <summary>The value of <paramref name="host"/>.</summary>
+    public T Of(EngineHost host) => host.Services.GetOrCreate(this, () => _create(host));
 
     /// <summary>The running host's value, or null where no host runs (or the host is ending on another thread).</summary>
     public T? ValueOrNull
@@ -122,7 +128,7 @@ public sealed class HostLocal<T> where T : class
         {
             var host = EngineHost.Current;
             if (host == null) return null;
-            try { return host.Services.GetOrCreate(this, _create); }
+            try { return Of(host); }
             catch (ObjectDisposedException) { return null; }
         }
     }

@@ -44,10 +44,37 @@ public static class JsonRecord
     public static object? FromJson(string? json, Type type)
     {
         if (string.IsNullOrEmpty(json)) return null;
-        using var doc = JsonDocument.Parse(json, ReaderOptions);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            throw new JsonException($"Expected a JSON object, found {doc.RootElement.ValueKind}.");
+        using var doc = ParseObject(json);
         return ReadRecord(doc.RootElement, type, 0);
+    }
+
+    /// <summary>
+    /// Parses <paramref name="json"/> once for reading records out of it with
+    /// <see cref="ReadMember{T}"/>: the reader's limits apply, and text that is not a JSON object
+    /// is an error (<see cref="JsonException"/>). The caller disposes the document.
+    /// </summary>
+    public static JsonDocument ParseObject(string json)
+    {
+        var doc = JsonDocument.Parse(json, ReaderOptions);
+        if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc;
+        var kind = doc.RootElement.ValueKind;
+        doc.Dispose();
+        throw new JsonException($"Expected a JSON object, found {kind}.");
+    }
+
+    /// <summary>
+    /// Reads <paramref name="member"/> as a field of type <typeparamref name="T"/> of a record is
+    /// read: a member of the wrong kind (or null) gives an empty record.
+    /// </summary>
+    public static T ReadMember<T>(JsonElement member) where T : class, new() =>
+        TryRead(member, typeof(T), 0, out var value) && value is T record ? record : (T)CreateEmpty(typeof(T));
+
+    /// <summary>What <see cref="Mismatches(string?, Type, int)"/> reports, for an object already parsed.</summary>
+    public static IReadOnlyList<string> Mismatches(JsonElement obj, Type type, int max = 8)
+    {
+        var found = new List<string>();
+        if (obj.ValueKind == JsonValueKind.Object) WalkRecord(obj, type, "", found, max, 0);
+        return found;
     }
 
     /// <summary>
@@ -130,9 +157,11 @@ public static class JsonRecord
             for (var x = t; x != null && x != typeof(object); x = x.BaseType) chain.Push(x);
             var list = new List<FieldInfo>();
             foreach (var x in chain)
+#pragma warning disable SYSLIB0050 // [NonSerialized] keeps a field out of a JSON record: read from the field's metadata, no formatter is involved
                 list.AddRange(x.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
                     .Where(fi => !fi.IsInitOnly && !fi.IsLiteral && !fi.IsNotSerialized)
                     .OrderBy(fi => fi.MetadataToken));
+#pragma warning restore SYSLIB0050
             f = list.ToArray();
             FieldCache[t] = f;
             return f;
@@ -170,9 +199,9 @@ public static class JsonRecord
         if (u.IsEnum) { w.WriteNumberValue(Convert.ToInt64(v ?? 0)); return; }
         switch (Type.GetTypeCode(u))
         {
-            case TypeCode.SByte: case TypeCode.Int16: case TypeCode.Int32: case TypeCode.Int64:
+            case TypeCode.SByte or TypeCode.Int16 or TypeCode.Int32 or TypeCode.Int64:
                 w.WriteNumberValue(Convert.ToInt64(v ?? 0)); return;
-            case TypeCode.Byte: case TypeCode.UInt16: case TypeCode.UInt32: case TypeCode.UInt64:
+            case TypeCode.Byte or TypeCode.UInt16 or TypeCode.UInt32 or TypeCode.UInt64:
                 w.WriteNumberValue(Convert.ToUInt64(v ?? 0)); return;
             case TypeCode.Single: w.WriteNumberValue((float)(v ?? 0f)); return;
             case TypeCode.Double: w.WriteNumberValue((double)(v ?? 0d)); return;

@@ -9,28 +9,42 @@ namespace Engine;
 /// the next frame's deadline, so posted work runs as soon as it arrives rather than once a frame.
 /// The wait is the queue's own, or one of the window system's (<see cref="RunUntil(Func{TimeSpan}, Action{TimeSpan}, Action)"/>)
 /// that ends when a window event arrives: work posted meanwhile then wakes that wait.
-/// An exception that escapes posted work is logged as an unhandled error and never stops the loop.
+/// An exception that escapes posted work is logged as an unhandled error (and handed to
+/// <see cref="EngineHost.ComponentFailure"/>) and never stops the loop.
 /// </summary>
 public sealed class MainThreadQueue : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly ManualResetEventSlim _signal = new(false);
     private int _mainThreadId;
+    private string? _mainThreadName;
     // While the main thread blocks in an outside wait: 1, and how to end that wait.
     private int _blocked;
     private Action? _wakeBlocked;
 
-    internal MainThreadQueue() { _mainThreadId = Environment.CurrentManagedThreadId; }
+    internal MainThreadQueue()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        _mainThreadName = Thread.CurrentThread.Name;
+    }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>The managed id of the main thread, and its name (for messages).</summary>
+    internal int MainThreadId => _mainThreadId;
+    internal string? MainThreadName => _mainThreadName;
 
     internal void BindToCurrentThread()
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
+        _mainThreadName = Thread.CurrentThread.Name;
         SetSynchronizationContext(this);
     }
 
     public int PendingCount => _queue.Count;
+
+    /// <summary>What becomes of an exception that escapes posted work: the host's <see cref="EngineHost.ComponentFailure"/> road.</summary>
+    internal Action<Exception> Failed { get; init; } = Log.Unhandled;
 
     public override void Post(SendOrPostCallback d, object? state)
     {
@@ -56,12 +70,13 @@ public sealed class MainThreadQueue : SynchronizationContext
     /// <summary>Runs every item queued now (and items they queue) until the queue is empty.</summary>
     internal int RunPending(int limit = 100_000)
     {
+        ThreadSafety.EnsureThread(_mainThreadId, _mainThreadName, nameof(MainThreadQueue));
         var ran = 0;
         while (ran < limit && _queue.TryDequeue(out var item))
         {
             ran++;
             try { item.Callback(item.State); }
-            catch (Exception e) { Log.Unhandled(e); }
+            catch (Exception e) { Failed(e); }
         }
         return ran;
     }
@@ -83,6 +98,7 @@ public sealed class MainThreadQueue : SynchronizationContext
     /// </summary>
     public void RunUntil(Func<TimeSpan> remaining, Action? everySlice, TimeSpan slice)
     {
+        ThreadSafety.EnsureThread(_mainThreadId, _mainThreadName, nameof(MainThreadQueue));
         while (true)
         {
             RunPending();
@@ -97,7 +113,7 @@ public sealed class MainThreadQueue : SynchronizationContext
             }
             _signal.Wait(slice < left ? slice : left);
             try { everySlice(); }
-            catch (Exception e) { Log.Unhandled(e); }
+            catch (Exception e) { Failed(e); }
         }
     }
 
@@ -110,6 +126,7 @@ public sealed class MainThreadQueue : SynchronizationContext
     /// </summary>
     public void RunUntil(Func<TimeSpan> remaining, Action<TimeSpan> block, Action wake)
     {
+        ThreadSafety.EnsureThread(_mainThreadId, _mainThreadName, nameof(MainThreadQueue));
         Volatile.Write(ref _wakeBlocked, wake);
         while (true)
         {
@@ -123,7 +140,7 @@ public sealed class MainThreadQueue : SynchronizationContext
             {
                 if (left > TimeSpan.Zero) block(left);
             }
-            catch (Exception e) { Log.Unhandled(e); }
+            catch (Exception e) { Failed(e); }
             finally { Interlocked.Exchange(ref _blocked, 0); }
         }
     }

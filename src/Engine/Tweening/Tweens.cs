@@ -151,6 +151,9 @@ public sealed class Tweener
 {
     private readonly List<Tween> _running = new();
 
+    /// <summary>Where an exception escaping a tween's callback goes (the host's <see cref="EngineHost.ComponentFailure"/> road).</summary>
+    internal Action<Exception> Failed { get; init; } = Log.Unhandled;
+
     public T Add<T>(T tween) where T : Tween
     {
         if (!_running.Contains(tween)) _running.Add(tween);
@@ -168,7 +171,7 @@ public sealed class Tweener
         {
             if (t.IsPaused && t.IsActive) continue;
             try { t.Advance(dt); }
-            catch (Exception e) { Log.Unhandled(e); t.Kill(); }
+            catch (Exception e) { t.Kill(); Failed(e); }
         }
         _running.RemoveAll(t => !t.IsActive);
     }

@@ -33,19 +33,37 @@ internal sealed class UiEvents
 
     /// <param name="scenes">Whose canvases are hit-tested.</param>
     /// <param name="screenHeight">The window's height in pixels, read at each hit test (layout rectangles are bottom-up, the pointer top-down).</param>
-    public UiEvents(SceneManager scenes, Func<int> screenHeight)
+    /// <param name="queue">The host's main-thread queue: the UI's state belongs to its thread.</param>
+    /// <param name="failed">Where an exception escaping a widget's handler goes (the host's <see cref="EngineHost.ComponentFailure"/> road).</param>
+    public UiEvents(SceneManager scenes, Func<int> screenHeight, MainThreadQueue queue, Action<Exception> failed)
     {
         _scenes = scenes;
         _screenHeight = screenHeight;
+        _queue = queue;
+        _failed = failed;
     }
 
+    private readonly MainThreadQueue _queue;
+    private readonly Action<Exception> _failed;
+
     /// <summary>The widget that receives keyboard input (other than Escape, which stays the back key).</summary>
-    public IKeyboardHandler? KeyboardFocus { get; set; }
+    public IKeyboardHandler? KeyboardFocus
+    {
+        get => _keyboardFocus;
+        set
+        {
+            ThreadSafety.EnsureMainThread(_queue, nameof(UiEvents));
+            _keyboardFocus = value;
+        }
+    }
+
+    private IKeyboardHandler? _keyboardFocus;
 
     // ---- modal layers ----------------------------------------------------------------------
 
     internal void Register(ModalLayer layer)
     {
+        ThreadSafety.EnsureMainThread(_queue, nameof(UiEvents));
         if (!_modals.Contains(layer)) _modals.Add(layer);
     }
 
@@ -108,7 +126,7 @@ internal sealed class UiEvents
         return true;
     }
 
-    private static void ModalKey(ModalLayer modal, KeyCode key, bool repeated)
+    private void ModalKey(ModalLayer modal, KeyCode key, bool repeated)
     {
         if (key == KeyCode.Escape || !modal.IsAlive) return;
         if (modal.KeyboardHandler is { } handler)
@@ -179,6 +197,7 @@ internal sealed class UiEvents
     /// </summary>
     public void DeliverPointer(InputFrame input)
     {
+        ThreadSafety.EnsureMainThread(_queue, nameof(UiEvents));
         foreach (var edge in input.MouseEdges)
         {
             if (edge.Down) PointerDown(edge.Position);
@@ -263,6 +282,7 @@ internal sealed class UiEvents
     /// <summary>Hands the frame's keys and text to the focus, less the keys it already had between frames.</summary>
     public void DeliverKeyboard(InputFrame input)
     {
+        ThreadSafety.EnsureMainThread(_queue, nameof(UiEvents));
         if (DeliverKeysToModal(input)) return;
         var focus = KeyboardFocus;
         if (focus == null)
@@ -294,6 +314,7 @@ internal sealed class UiEvents
     /// </summary>
     public void DeliverArrived(InputFrame arrived)
     {
+        ThreadSafety.EnsureMainThread(_queue, nameof(UiEvents));
         var edges = arrived.MouseEdges;
         var taken = 0;
         while (!_holdForFrame && taken < edges.Count)
@@ -348,9 +369,9 @@ internal sealed class UiEvents
         return sb.ToString();
     }
 
-    private static void Safe(Action a)
+    private void Safe(Action a)
     {
         try { a(); }
-        catch (Exception e) { Log.Unhandled(e); }
+        catch (Exception e) { _failed(e); }
     }
 }

@@ -119,7 +119,7 @@ public sealed class Button : Component
         foreach (var h in _handlers.ToArray())
         {
             try { h(); }
-            catch (Exception e) { Log.Unhandled(e); }
+            catch (Exception e) { Host.Fail(e); }
         }
     }
 }

@@ -20,15 +20,16 @@ namespace Platform.Notifications;
 public static class LocalNotificationCenter
 {
     /// <summary>What the center keeps for one host: the settings, the running service, the listeners of <see cref="Shown"/>.</summary>
-    private sealed class State
+    private sealed class State(EngineHost host)
     {
         public readonly object Gate = new();
-        public NotificationServiceOptions Options = EngineHost.Current?.Services.Get<NotificationServiceOptions>() ?? new();
+        public readonly EngineHost Host = host;
+        public NotificationServiceOptions Options = host.Services.Get<NotificationServiceOptions>() ?? new();
         public NotificationService? Service;
         public Action<ShownNotification>? Shown;
     }
 
-    private static readonly HostLocal<State> S = new(() => new State());
+    private static readonly HostLocal<State> S = new(host => new State(host));
 
     /// <summary>
     /// The settings the next <see cref="Initialize()"/> uses: at first those the program
@@ -64,8 +65,8 @@ public static class LocalNotificationCenter
     public static void Initialize()
     {
         Resources.AddAssembly(typeof(LocalNotificationCenter).Assembly);
-        var host = EngineHost.RequireCurrent();
         var s = S.Value;
+        var host = s.Host;
         NotificationService? old;
         lock (s.Gate)
         {
@@ -74,7 +75,7 @@ public static class LocalNotificationCenter
         }
         if (old != null) host.Services.Remove<ILocalNotifications>();
         old?.Dispose();
-        var service = new NotificationService(Options, shown => RaiseShown(s, shown));
+        var service = new NotificationService(Options, host, shown => RaiseShown(s, shown));
         lock (s.Gate) s.Service = service;
         host.Services.Add<ILocalNotifications>(service);
     }
@@ -90,7 +91,7 @@ public static class LocalNotificationCenter
             s.Service = null;
         }
         if (old == null) return;
-        EngineHost.Current?.Services.Remove<ILocalNotifications>();
+        s.Host.Services.Remove<ILocalNotifications>();
         old.Dispose();
     }
 
@@ -152,7 +153,7 @@ public static class LocalNotificationCenter
 /// <summary>
 /// The local notifications of one host, behind <see cref="LocalNotificationCenter"/>: channels,
 /// notifications scheduled under identifiers, what is on display. The desktop's implementation
-/// shows them through the freedesktop notification server (<see cref="Platform.Desktop.DesktopNotifier"/>)
+/// shows them through the desktop's notification server (<see cref="INotificationServer"/>)
 /// or, without one, as banners in the window. Any thread.
 /// </summary>
 public interface ILocalNotifications : IDisposable

@@ -122,7 +122,7 @@ public sealed class NotificationBannerLayer : Component
 
     private void Layout()
     {
-        var host = EngineHost.RequireCurrent();
+        var host = Host;
         // The safe area is in screen pixels; offsets are in layout units.
         float safeTop = Math.Max(0, host.ScreenHeight - host.SafeArea.YMax) / host.UiScale;
         for (int i = 0; i < _cards.Count; i++)

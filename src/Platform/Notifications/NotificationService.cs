@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Threading.Channels;
 using Engine;
-using Platform.Desktop;
-using Platform.Desktop.Reminders;
 
 namespace Platform.Notifications;
 
@@ -31,7 +29,7 @@ namespace Platform.Notifications;
 /// number of calls.
 /// </para>
 /// </summary>
-internal sealed class NotificationService : ILocalNotifications
+public sealed class NotificationService : ILocalNotifications
 {
     /// <summary>
     /// Longest single timer wait; a longer one is re-armed when it ends. Timers count elapsed
@@ -51,6 +49,8 @@ internal sealed class NotificationService : ILocalNotifications
 
     private readonly NotificationServiceOptions _options;
     private readonly TimeProvider _clock;
+    // The host whose window shows the banners; null where there is none (the reminder agent).
+    private readonly EngineHost? _host;
     private readonly MainThreadQueue? _mainThread;
     private readonly string _appName;
     private readonly NotificationIcons _icons;
@@ -70,8 +70,8 @@ internal sealed class NotificationService : ILocalNotifications
     private readonly Action<ShownNotification> _onShown;
 
     // Touched by the worker only (and by Dispose once the worker has stopped).
-    private Task<DesktopNotifier?>? _connecting;
-    private DesktopNotifier? _notifier;
+    private Task<INotificationServer?>? _connecting;
+    private INotificationServer? _notifier;
     private long _lastAttempt;
     private int _unavailableReported;
 
@@ -89,18 +89,19 @@ internal sealed class NotificationService : ILocalNotifications
         public ITimer? Timer;
     }
 
-    public NotificationService(NotificationServiceOptions options, Action<ShownNotification> onShown)
+    /// <param name="host">The host whose window shows a notification that no desktop server takes, and whose data folder holds the icons; null: no window.</param>
+    public NotificationService(NotificationServiceOptions options, EngineHost? host, Action<ShownNotification> onShown)
     {
         _options = options;
         _clock = options.Clock ?? TimeProvider.System;
         _onShown = onShown;
-        var host = EngineHost.Current;
+        _host = host;
         _mainThread = host?.Queue;
         _appName = options.AppName ?? host?.Options.AppName ?? "app";
         string iconFolder = options.IconFolder
             ?? Path.Combine(host?.Options.ResolveDataDir() ?? Path.Combine(Path.GetTempPath(), _appName), "cache", "notification-icons");
         _icons = new NotificationIcons(iconFolder);
-        if (options.UseDesktopService)
+        if (options.Server != null)
             _connecting = Task.Run(Connect); // the main thread does no socket work
         _lastAttempt = Stopwatch.GetTimestamp();
         _worker = Task.Run(RunWorker);
@@ -272,20 +273,7 @@ internal sealed class NotificationService : ILocalNotifications
         var entries = _pending.Values
             .Where(p => p.Channel.Importance > NotificationChannel.ImportanceNone)
             .OrderBy(p => p.DueUtc)
-            .Select(p => new ReminderEntry
-            {
-                Id = p.Entry.Id,
-                Title = p.Entry.Notification.Title,
-                Text = p.Entry.Notification.Text,
-                FireTime = p.Entry.Notification.FireTime,
-                SmallIcon = p.Entry.Notification.SmallIcon,
-                LargeIcon = p.Entry.Notification.LargeIcon,
-                Number = p.Entry.Notification.Number,
-                ChannelId = p.Channel.Id,
-                ChannelName = p.Channel.Name,
-                ChannelDescription = p.Channel.Description,
-                ChannelImportance = p.Channel.Importance,
-            })
+            .Select(p => new HandedOverNotification(p.Entry.Id, p.Entry.Notification, p.Channel))
             .ToArray();
         try
         {
@@ -426,7 +414,7 @@ internal sealed class NotificationService : ILocalNotifications
                 await ShowOnDesktop(notifier, batch, title, text).ConfigureAwait(false);
                 return;
             }
-            catch (DesktopServiceException e)
+            catch (NotificationServerException e)
             {
                 Log.Error($"Notification {ids} could not be shown on the desktop ({e.Message}); it is shown in the window.");
                 Drop(notifier);
@@ -452,15 +440,15 @@ internal sealed class NotificationService : ILocalNotifications
 
     /// <summary>
     /// Shows the batch through the desktop's notification server, in place of what its
-    /// identifiers show there already; throws <see cref="DesktopServiceException"/> when the
+    /// identifiers show there already; throws <see cref="NotificationServerException"/> when the
     /// server does not take it.
     /// </summary>
-    private async Task ShowOnDesktop(DesktopNotifier notifier, IReadOnlyList<Pending> batch, string title, string text)
+    private async Task ShowOnDesktop(INotificationServer notifier, IReadOnlyList<Pending> batch, string title, string text)
     {
         var n = batch[0].Entry.Notification;
         var channel = batch.MaxBy(p => p.Channel.Importance)!.Channel;
         var replaces = ShownUnder(batch, out var superseded);
-        uint serverId = await notifier.NotifyAsync(new DesktopNotification
+        uint serverId = await notifier.NotifyAsync(new ServerNotification
         {
             AppName = _appName,
             // freedesktop notification protocol, Notify: a replaces_id other than 0 updates that
@@ -483,7 +471,7 @@ internal sealed class NotificationService : ILocalNotifications
         foreach (uint old in superseded)
         {
             try { await notifier.CloseAsync(old).ConfigureAwait(false); }
-            catch (DesktopServiceException e) { Log.Error($"Desktop notification {old} could not be closed ({e.Message})."); }
+            catch (NotificationServerException e) { Log.Error($"Desktop notification {old} could not be closed ({e.Message})."); }
         }
         foreach (var p in batch)
             Raise(new ShownNotification(p.Entry.Id, p.Entry.ChannelId, Clean(p.Entry.Notification.Title, false), Clean(p.Entry.Notification.Text, true), NotificationSurface.Desktop, serverId));
@@ -577,7 +565,7 @@ internal sealed class NotificationService : ILocalNotifications
                 {
                     await notifier.CloseAsync(id).ConfigureAwait(false);
                 }
-                catch (DesktopServiceException e)
+                catch (NotificationServerException e)
                 {
                     Log.Error($"Desktop notification {id} could not be closed ({e.Message}).");
                 }
@@ -623,9 +611,9 @@ internal sealed class NotificationService : ILocalNotifications
 
     // ---- the desktop server ----------------------------------------------------------------
 
-    private async Task<DesktopNotifier?> Connect()
+    private async Task<INotificationServer?> Connect()
     {
-        var notifier = await DesktopNotifier.ConnectAsync(_options.BusAddress, _options.BusTimeout).ConfigureAwait(false);
+        var notifier = await _options.Server!.ConnectAsync().ConfigureAwait(false);
         if (notifier == null)
             return null;
         notifier.Closed += OnServerClosed;
@@ -635,9 +623,9 @@ internal sealed class NotificationService : ILocalNotifications
     }
 
     /// <summary>The connected notifier, connecting again when the last attempt failed long enough ago; null for none.</summary>
-    private async Task<DesktopNotifier?> Notifier()
+    private async Task<INotificationServer?> Notifier()
     {
-        if (!_options.UseDesktopService)
+        if (_options.Server == null)
             return null;
         if (_notifier != null)
             return _notifier;
@@ -654,23 +642,15 @@ internal sealed class NotificationService : ILocalNotifications
         return notifier;
     }
 
-    /// <summary>
-    /// Once per outage: a notification that reaches only the window says why. Without any session
-    /// bus the desktop cannot be reached at all, which the field log (errors only) must show; a
-    /// bus without a notification server is an ordinary desktop setup and only a warning.
-    /// </summary>
+    /// <summary>Once per outage: a notification that reaches only the window says why (the connector knows).</summary>
     private void ReportNoDesktopService()
     {
-        if (!_options.UseDesktopService || Interlocked.Exchange(ref _unavailableReported, 1) != 0)
+        if (_options.Server is not { } server || Interlocked.Exchange(ref _unavailableReported, 1) != 0)
             return;
-        var address = _options.BusAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
-        if (string.IsNullOrWhiteSpace(address))
-            Log.Error("Desktop notifications: there is no session bus (DBUS_SESSION_BUS_ADDRESS is not set); notifications are shown inside the window only.");
-        else
-            Log.Warning("Desktop notifications: the session bus or its notification server does not answer; notifications are shown inside the window only.");
+        server.ReportUnavailable();
     }
 
-    private void Drop(DesktopNotifier notifier)
+    private void Drop(INotificationServer notifier)
     {
         if (_notifier == notifier)
             _notifier = null;
@@ -685,9 +665,9 @@ internal sealed class NotificationService : ILocalNotifications
     /// only expired may wait in the server's history, where a click still reaches us and a focus
     /// change still closes it, so it is kept.
     /// </summary>
-    private void OnServerClosed(uint serverId, uint reason)
+    private void OnServerClosed(uint serverId, bool expired)
     {
-        if (reason == DesktopNotifier.ExpiredReason)
+        if (expired)
             return;
         lock (_gate)
         {
@@ -743,7 +723,7 @@ internal sealed class NotificationService : ILocalNotifications
 
     private NotificationBannerLayer? Banners()
     {
-        if (EngineHost.Current?.Queue != _mainThread)
+        if (_host is not { IsDisposed: false })
             return null; // the engine this service was made for has gone
         if (_banners is not { IsAlive: true })
             _banners = NotificationBannerLayer.Create();
@@ -778,7 +758,7 @@ internal sealed class NotificationService : ILocalNotifications
             _pending.Clear();
         }
         _work.Writer.TryComplete();
-        if (!_worker.Wait(_options.BusTimeout + TimeSpan.FromSeconds(5)))
+        if (!_worker.Wait(_options.ServerTimeout + TimeSpan.FromSeconds(5)))
             Log.Error("The notification worker did not stop in time.");
         _notifier?.Dispose();
         _notifier = null;
@@ -786,6 +766,6 @@ internal sealed class NotificationService : ILocalNotifications
         var banners = _banners;
         _banners = null;
         if (banners != null && _mainThread != null)
-            _mainThread.Post(() => { if (banners.IsAlive && EngineHost.Current != null) GameObject.Destroy(banners.GameObject); });
+            _mainThread.Post(() => { if (banners.IsAlive && _host is { IsDisposed: false }) GameObject.Destroy(banners.GameObject); });
     }
 }

@@ -78,14 +78,11 @@ public sealed record NotificationServiceOptions
     /// <summary>The wall clock and time zone that fire times and timers follow.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
-    /// <summary>Whether to use the desktop's notification server at all; when false every notification is a banner.</summary>
-    public bool UseDesktopService { get; init; } = true;
+    /// <summary>Finds the desktop's notification server; null: there is none, every notification is a banner.</summary>
+    public INotificationServerConnector? Server { get; init; }
 
-    /// <summary>The D-Bus address of the session bus; null for the environment's (DBUS_SESSION_BUS_ADDRESS).</summary>
-    public string? BusAddress { get; init; }
-
-    /// <summary>How long to wait for the bus and for each answer of the notification server.</summary>
-    public TimeSpan BusTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>How long one answer of the notification server may take: ending the service waits that long, and a little more, for the last one.</summary>
+    public TimeSpan ServerTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>After the server could not be reached, how long (real time) before a new attempt.</summary>
     public TimeSpan ReconnectInterval { get; init; } = TimeSpan.FromSeconds(30);
@@ -106,7 +103,7 @@ public sealed record NotificationServiceOptions
     /// Where what is scheduled is handed over to fire after the app has ended (told of every
     /// change); null keeps notifications for this process only.
     /// </summary>
-    public Platform.Desktop.Reminders.IReminderHandOver? Reminders { get; init; }
+    public IScheduleHandOver? Reminders { get; init; }
 
     /// <summary>
     /// Called, on a worker thread, with the identifier of a shown notification that the user

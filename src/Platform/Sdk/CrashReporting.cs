@@ -30,7 +30,7 @@ public static class CrashReporting
     /// What the service keeps for one host (one run of the app): the user identifier, what was
     /// reported, and the subscriptions of collecting, which end with the host.
     /// </summary>
-    private sealed class State : IDisposable
+    private sealed class State(EngineHost host) : IDisposable
     {
         public readonly object Gate = new();
         public readonly Dictionary<string, string?> Reported = new(StringComparer.Ordinal);
@@ -38,12 +38,12 @@ public static class CrashReporting
         public bool Collecting;
         public long Repeats;
         // The data folder of the host that made this state: where its reports go, also from other threads.
-        public readonly string? DataDir = EngineHost.Current?.Options.ResolveDataDir();
+        public readonly string? DataDir = host.Options.ResolveDataDir();
 
         public void Dispose() => StopCollecting(this);
     }
 
-    private static readonly HostLocal<State> S = new(() => new State());
+    private static readonly HostLocal<State> S = new(host => new State(host));
 
     /// <summary>The most reports the folder keeps.</summary>
     public const int MaxReports = 100;

@@ -14,9 +14,7 @@ public static class SdkStorage
 {
     /// <summary>The data folder in use now: the running host's.</summary>
     /// <exception cref="InvalidOperationException">No engine host is running.</exception>
-    public static string DataDirectory =>
-        EngineHost.Current?.Options.ResolveDataDir()
-        ?? throw new InvalidOperationException("The SDKs have no data folder: no engine host is running.");
+    public static string DataDirectory => Application.persistentDataPath;
 
     public static string SdkDirectory(string dataDir) => Path.Combine(dataDir, "sdk");
     public static string EventsDirectory(string dataDir) => Path.Combine(dataDir, "events");

@@ -11,25 +11,18 @@ public interface IPurchasingModule
 
 /// <summary>
 /// The standard store module: the store service of the running engine host (its registered
-/// <see cref="IStoreService"/>).
+/// <see cref="IStoreService"/>). A host whose program registered none is a wiring fault, reported
+/// by name; no other store steps in.
 /// </summary>
 public sealed class StandardPurchasingModule : IPurchasingModule
 {
-    // A host whose program registered no store service gets a desktop store with the built-in
-    // settings, made on first use and ended with the host.
-    private static readonly HostLocal<DesktopStore> Unregistered = new(() =>
-    {
-        Log.Info("Store: no store service is registered with the engine host; a desktop store with the built-in settings serves.");
-        return new DesktopStore(new DesktopStoreOptions());
-    });
-
     private StandardPurchasingModule(IStoreService store) { Store = store; }
 
     public IStoreService Store { get; }
 
     /// <summary>The module of the running engine host's store service.</summary>
     public static StandardPurchasingModule Instance() =>
-        new(EngineHost.RequireCurrent().Services.Get<IStoreService>() ?? Unregistered.Value);
+        new(EngineHost.RequireCurrent().Services.Require<IStoreService>());
 }
 
 /// <summary>

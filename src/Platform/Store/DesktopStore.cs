@@ -23,9 +23,8 @@ namespace Platform.Store;
 /// answer (is on the sheet), and for a product that already has a purchase the app has not confirmed.
 /// </para>
 /// <para>
-/// The program registers the store with the engine host's services as the host's
-/// <see cref="IStoreService"/>; the host ends it with itself. It binds to the engine host that is
-/// running when it is first used, so it may be made before that host.
+/// The program makes the store for its engine host, once the host exists, and registers it with
+/// the host's services as the host's <see cref="IStoreService"/>; the host ends it with itself.
 /// </para>
 /// </summary>
 public sealed class DesktopStore : IStoreService, IDisposable
@@ -33,7 +32,7 @@ public sealed class DesktopStore : IStoreService, IDisposable
     private readonly object _gate = new();
     private readonly IStoreAnswerer _answerer;
     private readonly Dictionary<string, Timer> _deferredTimers = new(StringComparer.Ordinal);
-    private EngineHost? _host;
+    private readonly EngineHost _host;
     private PendingPurchaseFile? _file;
     private List<PendingPurchase>? _pending;
     private Connection? _latest;
@@ -44,10 +43,12 @@ public sealed class DesktopStore : IStoreService, IDisposable
     private bool _toldDevelopmentKey;
     private volatile bool _disposed;
 
-    /// <summary>A store with <paramref name="options"/>; it binds to the running engine host when first used.</summary>
-    public DesktopStore(DesktopStoreOptions options)
+    /// <summary>A store with <paramref name="options"/> for <paramref name="host"/>: its answers run on that host's main thread, its files are in its data folder.</summary>
+    public DesktopStore(EngineHost host, DesktopStoreOptions options)
     {
+        ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
+        _host = host;
         Options = options;
         _answerer = options.Answerer ?? new PurchaseSheetAnswerer();
     }
@@ -74,20 +75,11 @@ public sealed class DesktopStore : IStoreService, IDisposable
         }
     }
 
-    /// <summary>The engine host the store runs under: the one running when it was first used.</summary>
-    private EngineHost Host
-    {
-        get
-        {
-            lock (_gate) return _host ??= EngineHost.RequireCurrent();
-        }
-    }
-
     private PendingPurchaseFile PendingFile
     {
         get
         {
-            lock (_gate) return _file ??= new PendingPurchaseFile(Options.ResolveDataDirectory(), Options.ResolveStoreKey);
+            lock (_gate) return _file ??= new PendingPurchaseFile(Options.ResolveDataDirectory(_host), Options.ResolveStoreKey);
         }
     }
 
@@ -99,7 +91,6 @@ public sealed class DesktopStore : IStoreService, IDisposable
         ArgumentNullException.ThrowIfNull(listener);
         ArgumentNullException.ThrowIfNull(products);
         ThrowIfDisposed();
-        _ = Host;
         var definitions = products.ToArray();
         var initialization = new StoreInitialization(definitions,
             () => StartLoading(listener, definitions, deferredPurchaseListener),
@@ -224,7 +215,7 @@ public sealed class DesktopStore : IStoreService, IDisposable
 
     private void InitiatePurchase(Connection connection, Product? product)
     {
-        if (!Host.Queue.IsMainThread)
+        if (!_host.Queue.IsMainThread)
         {
             Post(() => InitiatePurchase(connection, product));
             return;
@@ -263,7 +254,7 @@ public sealed class DesktopStore : IStoreService, IDisposable
         void Take(PurchaseAnswer answer)
         {
             if (Interlocked.Exchange(ref answered, 1) != 0) return;
-            if (Host.Queue.IsMainThread) Run();
+            if (_host.Queue.IsMainThread) Run();
             else Post(Run);
 
             void Run()
@@ -487,7 +478,7 @@ public sealed class DesktopStore : IStoreService, IDisposable
     private List<PendingPurchase> LoadedPending() => _pending ??= PendingFile.Load();
 
     /// <summary>Runs <paramref name="work"/> on the main thread later; dropped once the store is stopped.</summary>
-    private void Post(Action work) => Host.Queue.Post(() =>
+    private void Post(Action work) => _host.Queue.Post(() =>
     {
         if (_disposed) return;
         try { work(); }
@@ -511,8 +502,7 @@ public sealed class DesktopStore : IStoreService, IDisposable
         var question = _question;
         _question = null;
         _openFlow = 0;
-        var host = _host;
-        if (question != null && host != null && EngineHost.Current == host && host.Queue.IsMainThread) question.Close();
+        if (question != null && !_host.IsDisposed && _host.Queue.IsMainThread) question.Close();
     }
 
     /// <summary>One initialization: its listener and products; the controller and extensions handed to the app.</summary>

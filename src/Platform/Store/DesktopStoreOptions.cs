@@ -25,7 +25,7 @@ public sealed class DesktopStoreOptions
     /// <summary>The key receipts are signed with when no store key is set. It only has to match the development server's default.</summary>
     public const string DevelopmentStoreKey = "DevStore0Local0Receipt0Key000000";
 
-    /// <summary>Folder of the store's files. Null: "store" under the persistent data directory.</summary>
+    /// <summary>Folder of the store's files. Null: "store" under the host's data folder.</summary>
     public string? DataDirectory { get; set; }
 
     /// <summary>Product catalogue file. Null: the "store_catalogue" setting, else the built-in catalogue.</summary>
@@ -57,7 +57,7 @@ public sealed class DesktopStoreOptions
 
     private string Setting(string name, string defaultValue) => Settings?.Invoke(name, defaultValue) ?? defaultValue;
 
-    internal string ResolveDataDirectory() => DataDirectory ?? Path.Combine(Application.persistentDataPath, "store");
+    internal string ResolveDataDirectory(EngineHost host) => DataDirectory ?? Path.Combine(host.Options.ResolveDataDir().TrimEnd('/'), "store");
 
     internal string? ResolveCataloguePath()
     {

@@ -1,3 +1,4 @@
+using WebView;
 using WebView.Chromium;
 using Xunit;
 

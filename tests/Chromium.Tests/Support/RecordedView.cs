@@ -32,8 +32,9 @@ public sealed class RecordedView : IAsyncDisposable
         view.PageStarted += url => Add("started", url);
         view.PageFinished += (status, url) => Add("finished", status.ToString(), url);
         view.PageError += (code, message) => Add("error", code.ToString(), message);
-        view.MessageReceived += url => Add("message", url);
+        view.MessageFromOrigin += (_, url) => Add("message", url);
         view.UntrustedMessage += (origin, url) => Add("untrusted", origin, url);
+        view.MessageRejected += (origin, length) => Add("rejected", origin, length);
         view.PopupOpened += popup => { Popups.Add(popup); Add("popupOpened"); };
         view.PopupClosed += _ => Add("popupClosed");
         view.ContentProcessTerminated += () => Add("terminated");

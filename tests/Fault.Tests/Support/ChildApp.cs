@@ -55,7 +55,7 @@ public static class ChildApp
 
     private static int RunApp(HeadlessRunner runner)
     {
-        runner.Host.Services.Add<IStoreService>(new DesktopStore(new DesktopStoreOptions { Settings = Settings.Get, Answerer = new BuyingPlayer() }));
+        runner.Host.Services.Add<IStoreService>(new DesktopStore(runner.Host, new DesktopStoreOptions { Settings = Settings.Get, Answerer = new BuyingPlayer() }));
         ActionCallback.onCallback = line => Console.Out.WriteLine("callback " + line);
         var host = runner.Host;
         var ended = false;

@@ -1,7 +1,7 @@
-using System.Collections;
 using System.Globalization;
 using System.Text;
 using App.Build;
+using Bridge;
 using App.Common.Purchase;
 using App.Common.Util;
 using App.Common.WebView;
@@ -17,125 +17,39 @@ namespace App.Common.Action
     /// </summary>
     public static class ActionCallback
     {
-        private const string NATIVE_BRIDGE = "window.nativeBridge";
-
-        private sealed class Hook { public Action<string>? OnCallback; }
-
-        private static readonly HostLocal<Hook> Hooks = new(() => new Hook());
+        private const string NATIVE_BRIDGE = CallbackEncoder.NativeBridge;
 
         /// <summary>When set, receives every script line after the page has been given it; the running host's, so it ends with the host.</summary>
         public static Action<string>? onCallback
         {
-            get => Hooks.ValueOrNull?.OnCallback;
+            get => ActionRunner.CurrentOrNull?.OnCallback;
             set
             {
                 // Clearing it where no host runs has nothing to clear.
-                if (value == null && Hooks.ValueOrNull == null) return;
-                Hooks.Value.OnCallback = value;
+                if (value == null && ActionRunner.CurrentOrNull == null) return;
+                ActionRunner.Current.OnCallback = value;
             }
         }
 
+        /// <summary>
+        /// Builds the line (the one encoder: <see cref="CallbackEncoder"/>), gives it to the page,
+        /// then to the hook and the development inspector. The page's answer is not waited for.
+        /// </summary>
         private static void Callback(AppWebViewObject? webView, string method, (string Key, object? Value)[] paramList)
         {
             var line = NATIVE_BRIDGE + "." + method + "(" + CreateParamString(paramList) + ");";
             if (webView != null) webView.EvaluateJavaScript(line);
-            onCallback?.Invoke(line);
-            EngineHost.Current?.Services.Get<BridgeInspector>()?.CallbackSent(method, line);
+            var bridge = webView?.PageBridge ?? ActionRunner.CurrentOrNull;
+            if (bridge == null) return;
+            bridge.OnCallback?.Invoke(line);
+            bridge.Inspector?.CallbackSent(method, line);
         }
 
         /// <summary>Sends a callback for a page method and ordered pairs (deep links use it with the link's host).</summary>
         public static void Callback(AppWebViewObject? webView, string method, IReadOnlyList<KeyValuePair<string, string>> pairs) =>
             Callback(webView, method, pairs.Select(p => (p.Key, (object?)p.Value)).ToArray());
 
-        private static string CreateParamString((string Key, object? Value)[] paramList)
-        {
-            if (paramList.Length == 0) return "";
-            var o = WriteObject(paramList);
-            return "JSON.parse(" + JsonString(o) + ")";
-        }
-
-        // ---- the dictionary-to-JSON serializer ----------------------------------------------
-
-        internal static string WriteObject((string Key, object? Value)[] pairs)
-        {
-            var sb = new StringBuilder();
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            sb.Append('{');
-            for (var i = 0; i < pairs.Length; i++)
-            {
-                var key = pairs[i].Key ?? throw new ArgumentException("A callback parameter has no key.");
-                if (!seen.Add(key)) throw new ArgumentException($"The callback parameter '{key}' is given twice.");
-                if (i > 0) sb.Append(',');
-                sb.Append(JsonString(key)).Append(':');
-                WriteValue(sb, pairs[i].Value);
-            }
-            sb.Append('}');
-            return sb.ToString();
-        }
-
-        private static void WriteValue(StringBuilder sb, object? v)
-        {
-            switch (v)
-            {
-                case null: sb.Append("null"); return;
-                case string s: sb.Append(JsonString(s)); return;
-                case bool b: sb.Append(b ? "true" : "false"); return;
-                case IDictionary map:
-                    {
-                        var pairs = new List<(string, object?)>();
-                        // A key without a text form stays null here and is refused by WriteObject.
-                        foreach (DictionaryEntry e in map) pairs.Add((e.Key?.ToString()!, e.Value));
-                        sb.Append(WriteObject(pairs.ToArray()));
-                        return;
-                    }
-                case IEnumerable list:
-                    {
-                        sb.Append('[');
-                        var first = true;
-                        foreach (var item in list)
-                        {
-                            if (!first) sb.Append(',');
-                            first = false;
-                            WriteValue(sb, item);
-                        }
-                        sb.Append(']');
-                        return;
-                    }
-                case char c: sb.Append(JsonString(c.ToString())); return;
-                case int or long or uint or ulong or short or ushort or byte or sbyte:
-                    sb.Append(Convert.ToString(v, CultureInfo.InvariantCulture)); return;
-                case float f: sb.Append(f.ToString("R", CultureInfo.InvariantCulture)); return;
-                case double d: sb.Append(d.ToString("R", CultureInfo.InvariantCulture)); return;
-                case decimal m: sb.Append(((double)m).ToString("R", CultureInfo.InvariantCulture)); return;
-                default: sb.Append(JsonString(v.ToString() ?? "")); return;
-            }
-        }
-
-        /// <summary>A JSON string of printable ASCII: every code unit outside U+0020..U+007E is escaped, as \u with four lower-case hex digits where no short escape exists.</summary>
-        internal static string JsonString(string s)
-        {
-            var sb = new StringBuilder(s.Length + 2);
-            sb.Append('"');
-            foreach (var ch in s)
-            {
-                switch (ch)
-                {
-                    case '"': sb.Append("\\\""); break;
-                    case '\\': sb.Append("\\\\"); break;
-                    case '\b': sb.Append("\\b"); break;
-                    case '\f': sb.Append("\\f"); break;
-                    case '\n': sb.Append("\\n"); break;
-                    case '\r': sb.Append("\\r"); break;
-                    case '\t': sb.Append("\\t"); break;
-                    default:
-                        if (ch < 0x20 || ch > 0x7E) sb.Append("\\u").Append(((int)ch).ToString("x4", CultureInfo.InvariantCulture));
-                        else sb.Append(ch);
-                        break;
-                }
-            }
-            sb.Append('"');
-            return sb.ToString();
-        }
+        private static string CreateParamString((string Key, object? Value)[] paramList) => CallbackEncoder.Argument(paramList);
 
         // ---- named callbacks ---------------------------------------------------------------
 

@@ -27,31 +27,24 @@ namespace App.Common.Action
             public string? productID;
         }
 
-        private static Action_Purchase instance = null!; // made by the action table before any purchase action runs
-        // The live purchaser and the page it answers belong to the running host (one run of the app).
-        private sealed class Live
-        {
-            public Purchaser? Purchaser;
-            public AppWebViewObject? WebView;
-        }
+        /// <summary>
+        /// The one instance of the running host: the entry of its action table. The purchaser's
+        /// listener, and the owner of the live purchaser and of the page that hears the outcomes.
+        /// </summary>
+        private static Action_Purchase instance =>
+            ActionRunner.Current.Actions.First<Action_Purchase>() ?? throw new InvalidOperationException("The action table has no purchase action.");
 
-        private static readonly HostLocal<Live> S = new(() => new Live());
+        // The live purchaser: made by every "purchaseInit", dropped by "purchaseDispose".
+        private Purchaser? _purchaser;
 
+        // Where purchase outcomes are sent: the web view of the latest "purchaseInit" or "purchase".
+        private AppWebViewObject? _webView;
+
+        /// <summary>The live purchaser of the running host, if any.</summary>
         private static Purchaser? purchaser
         {
-            get => S.ValueOrNull?.Purchaser;
-            set => S.Value.Purchaser = value;
-        }
-
-        private AppWebViewObject? _webView
-        {
-            get => S.ValueOrNull?.WebView;
-            set => S.Value.WebView = value;
-        }
-
-        public Action_Purchase()
-        {
-            instance = this;
+            get => ActionRunner.CurrentOrNull?.Actions.First<Action_Purchase>()?._purchaser;
+            set => instance._purchaser = value;
         }
 
         protected override string name => "purchase";
@@ -59,7 +52,7 @@ namespace App.Common.Action
         protected override void Run(Param prm, AppWebViewObject? webView)
         {
             _webView = webView;
-            if (purchaser != null) purchaser.BuyProductID(prm?.productID);
+            if (_purchaser != null) _purchaser.BuyProductID(prm?.productID);
             else SendUnavailable(webView, PurchaseFailureReason.PurchasingUnavailable);
         }
 

@@ -1,3 +1,4 @@
+using Bridge;
 using WebView;
 using App.Common.WebView;
 using Engine;
@@ -8,7 +9,12 @@ namespace App.Common.Action
     public interface IAction
     {
         string actionName { get; }
+
+        /// <summary>Runs the action for the request text <paramref name="json"/>, already decoded (unescaped, quotes made double).</summary>
         void RunAction(string json, AppWebViewObject? webView);
+
+        /// <summary>Runs the action for a request the dispatcher has decoded; its parameters are read from it, not parsed again.</summary>
+        void RunAction(BridgeRequest request, AppWebViewObject? webView);
     }
 
     /// <summary>Base of the actions without parameters.</summary>
@@ -26,6 +32,9 @@ namespace App.Common.Action
 
         /// <summary>Runs the action; the request text is not looked at.</summary>
         public virtual void RunAction(string json, AppWebViewObject? webView) => Run(webView);
+
+        /// <summary>Runs the action; the request's parameters are not looked at.</summary>
+        public void RunAction(BridgeRequest request, AppWebViewObject? webView) => Run(webView);
 
         protected abstract string name { get; }
 
@@ -49,17 +58,23 @@ namespace App.Common.Action
 
         public virtual string actionName => name;
 
-        /// <summary>Reads the request a second time, now with its parameter record, and runs the action.</summary>
+        /// <summary>Reads the request text, now with its parameter record, and runs the action.</summary>
         public virtual void RunAction(string json, AppWebViewObject? webView)
         {
-            // The dispatcher has read this same text as a request already, so it yields a record.
-            var request = JsonRecord.FromJson<Request>(json)!;
+            using var request = BridgeDecoder.Parse(json, null);
+            RunAction(request, webView);
+        }
+
+        /// <summary>Reads the parameter record out of the decoded request and runs the action.</summary>
+        public void RunAction(BridgeRequest request, AppWebViewObject? webView)
+        {
+            var prm = request.ReadParameters<T>();
             // Members of the wrong kind are taken as their defaults, as the contract's reader does;
             // a developer is told which, since the action then runs with values the page did not mean.
-            if (DevelopmentRun.Enabled && JsonRecord.Mismatches(json, typeof(Request)) is { Count: > 0 } wrong)
+            if (DevelopmentRun.Enabled && request.Mismatches(typeof(Request)) is { Count: > 0 } wrong)
                 DevelopmentRun.Write(LogLevel.Warning,
                     $"Bridge request \"{name}\": parameters of the wrong kind are taken as their defaults: {string.Join("; ", wrong)}");
-            Run(request.@params, webView);
+            Run(prm, webView);
         }
 
         protected abstract string name { get; }

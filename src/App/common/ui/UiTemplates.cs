@@ -86,7 +86,7 @@ namespace App.Common.UI
             var image = new GameObject("Icon", obj);
             var img = image.AddComponent<Image>();
             // Drawn at 72 layout units: rendered for the display's scale, so it stays sharp above 1.
-            img.Texture = Artwork.Ring((int)MathF.Ceiling(72 * (EngineHost.Current?.UiScale ?? 1f)), Accent);
+            img.Texture = Artwork.Ring((int)MathF.Ceiling(72 * obj.Host.UiScale), Accent);
             obj.AddComponent<UIConnectingIcon>().Bind(group, img);
             return obj;
         });

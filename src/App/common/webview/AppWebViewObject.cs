@@ -29,6 +29,9 @@ namespace App.Common.WebView
 
         public string? Url => _webView?.Url;
 
+        /// <summary>The bridge of the host this view belongs to, found once when the view wakes: its requests and callbacks go through it.</summary>
+        internal PageBridge? PageBridge { get; private set; }
+
         /// <summary>The platform view (tests and the shell's diagnostics).</summary>
         internal WebViewComponent View => _webView;
 
@@ -36,12 +39,8 @@ namespace App.Common.WebView
         {
             WebViewSwitches.JavaScriptEnabled = true;
             WebViewSwitches.AllowJavaScriptOpenWindow = true;
-            WebViewSwitches.EnableKeyboardAvoidance = false;
-            WebViewSwitches.WebContentsDebuggingEnabled = false;
-            WebViewSwitches.LimitsNavigationsToAppBoundDomains = true;
-            WebViewSwitches.AllowInlinePlay = true;
-            WebViewSwitches.AllowAutoPlay = true;
             _webView = AddWebView();
+            PageBridge = ActionRunner.Current;
         }
 
         /// <summary>A web view component on the host's own object, taking bridge messages up to the build setting's size.</summary>
@@ -70,14 +69,13 @@ namespace App.Common.WebView
             else _webView.Hide(true, TransitionEdge.None, 0.4f, null);
         }
 
-        public void EvaluateJavaScript(string js) => _webView.EvaluateJavaScript(Wrap(js), EmptyCompletion, error => OnScriptError(js, error));
-
         /// <summary>
-        /// The result is not carried back, but a script that threw in the page is a fault of the
-        /// page that must be seen in the field: one error line with the page method it called and
-        /// the page's error text.
+        /// Runs the statements in the page, wrapped; the result is not carried back, so nothing
+        /// waits for it. A script that threw in the page is a fault of the page that must be seen
+        /// in the field: one error line with the page method it called and the page's error text,
+        /// written where the page's answer arrives.
         /// </summary>
-        private static void OnScriptError(string js, string error) => Log.Error(ScriptErrorLine(js, error));
+        public void EvaluateJavaScript(string js) => _webView.SendScript(Wrap(js), error => Log.Error(ScriptErrorLine(js, error)));
 
         internal static string ScriptErrorLine(string js, string error)
         {
@@ -98,8 +96,6 @@ namespace App.Common.WebView
 
         /// <summary>The caller's statements inside an anonymous function that returns the empty string.</summary>
         internal static string Wrap(string js) => "(function() { " + js + "; return ''; })();";
-
-        private static readonly Action<string?> EmptyCompletion = _ => { };
 
         public void ClearCache() => _webView.CleanCache();
 

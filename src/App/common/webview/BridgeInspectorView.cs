@@ -380,7 +380,7 @@ namespace App.Common.WebView
             _drawnVersion = version;
             _drawnSize = size;
             _dirty = false;
-            var scale = EngineHost.Current?.UiScale ?? 1f;
+            var scale = Host.UiScale;
             Lay(size.width / scale, size.height / scale);
         }
 

@@ -38,9 +38,11 @@ namespace App.Common.WebView
             [Serializable]
             public class Body
             {
+#pragma warning disable CS0649 // filled in by the JSON reader
                 public string? dir;
                 public string? ver;
                 public string? api;
+#pragma warning restore CS0649
             }
         }
 

@@ -37,7 +37,7 @@ namespace App.Scenes.Boot
         /// </summary>
         public sealed record SplashHold(float Seconds);
 
-        internal static float SplashHoldSeconds => EngineHost.Current?.Services.Get<SplashHold>()?.Seconds ?? 2f;
+        private float SplashHoldSeconds => Host.Services.Get<SplashHold>()?.Seconds ?? 2f;
 
         private sealed class Result { public BootOutcome Outcome = BootOutcome.Running; }
 
@@ -104,7 +104,7 @@ namespace App.Scenes.Boot
 
                 await Frames.WaitWhile(() => _sequence.IsActive && _sequence.IsPlaying);
                 Outcome = BootOutcome.MainLoaded;
-                EngineHost.RequireCurrent().Scenes.LoadScene("Main");
+                Host.Scenes.LoadScene("Main");
             }
             catch (Exception e)
             {

@@ -210,7 +210,7 @@ namespace App.Scenes.Main
         /// Frame-clock seconds after the first load before the shell says that it still waits for
         /// "onInitialized": five, unless the host's services hold an <see cref="InitializeHint"/>.
         /// </summary>
-        internal static float InitializeHintSeconds => EngineHost.Current?.Services.Get<InitializeHint>()?.Seconds ?? 5;
+        private float InitializeHintSeconds => Host.Services.Get<InitializeHint>()?.Seconds ?? 5;
 
         /// <summary>Another wait before the hint, registered with the host's services.</summary>
         internal sealed record InitializeHint(float Seconds);
@@ -250,7 +250,7 @@ namespace App.Scenes.Main
         private static string GetEntryURL(string baseUrl) =>
             string.Format("{0}?{1}", baseUrl, DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
 
-        private void ReloadScene(bool _) => EngineHost.RequireCurrent().Scenes.LoadScene(MainScene.Name);
+        private void ReloadScene(bool _) => Host.Scenes.LoadScene(MainScene.Name);
 
         private void ReloadMypage()
         {

@@ -3,41 +3,47 @@ using PuppeteerSharp;
 
 namespace WebView.Chromium;
 
-// Watching the page. While the page is shown or has input on its way, a trivial script goes to it
-// every ProbeInterval; what is answered, and the input answered or not, feed the watchdog, which
-// judges the page: answering, busy, paused in a debugger, not responding (the player is asked to
-// wait or reload) or stuck for good (replaced by a fresh page, as after a renderer crash).
-// Debugger pauses are seen on the inspector sessions a developer's DevTools attach through the
-// browser: the shell's own session leaves the Debugger domain off, since with it on a page's
-// stray `debugger;` statement would stop the page for a player who has no debugger to resume it.
-// While the page is paused, the shell's scripts for it (its callbacks) are held, in order and
-// bounded as the bridge's backlog is, and sent when it runs again.
-public sealed partial class ChromiumView
+/// <summary>
+/// Watching the page. While the page is shown or has input on its way, a trivial script
+/// (Runtime.evaluate of "0") goes to it every probe interval; what is answered, and the input
+/// answered or not, feed the <see cref="PageWatchdog"/>, which judges the page: answering, busy,
+/// paused in a debugger, not responding (the player is asked to wait or reload) or stuck for good
+/// (its target closed, so the view gets a fresh page, as after a renderer crash).
+/// </summary>
+/// <remarks>
+/// Debugger pauses are seen on the inspector sessions a developer's DevTools attach through the
+/// browser (Debugger.paused, Debugger.resumed;
+/// <see href="https://chromedevtools.github.io/devtools-protocol/tot/Debugger/">DevTools protocol, Debugger domain</see>):
+/// the shell's own session leaves the Debugger domain off, since with it on a page's stray
+/// <c>debugger;</c> statement would stop the page for a player who has no debugger to resume it.
+/// While the page is paused, the shell's scripts for it (its callbacks) are held, in order and
+/// bounded by the view's backlog limits, and sent when it runs again.
+/// Thread: its timer's, the protocol thread's (answers, inspector sessions) and the callers' of
+/// the view; every field is guarded by one lock.
+/// </remarks>
+internal sealed class PageWatch
 {
+    private readonly ChromiumView _view;
+    private readonly PageTarget _target;
+    private readonly Screencast _screencast;
+    private readonly ViewOptions _options;
     private readonly object _watchGate = new();
     private readonly PageWatchdog _watchdog;
     private readonly Queue<HeldScript> _held = new();
-    private Timer? _watchTimer;
+    private Timer? _timer;
     // The page the watchdog's knowledge is of; answers from another are ignored.
     private TargetAttachment? _watched;
     private long _heldBytes;
     private long _heldDropped;
 
-    /// <summary>
-    /// The page has answered no script for a few seconds (and is not paused in a debugger): the
-    /// player should be asked whether to wait (<see cref="KeepWaiting"/>) or reload
-    /// (<see cref="ReplacePageAsync"/>). Without an answer it is replaced after a longer time.
-    /// </summary>
-    public event Action? NotResponding;
-
-    /// <summary>The page that was <see cref="NotResponding"/> answers again (or was paused in a debugger): the question is void.</summary>
-    public event Action? Responding;
-
-    /// <summary>
-    /// The page is replaced by a fresh one because it answered no script for too long, or the
-    /// player chose to reload it; the text says which. <see cref="ContentProcessTerminated"/> follows.
-    /// </summary>
-    public event Action<string>? GaveUp;
+    public PageWatch(ChromiumView view, PageTarget target, Screencast screencast, ViewOptions options, WatchdogTimes times)
+    {
+        _view = view;
+        _target = target;
+        _screencast = screencast;
+        _options = options;
+        _watchdog = new PageWatchdog(times);
+    }
 
     /// <summary>Whether a debugger holds the page paused now.</summary>
     public bool IsPausedInDebugger
@@ -52,13 +58,10 @@ public sealed partial class ChromiumView
             _watchdog.PlayerWaited();
     }
 
-    /// <summary>
-    /// Replaces the page by a fresh one, as after a renderer crash (the player chose to reload a
-    /// page that is not responding): <see cref="GaveUp"/>, then <see cref="ContentProcessTerminated"/>.
-    /// </summary>
+    /// <summary>Replaces the page by a fresh one because the player chose to reload it.</summary>
     public Task ReplacePageAsync()
     {
-        var attachment = _live;
+        var attachment = _target.Live;
         if (attachment is null)
             return Task.CompletedTask;
         lock (_watchGate)
@@ -69,16 +72,17 @@ public sealed partial class ChromiumView
         return ReplaceAsync(attachment, _watchdog.Reason!, inputStuck: false);
     }
 
-    private void StartWatching()
+    /// <summary>Starts the probe timer; a pop-up is not watched.</summary>
+    public void Start()
     {
-        if (Opener is not null)
+        if (_view.Opener is not null)
             return; // A pop-up shares its opener's fate; the main page is the game.
         var interval = _watchdog.Times.ProbeInterval;
-        _watchTimer = new Timer(_ => Watch(), null, interval, interval);
+        _timer = new Timer(_ => Watch(), null, interval, interval);
     }
 
     /// <summary>A fresh page is this view's: the watchdog starts anew, and callbacks held for the page before are let go.</summary>
-    private void BeginWatching(TargetAttachment attachment)
+    public void Begin(TargetAttachment attachment)
     {
         List<HeldScript> orphans;
         lock (_watchGate)
@@ -91,9 +95,10 @@ public sealed partial class ChromiumView
             held.Completion.TrySetException(new ChromiumException("The page the script was for is gone."));
     }
 
-    private void StopWatching()
+    /// <summary>The view is done: the timer stops and held scripts fail.</summary>
+    public void Stop()
     {
-        _watchTimer?.Dispose();
+        _timer?.Dispose();
         List<HeldScript> orphans;
         lock (_watchGate)
         {
@@ -106,8 +111,8 @@ public sealed partial class ChromiumView
 
     private void Watch()
     {
-        var attachment = _live;
-        if (_disposed || attachment is null || attachment.IsDetached || attachment.IsRecovering)
+        var attachment = _target.Live;
+        if (_view.IsDisposed || attachment is null || attachment.IsDetached || attachment.IsRecovering)
             return;
         WatchdogAction action;
         DateTimeOffset? probeSent = null;
@@ -121,7 +126,7 @@ public sealed partial class ChromiumView
             action = _watchdog.Tick();
             reason = _watchdog.Reason;
             inputStuck = _watchdog.InputStuck;
-            var watched = _screencasting || _watchdog.HasPendingInput || state is PageState.Busy or PageState.NotResponding;
+            var watched = _screencast.IsOn || _watchdog.HasPendingInput || state is PageState.Busy or PageState.NotResponding;
             if (watched && _watchdog.ShouldProbe)
                 probeSent = _watchdog.ProbeSent();
         }
@@ -130,11 +135,11 @@ public sealed partial class ChromiumView
         switch (action)
         {
             case WatchdogAction.Ask:
-                _owner.Diagnostic($"Chromium: the page of target {attachment.TargetId} has answered no script for {_watchdog.Times.AskAfter.TotalSeconds:0.#} s; the player is asked to wait or reload.");
-                Post(() => Raise(NotResponding));
+                _view.Owner.Diagnostic($"Chromium: the page of target {attachment.TargetId} has answered no script for {_watchdog.Times.AskAfter.TotalSeconds:0.#} s; the player is asked to wait or reload.");
+                _view.Post(_view.Events.NotAnswering);
                 break;
             case WatchdogAction.Withdraw:
-                Post(() => Raise(Responding));
+                _view.Post(_view.Events.Answering);
                 break;
             case WatchdogAction.Replace:
                 _ = ReplaceAsync(attachment, reason!, inputStuck);
@@ -180,22 +185,22 @@ public sealed partial class ChromiumView
     {
         if (attachment.IsDetached || !attachment.BeginRecovery())
             return;
-        Post(() => Raise(inputStuck ? Wedged : GaveUp, reason));
-        _owner.Diagnostic(inputStuck
+        _view.Post(() => _view.Events.Stuck(inputStuck, reason));
+        _view.Owner.Diagnostic(inputStuck
             ? $"Chromium: the page of target {attachment.TargetId} stopped taking input ({reason}); it is replaced by a fresh page."
             : $"Chromium: the page of target {attachment.TargetId} is replaced by a fresh page ({reason}).");
         try
         {
-            await Observed(attachment.Browser.CloseTargetAsync(attachment.TargetId)).WaitAsync(_commandTimeout).ConfigureAwait(false);
+            await _target.CloseAsync(attachment).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
-            _owner.Diagnostic($"Chromium: the stuck page could not be closed ({ex.Message}); it is let go.");
+            _view.Owner.Diagnostic($"Chromium: the stuck page could not be closed ({ex.Message}); it is let go.");
         }
         // The close is reported as the end of the session; where it is not, the view lets the target go itself.
         if (!attachment.IsDetached)
         {
-            await Task.Delay(_commandTimeout / 5).ConfigureAwait(false);
+            await Task.Delay(_target.CommandTimeout / 5).ConfigureAwait(false);
             if (!attachment.IsDetached)
             {
                 attachment.Browser.Release(attachment);
@@ -207,7 +212,7 @@ public sealed partial class ChromiumView
     // ---- input as the watchdog sees it --------------------------------------------------------
 
     /// <summary>Tells the watchdog of an input event on its way; it is crossed off when <paramref name="sent"/> ends, however it ends.</summary>
-    private void WatchInput(TargetAttachment attachment, string method, Task sent)
+    public void WatchInput(TargetAttachment attachment, string method, Task sent)
     {
         long token;
         lock (_watchGate)
@@ -232,7 +237,7 @@ public sealed partial class ChromiumView
     /// Follows a developer's inspector session of this view's page: its debugger's pauses and
     /// resumes, and its end (which resumes what it paused).
     /// </summary>
-    internal void WatchInspector(ICDPSession session)
+    public void WatchInspector(ICDPSession session)
     {
         session.MessageReceived += (_, e) =>
         {
@@ -253,7 +258,7 @@ public sealed partial class ChromiumView
             _watchdog.Paused(session);
         }
         if (first)
-            _owner.Diagnostic("Chromium: the page is paused in the debugger; its input is not judged and the shell's scripts for it wait until it runs again.");
+            _view.Owner.Diagnostic("Chromium: the page is paused in the debugger; its input is not judged and the shell's scripts for it wait until it runs again.");
     }
 
     private void OnDebuggerResumed(object session)
@@ -268,31 +273,31 @@ public sealed partial class ChromiumView
             if (_watchdog.IsPaused)
                 return;
             // Sent under the lock, in the order they were given: a newer script cannot overtake them.
-            var attachment = _live;
+            var attachment = _target.Live;
             var held = TakeHeld();
             released = held.Count;
             foreach (var script in held)
-                script.Start(this, attachment);
+                script.Start(_target, attachment);
             dropped = _heldDropped;
             _heldDropped = 0;
         }
         if (released > 0 || dropped > 0)
-            _owner.Diagnostic($"Chromium: the page runs again; {released} held scripts sent to it in order" +
-                              (dropped > 0 ? $", {dropped} dropped while it was paused (at most {_options.MaxBacklog} or {_options.MaxBacklogBytes >> 20} MiB held)." : "."));
+            _view.Owner.Diagnostic($"Chromium: the page runs again; {released} held scripts sent to it in order" +
+                              (dropped > 0 ? $", {dropped} dropped while it was paused (at most {_options.MaxHeldScripts} or {_options.MaxHeldScriptBytes >> 20} MiB held)." : "."));
     }
 
     /// <summary>
     /// Starts evaluating <paramref name="args"/> on <paramref name="attachment"/> now, or holds it
     /// while the page is paused in a debugger; a full hold refuses it.
     /// </summary>
-    private Task<JsonElement> EvaluateOrHold(TargetAttachment attachment, object args, string script)
+    public Task<JsonElement> EvaluateOrHold(TargetAttachment attachment, object args, string script)
     {
         lock (_watchGate)
         {
             if (!_watchdog.IsPaused || !ReferenceEquals(_watched, attachment))
-                return SendOnAsync(attachment, "Runtime.evaluate", args);
+                return _target.SendOnAsync(attachment, "Runtime.evaluate", args);
             var bytes = (long)script.Length * 2 + 1;
-            if (_held.Count >= _options.MaxBacklog || _heldBytes + bytes > _options.MaxBacklogBytes)
+            if (_held.Count >= _options.MaxHeldScripts || _heldBytes + bytes > _options.MaxHeldScriptBytes)
             {
                 _heldDropped++;
                 return Task.FromException<JsonElement>(new ChromiumException(
@@ -320,14 +325,14 @@ public sealed partial class ChromiumView
         public long Bytes { get; } = bytes;
         public TaskCompletionSource<JsonElement> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public void Start(ChromiumView view, TargetAttachment? attachment)
+        public void Start(PageTarget target, TargetAttachment? attachment)
         {
             if (attachment is null || attachment.IsDetached)
             {
                 Completion.TrySetException(new ChromiumException("The page the script was for is gone."));
                 return;
             }
-            view.SendOnAsync(attachment, "Runtime.evaluate", Args).ContinueWith(t =>
+            target.SendOnAsync(attachment, "Runtime.evaluate", Args).ContinueWith(t =>
             {
                 if (t.IsCompletedSuccessfully)
                     Completion.TrySetResult(t.Result);

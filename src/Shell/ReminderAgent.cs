@@ -3,8 +3,9 @@ using System.Text;
 using Engine;
 using Engine.IO;
 using Platform.Desktop.Reminders;
+using Platform.Notifications;
 
-namespace Platform.Notifications;
+namespace Shell;
 
 /// <summary>Settings of one run of the reminder agent.</summary>
 public sealed record ReminderAgentOptions
@@ -212,13 +213,13 @@ public static class ReminderAgent
                 return false;
             },
             IconFolder = o.IconFolder ?? Path.Combine(o.DataDir, "cache", "notification-icons"),
-            BusAddress = o.BusAddress,
+            Server = new DesktopNotificationConnector(o.BusAddress, serviceOptions.ServerTimeout),
             Activated = id =>
             {
                 Log.Info($"Reminder agent: notification {id} was clicked; starting the app.");
                 o.StartApp?.Invoke();
             },
-        }, onShown);
+        }, host: null, onShown);
 
     /// <summary>Registers the reminders' channels and schedules every reminder.</summary>
     private static void ScheduleAll(NotificationService service, List<ReminderEntry> remaining, object gate)

@@ -2,23 +2,28 @@ using System.Text.Json;
 
 namespace WebView.Chromium;
 
-// Windows a page opens. The full browser's pop-up blocker refuses a window opened without the
-// user's gesture; the headless shell has no pop-up blocker and opens every one. So the view
-// judges each window itself: the browser announces every window a frame opens (Page.windowOpen,
-// with whether the opening frame had the user's gesture) on that frame's session just before the
-// new page attaches, paused. A window announced without a gesture is closed before it runs. The
-// page's own window.open returns null without a gesture (the page script), as with the blocker.
-public sealed partial class ChromiumView
+/// <summary>
+/// Windows a page opens, as the browser announces them. The full browser's pop-up blocker refuses
+/// a window opened without the user's gesture; the headless shell has no pop-up blocker and opens
+/// every one. So the view judges each window itself: the browser announces every window a frame
+/// opens (Page.windowOpen, with whether the opening frame had the user's gesture;
+/// <see href="https://chromedevtools.github.io/devtools-protocol/tot/Page/#event-windowOpen">DevTools protocol</see>)
+/// on that frame's session just before the new page attaches, paused. A window announced without
+/// a gesture is closed before it runs. The page's own window.open returns null without a gesture
+/// (the page script), as with the blocker.
+/// </summary>
+/// <remarks>Thread: the protocol thread announces, the browser's attaching of targets asks; one lock guards both.</remarks>
+internal sealed class WindowAnnouncements
 {
     /// <summary>How long a window's page may wait for its announcement; one never announced is refused.</summary>
-    internal static readonly TimeSpan WindowAnnouncementPatience = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(2);
 
     private readonly object _windowGate = new();
     private bool? _announcedGesture;
     private TaskCompletionSource<bool>? _announcementWaiter;
 
     /// <summary>Runs on the protocol thread for every Page.windowOpen of this view's page or of its frames.</summary>
-    private void NoteWindowOpen(JsonElement data)
+    public void NoteWindowOpen(JsonElement data)
     {
         var gesture = data.ValueKind == JsonValueKind.Object &&
             data.TryGetProperty("userGesture", out var value) && value.ValueKind == JsonValueKind.True;
@@ -38,7 +43,7 @@ public sealed partial class ChromiumView
     /// announcement is used up. Called on the protocol thread as a window's page attaches, so it
     /// reads the announcement of that very window.
     /// </summary>
-    internal bool? TakeWindowGesture()
+    public bool? TakeWindowGesture()
     {
         lock (_windowGate)
         {
@@ -49,7 +54,7 @@ public sealed partial class ChromiumView
     }
 
     /// <summary>Waits for the next window's announcement; false when none comes in time.</summary>
-    internal async Task<bool> NextWindowGestureAsync(TimeSpan patience)
+    public async Task<bool> NextWindowGestureAsync(TimeSpan patience)
     {
         Task<bool> next;
         lock (_windowGate)
