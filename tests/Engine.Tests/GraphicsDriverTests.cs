@@ -23,7 +23,7 @@ public class GraphicsDriverTests
     [InlineData(null, GraphicsKind.Unknown, BrowserDrawing.Cpu)]
     [InlineData("", GraphicsKind.Unknown, BrowserDrawing.Cpu)]
     [InlineData("   ", GraphicsKind.Unknown, BrowserDrawing.Cpu)]
-    public void The_renderer_string_tells_the_kind_and_how_the_browser_draws(string? renderer, GraphicsKind kind, BrowserDrawing drawing)
+    public void The_renderer_string_tells_the_kind_and_how_the_browser_draws(string renderer, GraphicsKind kind, BrowserDrawing drawing)
     {
         Assert.Equal(kind, GraphicsDriver.Classify(renderer));
         Assert.Equal(drawing, GraphicsDriver.ForBrowser(renderer));
