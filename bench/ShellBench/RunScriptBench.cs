@@ -91,7 +91,7 @@ internal static partial class RunScriptBench
             $"warm {F(Median(warm.Select(r => r.Shown)), 2)} s; chromium --app {F(Median(app), 2)} s");
         table.Add(1, "scripts/run, stage by stage (medians; from the script's start), warm and cold",
             $"warm: {Stages(warm)}; cold: {Stages(cold)}",
-            "the build's end is when its process (dotnet build Shell.sln) ended; the script's line with its own figure (whole seconds) follows at its next look (every 0.2 s); " +
+            "the build's end is when its last process (dotnet build of the development server, after the shell's) ended; the script's line with its own figure (whole seconds) follows at its next look (every 0.2 s); " +
             "the shell's start is its process's start time (10 ms ticks)");
     }
 
@@ -174,7 +174,7 @@ internal static partial class RunScriptBench
     }
 
     /// <summary>
-    /// When the script's build process ("dotnet build Shell.sln") ended, in seconds after
+    /// When the script's build ended (its last step, "dotnet build tools/DevServer/DevServer.csproj"), in seconds after
     /// <paramref name="since"/>: the script notices it only at its next sign of life, so its own
     /// line comes later. NaN when no build ran.
     /// </summary>
@@ -190,7 +190,7 @@ internal static partial class RunScriptBench
                     string cmdline;
                     try { cmdline = File.ReadAllText($"/proc/{pid}/cmdline"); }
                     catch (IOException) { continue; }
-                    if (cmdline.Contains("build\0Shell.sln", StringComparison.Ordinal)) { build = pid; break; }
+                    if (cmdline.Contains("build\0tools/DevServer/DevServer.csproj", StringComparison.Ordinal)) { build = pid; break; }
                 }
                 Thread.Sleep(20);
             }

@@ -143,35 +143,7 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
         BrowserInstance? instance = null;
         try
         {
-            var transport = new PipeTransport(process.Commands, process.Replies);
-            var connecting = Puppeteer.ConnectAsync(new ConnectOptions
-            {
-                // Never dialled: the factory hands over the pipe the browser was started with.
-                BrowserWSEndpoint = "ws://127.0.0.1/devtools/browser/pipe",
-                TransportFactory = (_, _, _) =>
-                {
-                    transport.Start();
-                    return Task.FromResult<IConnectionTransport>(transport);
-                },
-                DefaultViewport = null,
-                // The library forgets a command left unanswered this long; callers stop waiting sooner.
-                ProtocolTimeout = (int)Math.Max(options.CommandTimeout.TotalMilliseconds * 3, 30_000),
-                // Page and tab targets belong to this library's own sessions.
-                TargetFilter = t => t.Type != TargetType.Page && t.Type != TargetType.Tab,
-            });
-            _ = connecting.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
-            var ended = process.Exited;
-            await Task.WhenAny(connecting, ended).WaitAsync(options.LaunchTimeout, ct).ConfigureAwait(false);
-            // A browser that exits at start closes the pipe first: its exit says more than the
-            // closed connection.
-            if (!connecting.IsCompletedSuccessfully)
-                await Task.WhenAny(ended, Task.Delay(TimeSpan.FromSeconds(2), ct)).ConfigureAwait(false);
-            if (ended.IsCompleted)
-            {
-                process.Output.WaitForEnd(TimeSpan.FromSeconds(2));
-                throw new ChromiumException(Said($"Chromium ('{executable}') {ended.Result} during start", process));
-            }
-            browser = await connecting.ConfigureAwait(false);
+            browser = await ConnectAsync(executable, process, options, ct).ConfigureAwait(false);
 
             var root = await browser.CreateCDPSessionAsync().ConfigureAwait(false);
             instance = new BrowserInstance(browser, root, process, onLost, onPopup, diagnostics, failures, options.CommandTimeout);
@@ -200,6 +172,43 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
                 throw new ChromiumException(Said($"Chromium ('{executable}') did not answer within {options.LaunchTimeout.TotalSeconds:0} s of its start", process), ex);
             throw new ChromiumException(Said($"Chromium started but its protocol did not answer: {ex.Message}", process), ex);
         }
+    }
+
+    /// <summary>
+    /// Connects the protocol library over the pipe <paramref name="process"/> was started with;
+    /// a browser that exits during the start fails with what it printed.
+    /// </summary>
+    private static async Task<IBrowser> ConnectAsync(string executable, BrowserProcess process, ChromiumOptions options, CancellationToken ct)
+    {
+        var transport = new PipeTransport(process.Commands, process.Replies);
+        var connecting = Puppeteer.ConnectAsync(new ConnectOptions
+        {
+            // Never dialled: the factory hands over the pipe the browser was started with.
+            BrowserWSEndpoint = "ws://127.0.0.1/devtools/browser/pipe",
+            TransportFactory = (_, _, _) =>
+            {
+                transport.Start();
+                return Task.FromResult<IConnectionTransport>(transport);
+            },
+            DefaultViewport = null,
+            // The library forgets a command left unanswered this long; callers stop waiting sooner.
+            ProtocolTimeout = (int)Math.Max(options.CommandTimeout.TotalMilliseconds * 3, 30_000),
+            // Page and tab targets belong to this library's own sessions.
+            TargetFilter = t => t.Type != TargetType.Page && t.Type != TargetType.Tab,
+        });
+        _ = connecting.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        var ended = process.Exited;
+        await Task.WhenAny(connecting, ended).WaitAsync(options.LaunchTimeout, ct).ConfigureAwait(false);
+        // A browser that exits at start closes the pipe first: its exit says more than the
+        // closed connection.
+        if (!connecting.IsCompletedSuccessfully)
+            await Task.WhenAny(ended, Task.Delay(TimeSpan.FromSeconds(2), ct)).ConfigureAwait(false);
+        if (ended.IsCompleted)
+        {
+            process.Output.WaitForEnd(TimeSpan.FromSeconds(2));
+            throw new ChromiumException(Said($"Chromium ('{executable}') {ended.Result} during start", process));
+        }
+    return await connecting.ConfigureAwait(false);
     }
 
     /// <summary>A line about the browser with the last lines it printed, which often say why.</summary>

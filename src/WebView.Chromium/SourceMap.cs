@@ -101,58 +101,18 @@ public sealed class SourceMap
 
     private static SourceMap Decode(string mappings, string[] sources)
     {
-        var columns = new List<int[]>();
-        var srcs = new List<int[]>();
-        var lines = new List<int[]>();
-        var srcCols = new List<int[]>();
-        var lineCols = new List<int>();
-        var lineSrcs = new List<int>();
-        var lineLines = new List<int>();
-        var lineSrcCols = new List<int>();
+        var table = new SegmentTable();
         // All fields but the generated column are relative to the previous segment's across lines.
         int source = 0, sourceLine = 0, sourceColumn = 0;
         Span<int> fields = stackalloc int[5];
-        var i = 0;
-        void EndLine()
-        {
-            // Segments should come in column order; sort if a producer did not keep to it.
-            var cols = lineCols.ToArray();
-            var ss = lineSrcs.ToArray();
-            var ls = lineLines.ToArray();
-            var cs = lineSrcCols.ToArray();
-            for (var k = 1; k < cols.Length; k++)
-            {
-                if (cols[k] < cols[k - 1])
-                {
-                    var order = Enumerable.Range(0, cols.Length).OrderBy(n => cols[n]).ToArray();
-                    cols = order.Select(n => lineCols[n]).ToArray();
-                    ss = order.Select(n => lineSrcs[n]).ToArray();
-                    ls = order.Select(n => lineLines[n]).ToArray();
-                    cs = order.Select(n => lineSrcCols[n]).ToArray();
-                    break;
-                }
-            }
-            columns.Add(cols);
-            srcs.Add(ss);
-            lines.Add(ls);
-            srcCols.Add(cs);
-            lineCols.Clear();
-            lineSrcs.Clear();
-            lineLines.Clear();
-            lineSrcCols.Clear();
-        }
         var column = 0;
-        while (i <= mappings.Length)
+        var i = 0;
+        while (i < mappings.Length)
         {
-            if (i == mappings.Length)
-            {
-                EndLine();
-                break;
-            }
             var c = mappings[i];
             if (c == ';')
             {
-                EndLine();
+                table.EndLine();
                 column = 0;
                 i++;
                 continue;
@@ -174,12 +134,9 @@ public sealed class SourceMap
             column += fields[0];
             if (column < 0)
                 throw new FormatException($"a negative column before character {i} of \"mappings\"");
-            lineCols.Add(column);
             if (n == 1)
             {
-                lineSrcs.Add(-1);
-                lineLines.Add(0);
-                lineSrcCols.Add(0);
+                table.Add(column, -1, 0, 0);
                 continue;
             }
             source += fields[1];
@@ -187,11 +144,47 @@ public sealed class SourceMap
             sourceColumn += fields[3];
             if (source < 0 || source >= sources.Length || sourceLine < 0 || sourceColumn < 0)
                 throw new FormatException($"a segment naming source {source} line {sourceLine} column {sourceColumn} before character {i} of \"mappings\"");
-            lineSrcs.Add(source);
-            lineLines.Add(sourceLine);
-            lineSrcCols.Add(sourceColumn);
+            table.Add(column, source, sourceLine, sourceColumn);
         }
-        return new SourceMap(sources, columns.ToArray(), srcs.ToArray(), lines.ToArray(), srcCols.ToArray());
+        table.EndLine();
+        return new SourceMap(sources, table.Columns.ToArray(), table.Sources.ToArray(), table.Lines.ToArray(), table.SourceColumns.ToArray());
+    }
+
+    /// <summary>The decoded segments, a row of arrays per generated line, built a line at a time.</summary>
+    private sealed class SegmentTable
+    {
+        public readonly List<int[]> Columns = [], Sources = [], Lines = [], SourceColumns = [];
+        private readonly List<int> _columns = [], _sources = [], _lines = [], _sourceColumns = [];
+
+        public void Add(int column, int source, int line, int sourceColumn)
+        {
+            _columns.Add(column);
+            _sources.Add(source);
+            _lines.Add(line);
+            _sourceColumns.Add(sourceColumn);
+        }
+
+        public void EndLine()
+        {
+            // Segments should come in column order; sort if a producer did not keep to it.
+            var order = Enumerable.Range(0, _columns.Count).ToArray();
+            for (var k = 1; k < _columns.Count; k++)
+            {
+                if (_columns[k] < _columns[k - 1])
+                {
+                    order = [.. order.OrderBy(n => _columns[n])];
+                    break;
+                }
+            }
+            Columns.Add([.. order.Select(n => _columns[n])]);
+            Sources.Add([.. order.Select(n => _sources[n])]);
+            Lines.Add([.. order.Select(n => _lines[n])]);
+            SourceColumns.Add([.. order.Select(n => _sourceColumns[n])]);
+            _columns.Clear();
+            _sources.Clear();
+            _lines.Clear();
+            _sourceColumns.Clear();
+        }
     }
 
     /// <summary>One base64 VLQ value: 5 bits a digit, low bits first, bit 6 continues; the lowest bit of the value is its sign.</summary>
