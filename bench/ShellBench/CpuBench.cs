@@ -87,7 +87,8 @@ internal static class CpuBench
                     swift = await AppOnceAsync(chromium, c, address, clock, counter, Path.Combine(work, $"cpu-app-{c.Key}-swift"), run++, SwiftShader);
                 }
                 Results[c.Key] = (shell, app);
-                Report(table, c, shell, app, swift);
+                Report(table, c, shell, app, swift, Drawing(_firstStarts));
+                _firstStarts = 0;
             }
             finally
             {
@@ -97,13 +98,34 @@ internal static class CpuBench
         if (Reaper.Stopping || (only != null && !only.Contains("cast"))) return;
         var menu = await ScreencastCostBench.MeasureAsync("the sample game's menu", sample.GameAddress, Path.Combine(work, "cast-menu"));
         var light = await ScreencastCostBench.MeasureAsync("the light WebGL scene", new Uri(bench.GameAddress, GamePages.Light + "/"), Path.Combine(work, "cast-light"));
-        table.Add(4, "the browser's capture and encoding of frames (JPEG q80, base64, the protocol message): a bare headless browser with the shell's switches, its processes' CPU with the screencast running against the same page with it stopped (2 × 5 s on, 5 s off)",
+        table.Add(4, "the browser's capture and encoding of frames (JPEG q80, base64, the protocol message): a bare headless browser with the shell's first-start switches (all on the CPU, --disable-gpu), its processes' CPU with the screencast running against the same page with it stopped (2 × 5 s on, 5 s off)",
             menu, light);
     }
+
+    /// <summary>
+    /// The window's GL renderer as the first shell run kept it in its state folder: every later
+    /// run starts with it, as a player's second start does (the browser's way of drawing follows it).
+    /// </summary>
+    private static string? _keptRenderer;
+
+    private static string Drawing(int firstStarts)
+    {
+        if (_keptRenderer == null) return "as on a first start (nothing kept)";
+        var renderer = _keptRenderer.Trim();
+        var switches = WebView.Chromium.BrowserInstance.DrawingSwitches(Engine.GraphicsDriver.ForBrowser(renderer));
+        var how = switches.Length > 0 ? string.Join(" ", switches) : "the GPU";
+        var first = firstStarts > 0 ? $"; {firstStarts} of the runs a first start's (all on the CPU)" : "";
+        return $"as the window's GL of a run before says ({renderer}: {how}){first}";
+    }
+
+    private static int _firstStarts;
 
     private static async Task<Sample> ShellOnceAsync(RepoPaths repo, Case c, DevServerHost server, Uri address, RequestClock clock, FrameCounter counter, string root)
     {
         foreach (var d in new[] { "data", "state", "run", "config" }) Directory.CreateDirectory(Path.Combine(root, d));
+        const string kept = "gl-renderer.txt";
+        if (_keptRenderer != null) File.WriteAllText(Path.Combine(root, "state", kept), _keptRenderer);
+        else _firstStarts++;
         var args = new[]
         {
             repo.ShellDll,
@@ -126,6 +148,8 @@ internal static class CpuBench
         finally
         {
             await child.StopAsync(TimeSpan.FromSeconds(5));
+            var written = Path.Combine(root, "state", kept);
+            if (_keptRenderer == null && File.Exists(written)) _keptRenderer = File.ReadAllText(written);
         }
     }
 
@@ -215,7 +239,7 @@ internal static class CpuBench
 
     private static string Runs(IEnumerable<double> v, string unit) => string.Join(" / ", v.Select(x => F(x, 0) + unit));
 
-    private static void Report(Table table, Case c, List<Sample> shell, List<Sample> app, Sample? swift)
+    private static void Report(Table table, Case c, List<Sample> shell, List<Sample> app, Sample? swift, string drawing)
     {
         var shellThreads = Mean(shell.Select(s => s.Cpu.RootThreads));
         var shellRoot = shell.Average(s => s.Cpu.Root);
@@ -228,7 +252,7 @@ internal static class CpuBench
         var gl = c.WebGl ? $" with {string.Join(" ", MachineGl)} (WebGL on this machine's GL)" : "";
         var swiftLine = swift == null ? "" :
             $"; with {string.Join(" ", SwiftShader)} (SwiftShader, as the shell's browser): {F(swift.Cpu.Total, 0)} %: {CpuSplit.Browser(swift.Cpu.AllKinds())}; frames shown {F(swift.Frames, 1)} /s{Page([swift])}";
-        table.Add(4, $"CPU, % of one core: {c.What}; the real tarne-shell and its browser ({c.Runs} × {c.Seconds} s, alternating with Chromium's window; frames shown counted from outside, X DAMAGE)",
+        table.Add(4, $"CPU, % of one core: {c.What}; the real tarne-shell and its browser, drawing {drawing} ({c.Runs} × {c.Seconds} s, alternating with Chromium's window; frames shown counted from outside, X DAMAGE)",
             $"{Runs(shell.Select(s => s.Cpu.Total), " %")}: shell process {mean.ShellProcess()}; its browser {CpuSplit.Browser(shellBrowser)}; frames shown {F(shell.Average(s => s.Frames), 1)} /s{Page(shell)}{Gl(shell)}; the X server meanwhile {F(shell.Average(s => s.XServer), 0)} %",
             $"Chromium's own window (--app{gl}, same page): {Runs(app.Select(s => s.Cpu.Total), " %")}: {CpuSplit.Browser(appKinds)}; frames shown {F(app.Average(s => s.Frames), 1)} /s{Page(app)}{Gl(app)}; the X server meanwhile {F(app.Average(s => s.XServer), 0)} %; ratio {string.Join(" / ", ratios)}{swiftLine}");
         if (c.Minimised) return;
