@@ -15,11 +15,12 @@ namespace ShellBench;
 /// </summary>
 public static class Program
 {
-    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(480);
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(900);
 
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == BootRuns.Flag) return BootRuns.RunChild(args[1]);
+        if (args.Length == 2 && args[0] == GlStageBench.Flag) return GlStageBench.RunChild(args[1]);
         _only = args.FirstOrDefault(a => a.StartsWith("--only=", StringComparison.Ordinal))?["--only=".Length..];
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -52,6 +53,7 @@ public static class Program
         {
             var repo = RepoPaths.Find();
             var web = BenchPage.Write(Path.Combine(work, "web"), repo);
+            GamePages.Write(web);
             var requests = new RequestClock();
             var server = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions
             {
@@ -76,6 +78,9 @@ public static class Program
             PhotonBench.Report(table);
             Phase(table, 4, "keys in Chromium's own window", () => KeyBench.MeasureAppWindow(server, Path.Combine(work, "keys-app")));
             KeyBench.Report(table);
+            Phase(table, 4, "CPU against Chromium's own window", () => CpuBench.Measure(table, repo, server, requests, work));
+            Phase(table, 4, "GL stages of a frame in the window", () => GlStageBench.Measure(table, work));
+            Phase(table, 4, "press-to-photon from outside", () => OutsidePhotonBench.Measure(table, repo, server, requests, work));
             Phase(table, 4, "screencast image quality", () => QualityBench.Measure(table, server, Path.Combine(work, "quality")));
             Phase(table, 6, "key-value store", () => HeadlessBench.MeasureSave(table, Path.Combine(work, "prefs")));
             Phase(table, 7, "headless frame", () => HeadlessBench.MeasureFrame(table, Path.Combine(work, "frames")));

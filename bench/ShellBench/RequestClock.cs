@@ -45,6 +45,12 @@ internal sealed class RequestClock : ILoggerProvider
         }
     }
 
+    /// <summary>The requests that arrived at or after <paramref name="since"/>, in order.</summary>
+    public List<Arrival> Since(long since)
+    {
+        lock (_gate) return _arrivals.Where(a => a.At >= since).ToList();
+    }
+
     private void Add(Arrival a)
     {
         lock (_gate) _arrivals.Add(a);

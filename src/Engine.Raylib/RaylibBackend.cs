@@ -35,7 +35,12 @@ namespace Engine.RaylibBackend;
 ///   (see <see cref="StartWindowSystem"/>).
 /// - A frame that would show the same picture as the one on screen is neither drawn nor swapped
 ///   (see <see cref="EndDraw"/>): software OpenGL spends most of a core redrawing a still page 60
-///   times a second. Its reading of window events still happens.
+///   times a second. Its reading of window events still happens. Nor is anything drawn while the
+///   window is minimised: nobody sees it, and it is drawn again when it is restored.
+/// - A frame that is the page alone (one opaque picture of the window's size at 1:1) is put into
+///   the window past OpenGL (<see cref="DirectPresenter"/>, X shared memory), where the display
+///   allows it: software OpenGL spends 5 to 11 ms of CPU rasterising such a frame, the copy well
+///   under one. Every other frame (fades, dialogs, the splash, a read-back) is drawn with OpenGL.
 ///
 /// Its collaborators: <see cref="WindowEvents"/> reads the window's events, <see cref="Renderer"/>
 /// records and draws frames with the <see cref="GlyphAtlas"/> of the font, and
@@ -77,6 +82,15 @@ public sealed unsafe partial class RaylibBackend : IBackend, IWaitsForEvents
     /// <summary>Whether presses and releases come one by one from the button callback (else from button states).</summary>
     public bool SeesEveryMouseEdge => _events.SeesEveryMouseEdge;
 
+    /// <summary>Whether the page alone may be put into the window past OpenGL (see <see cref="DirectPresenter"/>).</summary>
+    public bool PresentsDirectly { get; init; } = true;
+
+    /// <summary>The OpenGL driver's renderer string ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name), once the window is open.</summary>
+    public string? GlRenderer { get; private set; }
+
+    /// <summary>Whether the window's OpenGL runs on a GPU or on the CPU (<see cref="GraphicsDriver"/>).</summary>
+    public GraphicsKind Graphics => GraphicsDriver.Classify(GlRenderer);
+
     public void Open(WindowOptions options)
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
@@ -98,6 +112,7 @@ public sealed unsafe partial class RaylibBackend : IBackend, IWaitsForEvents
         lock (_wakeGate) _wakeable = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
+        GlRenderer = GlInfo.Renderer();
 
         var window = (IntPtr)Raylib.GetWindowHandle();
         if (Glfw.Problem != null) Log.Warning("Window: " + Glfw.Problem + "; quick clicks and the work area are read the plain way.");
@@ -268,12 +283,18 @@ public sealed unsafe partial class RaylibBackend : IBackend, IWaitsForEvents
 
     private long _framesShown;
     private long _framesSkipped;
+    private long _framesDirect;
+    private DirectPresenter? _direct;
+    private bool _directTried;
 
     /// <summary>Frames drawn and swapped to the screen since the window opened (readable from any thread).</summary>
     public long FramesShown => Volatile.Read(ref _framesShown);
 
-    /// <summary>Frames not drawn because their picture was the one on screen (readable from any thread).</summary>
+    /// <summary>Frames not drawn because their picture was the one on screen, or the window was minimised (readable from any thread).</summary>
     public long FramesSkipped => Volatile.Read(ref _framesSkipped);
+
+    /// <summary>Of <see cref="FramesShown"/>, the frames put into the window past OpenGL (readable from any thread).</summary>
+    public long FramesPresentedDirectly => Volatile.Read(ref _framesDirect);
 
     /// <summary>
     /// Starts a frame. The renderer records its draw calls; <see cref="EndDraw"/> draws them, or
@@ -314,7 +335,11 @@ public sealed unsafe partial class RaylibBackend : IBackend, IWaitsForEvents
         var now = Now;
         var unchanged = _hasShown && _capture == null && !_events.ContentLost && state == _shownState
                         && now - _shownAt < RedrawAtLeastEvery.TotalSeconds && _renderer.RecordingMatchesShown();
-        if (unchanged)
+        // A minimised window shows nothing: its frames are not drawn, and the first one after the
+        // restore is drawn whatever it shows (the window's content was lost meanwhile).
+        var minimised = state.Minimized && _capture == null;
+        if (minimised) _hasShown = false;
+        if (unchanged || minimised)
         {
             Volatile.Write(ref _framesSkipped, _framesSkipped + 1);
             _atlas.ReleaseRetiredAtlases();
@@ -322,6 +347,17 @@ public sealed unsafe partial class RaylibBackend : IBackend, IWaitsForEvents
             return;
         }
         _events.ContentDrawn();
+        if (_capture == null && Direct(state) is { } direct && _renderer.TryPresentDirect(direct, state.RenderWidth, state.RenderHeight))
+        {
+            _atlas.ReleaseRetiredAtlases();
+            _events.ReadRaylibEvents();
+            _shownState = state;
+            _shownAt = now;
+            _hasShown = true;
+            Volatile.Write(ref _framesDirect, _framesDirect + 1);
+            Volatile.Write(ref _framesShown, _framesShown + 1);
+            return;
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Renderer.ToRaylib(_clear));
         _renderer.Replay();
@@ -343,6 +379,21 @@ public sealed unsafe partial class RaylibBackend : IBackend, IWaitsForEvents
         _shownAt = now;
         _hasShown = true;
         Volatile.Write(ref _framesShown, _framesShown + 1);
+    }
+
+    /// <summary>
+    /// The presenter past OpenGL, made on first use, for a window whose drawing is not scaled
+    /// (window and render size the same: its picture's pixels are the window's); null where it
+    /// is off or the display does not allow it (said once in the log).
+    /// </summary>
+    private DirectPresenter? Direct(FrameState state)
+    {
+        if (!PresentsDirectly || state.RenderWidth != state.Width || state.RenderHeight != state.Height) return null;
+        if (_directTried) return _direct;
+        _directTried = true;
+        _direct = DirectPresenter.ForRaylibWindow((IntPtr)Raylib.GetWindowHandle(), out var reason);
+        if (_direct == null) Log.Info("Window: the page is drawn with OpenGL (" + reason + ").");
+        return _direct;
     }
 
     /// <summary>Reads the current frame's pixels (RGBA, top row first) for screenshots and tests.</summary>
@@ -382,6 +433,8 @@ public sealed unsafe partial class RaylibBackend : IBackend, IWaitsForEvents
         _placement.Note(Now, settled: true);
         if (_placement.LastNormal is { } placement) WindowPlacement.Save(_placementFile, placement, DisplayScale.Current, _placement.Show);
         _renderer.Unload();
+        _direct?.Dispose();
+        _direct = null;
         // A wake from another thread must not reach GLFW while (or after) it ends.
         lock (_wakeGate) _wakeable = false;
         Raylib.CloseWindow();

@@ -6,9 +6,12 @@ using RRectangle = Raylib_cs.Rectangle;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Records the frame's draw calls and draws them on <see cref="Replay"/>. Textures are uploaded
-/// when their draw call is recorded, and glyphs added to the font atlas then, so a recording
-/// names exactly the pixels its replay draws.
+/// Records the frame's draw calls and draws them on <see cref="Replay"/>. A texture's draw call
+/// names the version of its pixels at the recording, and glyphs are added to the font atlas then,
+/// so a recording names exactly the pixels its replay draws (textures are uploaded at the replay,
+/// on the same thread that set their pixels before the frame, so nothing comes in between).
+/// A frame that is one opaque picture of the window's size at 1:1 (the page alone) can instead be
+/// put into the window past OpenGL (<see cref="TryPresentDirect"/>).
 /// </summary>
 internal sealed class Renderer : IRenderer
 {
@@ -39,12 +42,40 @@ internal sealed class Renderer : IRenderer
             {
                 case DrawKind.Rect: DrawRect(c.Rect, c.Color); break;
                 case DrawKind.RoundedRect: DrawRoundedRect(c.Rect, c.Size, c.Color); break;
-                case DrawKind.Texture: DrawUploaded((GpuTexture)c.Subject!, c.Rect, c.Color, c.Size); break;
+                case DrawKind.Texture:
+                    var gpu = (GpuTexture)c.Subject!;
+                    Upload(gpu);
+                    if (gpu.Version >= 0) DrawUploaded(gpu, c.Rect, c.Color, c.Size);
+                    break;
                 case DrawKind.Text: DrawTextNow((string)c.Subject!, c.Rect, c.Size, c.Color, c.Align, c.Wrap); break;
             }
         }
         (_recording, _shown) = (_shown, _recording);
         _recording.Clear();
+    }
+
+    /// <summary>
+    /// Shows the recording without OpenGL when its last draw call is an opaque texture of exactly
+    /// <paramref name="width"/> x <paramref name="height"/> pixels drawn over the whole window at
+    /// 1:1, unrotated and untinted: that picture is all the window shows, so it is put into the
+    /// window as it is (what is recorded beneath it is hidden by it). The recording becomes the
+    /// frame shown, as after <see cref="Replay"/>. False (nothing done) for any other frame, or
+    /// when the presenter could not show it.
+    /// </summary>
+    public bool TryPresentDirect(DirectPresenter presenter, int width, int height)
+    {
+        if (_recording.Count == 0) return false;
+        var last = _recording[^1];
+        if (last.Kind != DrawKind.Texture || last.Size != 0 || last.Color != Engine.Color.White) return false;
+        if (last.Rect.X != 0 || last.Rect.Y != 0 || last.Rect.Width != width || last.Rect.Height != height) return false;
+        var source = ((GpuTexture)last.Subject!).Source;
+        if (!source.Opaque) return false;
+        var shown = false;
+        source.Read((w, h, pixels, _) => shown = w == width && h == height && presenter.Present(w, h, pixels));
+        if (!shown) return false;
+        (_recording, _shown) = (_shown, _recording);
+        _recording.Clear();
+        return true;
     }
 
     public static RColor ToRaylib(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -56,9 +87,16 @@ internal sealed class Renderer : IRenderer
 
     public void DrawTexture(Texture texture, RectF dest, Engine.Color tint, float rotationDegrees = 0)
     {
-        var gpu = Upload(texture);
-        if (gpu.Version < 0) return;
-        _recording.Add(new DrawCommand(DrawKind.Texture, dest, tint, rotationDegrees, gpu, gpu.Version));
+        if (texture.BackendData is not GpuTexture gpu)
+        {
+            gpu = new GpuTexture(texture);
+            texture.BackendData = gpu;
+            _textures.Add(gpu);
+        }
+        long version = -1;
+        texture.Read((w, h, _, v) => version = w == 0 || h == 0 ? -1 : v);
+        if (version < 0) return;
+        _recording.Add(new DrawCommand(DrawKind.Texture, dest, tint, rotationDegrees, gpu, version));
     }
 
     public void DrawText(string text, RectF r, float fontSize, Engine.Color color, TextAlign align, bool wrap)
@@ -76,16 +114,10 @@ internal sealed class Renderer : IRenderer
         Raylib.DrawRectangleRounded(new RRectangle(r.X, r.Y, r.Width, r.Height), Math.Clamp(2 * radius / shortest, 0, 1), 12, ToRaylib(color));
     }
 
-    /// <summary>The texture's GPU copy, with its newest pixels uploaded (Version -1 while it has none).</summary>
-    private GpuTexture Upload(Texture texture)
+    /// <summary>Brings the texture's GPU copy up to its newest pixels (Version stays -1 while it has none).</summary>
+    private static void Upload(GpuTexture gpu)
     {
-        if (texture.BackendData is not GpuTexture gpu)
-        {
-            gpu = new GpuTexture();
-            texture.BackendData = gpu;
-            _textures.Add(gpu);
-        }
-        texture.Read((w, h, px, version) =>
+        gpu.Source.Read((w, h, px, version) =>
         {
             if (version == gpu.Version || w == 0 || h == 0) return;
             unsafe
@@ -106,7 +138,6 @@ internal sealed class Renderer : IRenderer
             }
             gpu.Version = version;
         });
-        return gpu;
     }
 
     private static void DrawUploaded(GpuTexture gpu, RectF dest, Engine.Color tint, float rotationDegrees)
@@ -154,8 +185,9 @@ internal sealed class Renderer : IRenderer
         _atlas.Unload();
     }
 
-    private sealed class GpuTexture
+    private sealed class GpuTexture(Texture source)
     {
+        public readonly Texture Source = source;
         public Texture2D Texture;
         public long Version = -1;
         public int Width, Height;

@@ -89,6 +89,8 @@ public static class ShellComposition
         try
         {
             host = new EngineHost(backend, options, services);
+            // The next run's browser draws as this window's GL allows.
+            if (backend is RaylibBackend window) GraphicsRecord.Write(options.ResolveStateDir(), window.GlRenderer);
         }
         catch
         {
@@ -125,6 +127,10 @@ public static class ShellComposition
             }
             var profile = new BrowserProfile(options.ResolveDataDir());
             services.Add(profile);
+            // The browser starts before the window opens: it draws as the last run's window said its GL allows.
+            var graphics = GraphicsRecord.Read(options.ResolveStateDir());
+            var drawing = GraphicsDriver.ForBrowser(graphics);
+            if (drawing != BrowserDrawing.Cpu) Log.Info($"Browser: drawing {drawing} (the window's GL: {graphics}).");
             var browser = new ChromiumBrowserService(new BrowserServiceOptions
             {
                 ProfileDir = profile.Folder,
@@ -133,6 +139,7 @@ public static class ShellComposition
                 DevTools = setup.Flags.DevTools,
                 SoundName = AppScenes.DisplayName,
                 SoundIcon = AppScenes.AppId,
+                Drawing = drawing,
             });
             services.Add<IBrowserService>(browser);
             // The page factory below needs the Chromium browser itself; the container ends it once, as IBrowserService.

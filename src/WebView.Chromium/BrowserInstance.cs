@@ -60,15 +60,27 @@ internal sealed partial class BrowserInstance : IAsyncDisposable
     /// The switches Chromium is started with (PuppeteerSharp adds --remote-debugging-pipe). The
     /// headless shell is headless by nature; the full browser is told so.
     /// </summary>
+    /// <summary>
+    /// The switches of a way of drawing. WebGL on the software GL goes through ANGLE on the
+    /// system's EGL (Mesa's llvmpipe); the blocklist, which refuses software GL, is set aside for
+    /// it, and rasterising and compositing stay on the CPU, where the browser's own code is faster.
+    /// </summary>
+    public static string[] DrawingSwitches(Engine.BrowserDrawing drawing) => drawing switch
+    {
+        Engine.BrowserDrawing.Gpu => [],
+        Engine.BrowserDrawing.WebGlOnSoftwareGl => ["--use-angle=gl-egl", "--ignore-gpu-blocklist", "--disable-gpu-compositing", "--disable-gpu-rasterization"],
+        _ => ["--disable-gpu"],
+    };
+
     public static List<string> BuildArguments(ChromiumOptions options, bool isRoot, bool headlessShell)
     {
         var args = new List<string>();
         if (!headlessShell)
             args.Add("--headless=new");
+        args.AddRange(DrawingSwitches(options.Drawing));
         args.AddRange(new[]
         {
             "--user-data-dir=" + Path.GetFullPath(options.UserDataDir),
-            "--disable-gpu",
             // Screencast frames have the browser's own pixel density, not the emulated one.
             "--force-device-scale-factor=" + options.DeviceScaleFactor.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--disable-quic",

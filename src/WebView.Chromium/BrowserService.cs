@@ -15,6 +15,9 @@ public sealed record BrowserServiceOptions
     /// <summary>Device pixels per CSS pixel of every view: the display's scale.</summary>
     public double DeviceScaleFactor { get; init; } = 1;
 
+    /// <summary>See <see cref="ChromiumOptions.Drawing"/>.</summary>
+    public BrowserDrawing Drawing { get; init; }
+
     /// <summary>See <see cref="ChromiumOptions.RefuseSystemHandOver"/>.</summary>
     public bool RefuseSystemHandOver { get; init; } = true;
 
@@ -71,6 +74,7 @@ public sealed class ChromiumBrowserService : IBrowserService, IDisposable
                 DeviceScaleFactor = _options.DeviceScaleFactor,
                 Languages = PlayerLanguage.Preferred(),
                 RefuseSystemHandOver = _options.RefuseSystemHandOver,
+                Drawing = _options.Drawing,
                 Watchdog = _options.Watchdog,
                 Environment = _options.SoundName is { } name ? SoundServer.Environment(name, _options.SoundIcon ?? name) : new Dictionary<string, string>(),
                 Diagnostics = m => Log.Info("[browser] " + m),

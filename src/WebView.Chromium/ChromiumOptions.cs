@@ -16,6 +16,13 @@ public sealed class ChromiumOptions
     /// </summary>
     public required string UserDataDir { get; init; }
 
+    /// <summary>
+    /// How the browser draws (<see cref="Engine.GraphicsDriver.ForBrowser"/> decides it from the
+    /// window's GL): all on the CPU (--disable-gpu, the default, which works everywhere), WebGL on
+    /// the machine's software GL with the rest on the CPU, or with the GPU.
+    /// </summary>
+    public Engine.BrowserDrawing Drawing { get; init; } = Engine.BrowserDrawing.Cpu;
+
     /// <summary>Further command-line switches, appended after the ones the library sets.</summary>
     public IReadOnlyList<string> ExtraArgs { get; init; } = [];
 

@@ -21,8 +21,8 @@ internal sealed class PageFrames
     private WebPageFrame? _shown;
     private long _received;
 
-    /// <summary>The texture the frames are shown in.</summary>
-    public Texture Texture { get; } = new();
+    /// <summary>The texture the frames are shown in; opaque (JPEG pictures), so the page alone may go to the window past OpenGL.</summary>
+    public Texture Texture { get; } = new() { Opaque = true };
 
     /// <summary>Frames received from the page so far.</summary>
     public long Received => Interlocked.Read(ref _received);

@@ -14,6 +14,12 @@ public sealed class Texture
     public int Height { get; private set; }
     public long Version { get; private set; }
 
+    /// <summary>
+    /// Every pixel's alpha is 255 (a decoded JPEG, say): drawn with an opaque tint it hides what
+    /// is beneath it, so a backend may leave out drawing that and blending with it.
+    /// </summary>
+    public bool Opaque { get; set; }
+
     /// <summary>Backend-owned state (a GPU handle), kept with the texture.</summary>
     public object? BackendData { get; set; }
 
