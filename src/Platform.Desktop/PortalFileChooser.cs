@@ -169,7 +169,7 @@ public sealed class PortalFileChooser : IDisposable
             handler: (Notification<(uint, string[])> n) =>
             {
                 if (n.HasValue) response.TrySetResult(n.Value);
-                else if (n.Exception is { } e) response.TrySetException(new DesktopServiceException($"The file chooser portal's answer could not be read: {e.Message}", e));
+                else if (n.IsCompletion && n.CompletionReason is { } e) response.TrySetException(new DesktopServiceException($"The file chooser portal's answer could not be read: {e.Message}", e));
             },
             flags: ObserverFlags.None, emitOnCapturedContext: false, state: null).AsTask();
 

@@ -199,7 +199,7 @@ internal sealed class BrowserUi(ChromiumView view, PageTarget target, PageWatch 
                 var objectId = resolved.GetProperty("object").GetProperty("objectId").GetString();
                 var read = await target.SendOnAsync(source, "Runtime.callFunctionOn", new { objectId, functionDeclaration = "function () { return String(this.accept || ''); }", returnByValue = true }).ConfigureAwait(false);
                 accept = read.GetProperty("result").GetProperty("value").GetString() ?? "";
-                PageTarget.Observed(target.SendOnAsync(source, "Runtime.releaseObject", new { objectId }));
+                _ = PageTarget.Observed(target.SendOnAsync(source, "Runtime.releaseObject", new { objectId }));
             }
             catch (Exception ex)
             {
@@ -239,7 +239,12 @@ internal sealed class BrowserUi(ChromiumView view, PageTarget target, PageWatch 
                 Raise(PickerChanged, m.TryGetProperty("open", out var open) && open.ValueKind == JsonValueKind.True);
                 break;
             case "paste" when trustedSender:
-                Raise(PasteRequested);
+                // An owner that keeps no desktop clipboard (a view on its own) lets the page paste
+                // the browser's own clipboard, as a plain browser would.
+                if (PasteRequested is null)
+                    _ = PasteAsync(null).ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                else
+                    Raise(PasteRequested);
                 break;
             case "copy" or "write" when trustedSender && Str(m, "text") is { } text:
                 Raise(CopyRequested, text);

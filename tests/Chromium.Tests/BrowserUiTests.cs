@@ -228,7 +228,7 @@ public sealed class BrowserUiTests(BrowserFixture fixture) : IClassFixture<Brows
 
         await rec.View.PasteAsync("gift-42 ✓");
 
-        Assert.Equal(["keydown", "paste gift-42 ✓"], System.Text.Json.JsonSerializer.Deserialize<string[]>(await rec.EvaluateUntilAsync("log", v => v != "[]") ?? "[]"));
+        Assert.Equal(["keydown", "paste gift-42 ✓"], System.Text.Json.JsonSerializer.Deserialize<string[]>(await rec.EvaluateUntilAsync("log", v => v != "[]") ?? "[]") ?? []);
         Assert.Equal("gift-42 ✓", System.Text.Json.JsonSerializer.Deserialize<string>(await rec.View.EvaluateAsync("document.getElementById('t').value") ?? "null"));
     }
 

@@ -1,3 +1,4 @@
+#nullable enable annotations
 using System.Numerics;
 using Engine;
 using Engine.Headless;

@@ -45,12 +45,14 @@ public sealed class ChromiumApp : IDisposable
         _process.BeginErrorReadLine();
         Display = display ?? Environment.GetEnvironmentVariable("DISPLAY") ?? ":0";
         var clock = Stopwatch.StartNew();
-        while ((Window = Find(title)) == null)
+        string? window;
+        while ((window = Find(title)) == null)
         {
             if (_process.HasExited) throw new InvalidOperationException($"Chromium ended ({_process.ExitCode}) before its window showed: {Tail()}");
             if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("Chromium's window titled '" + title + "' did not show: " + Tail());
             Thread.Sleep(200);
         }
+        Window = window;
     }
 
     /// <summary>The X display it runs on.</summary>

@@ -1,3 +1,4 @@
+#nullable enable annotations
 using System.Diagnostics;
 using Engine;
 using Engine.RaylibBackend;
