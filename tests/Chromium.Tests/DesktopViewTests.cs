@@ -85,8 +85,13 @@ public sealed class DesktopViewTests(BrowserFixture fixture) : IClassFixture<Bro
             await rec.View.DispatchKeyEventAsync(K(ViewKeyPhase.Down, key, code, vk, (string?)text, mods: mods));
             await rec.View.DispatchKeyEventAsync(K(ViewKeyPhase.Up, key, code, vk, mods: mods));
         }
-        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(new object[] { value, start, end }).Replace(" ", ""),
-            (await rec.View.EvaluateAsync("JSON.stringify([f.value, f.selectionStart, f.selectionEnd])"))!.Trim('"').Replace("\\\"", "\"").Replace(" ", ""));
+        // A paste goes through the page-side layer first (the shell may bring the desktop's text), so the field may settle a moment later.
+        var expected = System.Text.Json.JsonSerializer.Serialize(new object[] { value, start, end }).Replace(" ", "");
+        static string Shown(string? v) => v!.Trim('"').Replace("\\\"", "\"").Replace(" ", "");
+        var shown = "";
+        try { shown = Shown(await rec.EvaluateUntilAsync("JSON.stringify([f.value, f.selectionStart, f.selectionEnd])", v => Shown(v) == expected)); }
+        catch (TimeoutException) { shown = Shown(await rec.View.EvaluateAsync("JSON.stringify([f.value, f.selectionStart, f.selectionEnd])")); }
+        Assert.Equal(expected, shown);
     }
 
     private const string MousePage = "<html><head><style>#h{width:200px;height:100px;background:blue} #h:hover{background:red}</style></head><body style='margin:0;height:3000px'>" +
