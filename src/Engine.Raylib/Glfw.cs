@@ -117,7 +117,7 @@ internal static unsafe class Glfw
     public static nuint X11Window(IntPtr window) => _getX11Window == null || window == IntPtr.Zero ? 0 : _getX11Window(window);
 
     /// <summary>The primary monitor's work area (the desktop less panels, from _NET_WORKAREA), or null.</summary>
-    // Extended Window Manager Hints (https://specifications.freedesktop.org/wm-spec/latest/), "_NET_WORKAREA".
+    // Extended Window Manager Hints (freedesktop.org), "_NET_WORKAREA".
     public static (int X, int Y, int Width, int Height)? PrimaryWorkArea()
     {
         if (_getPrimaryMonitor == null || _getMonitorWorkarea == null) return null;

@@ -4,7 +4,7 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// The window's pointer shape, taken from the desktop's cursor theme (Xcursor) by the names of the
-/// freedesktop cursor specification, which are CSS's cursor keywords, with the older X names as
+/// freedesktop cursor standard, which are CSS's cursor keywords, with the older X names as
 /// fallbacks; a browser's own window shows the same theme's images. A shape the theme lacks shows
 /// the arrow; "none" is an empty cursor. Cursors are made once each and kept for the window's life.
 /// </summary>

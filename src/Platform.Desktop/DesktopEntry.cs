@@ -4,18 +4,18 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// Quoting rules of the freedesktop Desktop Entry format, for values written into .desktop files
-/// (Desktop Entry Specification, https://specifications.freedesktop.org/desktop-entry-spec/latest/).
+/// (Desktop Entry standard, freedesktop.org).
 /// </summary>
 public static class DesktopEntry
 {
-    // Desktop Entry Specification, "The Exec key": characters that force an Exec argument into double quotes.
+    // Desktop Entry standard, "The Exec key": characters that force an Exec argument into double quotes.
     private const string Reserved = " \t\n\"'\\><~|&;$*?#()`";
 
     /// <summary>
     /// Escapes a string value: backslash, newline, tab and carriage return become <c>\\</c>, <c>\n</c>,
     /// <c>\t</c>, <c>\r</c>.
     /// </summary>
-    // Desktop Entry Specification, "Possible value types": the escape sequences of string values.
+    // Desktop Entry standard, "Possible value types": the escape sequences of string values.
     public static string EscapeValue(string value)
     {
         var sb = new StringBuilder(value.Length);
@@ -39,7 +39,7 @@ public static class DesktopEntry
     /// field code, and then escaped as a string value. A launcher that reads the line back gets
     /// exactly <paramref name="argument"/>.
     /// </summary>
-    // Desktop Entry Specification, "The Exec key": quoting, the characters escaped inside quotes, and "%%" for a literal "%".
+    // Desktop Entry standard, "The Exec key": quoting, the characters escaped inside quotes, and "%%" for a literal "%".
     public static string QuoteExecArgument(string argument)
     {
         if (argument.Contains('\0'))

@@ -6,7 +6,7 @@ namespace Platform.Desktop;
 /// <summary>
 /// Desktop notifications through the freedesktop notification service
 /// (<c>org.freedesktop.Notifications</c> on the session bus). The protocol is the Desktop
-/// Notifications Specification, https://specifications.freedesktop.org/notification-spec/latest/
+/// Notifications standard, freedesktop.org
 /// (section "D-BUS Protocol").
 /// <para>
 /// Every method may be called from any thread and concurrently. <see cref="Closed"/> is raised
@@ -25,7 +25,7 @@ public sealed class DesktopNotifier : IDisposable
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>The NotificationClosed reason of a notification that expired.</summary>
-    // Desktop Notifications Specification, "org.freedesktop.Notifications.NotificationClosed": reasons 1-4.
+    // Desktop Notifications standard, "org.freedesktop.Notifications.NotificationClosed": reasons 1-4.
     public const uint ExpiredReason = 1;
 
     private readonly DBusConnection _connection;
@@ -133,11 +133,11 @@ public sealed class DesktopNotifier : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
 
         string body = n.Body ?? "";
-        // Desktop Notifications Specification, "Markup": a server with "body-markup" reads the body as markup.
+        // Desktop Notifications standard, "Markup": a server with "body-markup" reads the body as markup.
         if (Capabilities.Contains("body-markup"))
             body = EscapeMarkup(body);
 
-        // Desktop Notifications Specification, "Hints" (and "Urgency Levels", "Categories", "Icons and Images").
+        // Desktop Notifications standard, "Hints" (and "Urgency Levels", "Categories", "Icons and Images").
         var hints = new Dictionary<string, VariantValue> { ["urgency"] = VariantValue.Byte(n.Urgency) };
         if (!string.IsNullOrEmpty(n.Category))
             hints["category"] = VariantValue.String(n.Category);
@@ -155,7 +155,7 @@ public sealed class DesktopNotifier : IDisposable
         MessageBuffer message;
         {
             using var writer = _connection.GetMessageWriter();
-            // Desktop Notifications Specification, "org.freedesktop.Notifications.Notify": app_name, replaces_id,
+            // Desktop Notifications standard, "org.freedesktop.Notifications.Notify": app_name, replaces_id,
             // app_icon, summary, body, actions, hints, expire_timeout.
             writer.WriteMethodCallHeader(destination: ServiceName, path: ObjectPath, @interface: Interface,
                 member: "Notify", signature: "susssasa{sv}i", flags: MessageFlags.None);
@@ -201,7 +201,7 @@ public sealed class DesktopNotifier : IDisposable
         }
         catch (DesktopServiceException e) when (e.ErrorName is { } name && !SessionBus.IsMissingObject(name))
         {
-            // Desktop Notifications Specification, "org.freedesktop.Notifications.CloseNotification":
+            // Desktop Notifications standard, "org.freedesktop.Notifications.CloseNotification":
             // the protocol answers an error when the id no longer exists; to the caller that
             // notification is closed. A missing method or object, though, is a broken service.
         }
@@ -275,7 +275,7 @@ public sealed class DesktopNotifier : IDisposable
     }
 
     /// <summary>The protocol's flat list of actions: key, label, key, label, ...</summary>
-    // Desktop Notifications Specification, "org.freedesktop.Notifications.Notify", actions; "default" is a click on the notification.
+    // Desktop Notifications standard, "org.freedesktop.Notifications.Notify", actions; "default" is a click on the notification.
     private static string[] ActionList(IReadOnlyList<(string Key, string Label)> actions)
     {
         var list = new string[actions.Count * 2];
@@ -309,7 +309,7 @@ public sealed class DesktopNotifier : IDisposable
 
     private static void Validate(DesktopNotification n)
     {
-        // Desktop Notifications Specification, "Urgency Levels": 0, 1 and 2; "Notify": expire_timeout -1 is the server's default.
+        // Desktop Notifications standard, "Urgency Levels": 0, 1 and 2; "Notify": expire_timeout -1 is the server's default.
         if (n.Urgency > 2)
             throw new ArgumentException($"Urgency {n.Urgency} is not 0 (low), 1 (normal) or 2 (critical).", nameof(n));
         if (n.ExpireTimeout < -1)
@@ -341,7 +341,7 @@ public sealed class DesktopNotifier : IDisposable
     /// An icon as notification servers take it: an absolute path becomes a file:// URI (the only
     /// kind of URI they accept), a name is passed as it is, nothing becomes the empty string.
     /// </summary>
-    // Desktop Notifications Specification, "Icons and Images": a file:// URI or a name of the icon theme.
+    // Desktop Notifications standard, "Icons and Images": a file:// URI or a name of the icon theme.
     internal static string IconReference(string? icon)
     {
         if (string.IsNullOrEmpty(icon))
@@ -359,7 +359,7 @@ public sealed class DesktopNotifier : IDisposable
     /// The desktop entry as the "desktop-entry" hint names it: the entry's file name without
     /// ".desktop" (a file name given with it is taken without it); null for none.
     /// </summary>
-    // Desktop Notifications Specification, "Hints": "desktop-entry" is the desktop file's name without ".desktop".
+    // Desktop Notifications standard, "Hints": "desktop-entry" is the desktop file's name without ".desktop".
     internal static string? DesktopEntryName(string? entry)
     {
         if (string.IsNullOrEmpty(entry))

@@ -4,7 +4,7 @@ namespace Platform.Desktop;
 /// A folder only the current user may enter (mode 0700), for sockets and lock files that
 /// another local user must never reach.
 /// </summary>
-// As the XDG Base Directory Specification, "Environment variables", asks of $XDG_RUNTIME_DIR: owned by the user, mode 0700.
+// As the XDG Base Directory standard, "Environment variables", asks of $XDG_RUNTIME_DIR: owned by the user, mode 0700.
 public static class PrivateFolder
 {
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;

@@ -27,8 +27,8 @@ public sealed record SchemeRegistrationTools
 /// where <c>update-desktop-database</c> exists. Missing tools are reported, not fatal: the entry
 /// file is written either way.
 /// </summary>
-// Desktop Entry Specification, "Registering MIME Types" (the MimeType key), and the MIME
-// Applications Associations Specification (https://specifications.freedesktop.org/mime-apps-spec/latest/),
+// Desktop Entry standard, "Registering MIME Types" (the MimeType key), and the MIME
+// Applications Associations standard (freedesktop.org),
 // whose default for x-scheme-handler/<scheme> xdg-mime writes.
 public static class SchemeRegistration
 {
@@ -59,7 +59,7 @@ public static class SchemeRegistration
             .Append("[Desktop Entry]\n")
             .Append("Type=Application\n")
             .Append("Name=").Append(DesktopEntry.EscapeValue(appName)).Append('\n')
-            // Desktop Entry Specification, "The Exec key": %u is a single URL.
+            // Desktop Entry standard, "The Exec key": %u is a single URL.
             .Append("Exec=").Append(DesktopEntry.ExecLine(execPath, execArgs, "%u")).Append('\n')
             .Append("MimeType=").Append(mimeType).Append(";\n")
             .Append("NoDisplay=true\n")
@@ -72,7 +72,7 @@ public static class SchemeRegistration
         File.Move(temp, path, overwrite: true);
 
         // xdg-mime takes the entry's desktop file id, which is its name inside an applications folder
-        // (Desktop Entry Specification, "Desktop File ID").
+        // (Desktop Entry standard, "Desktop File ID").
         RunTool(tools, tools.XdgMime, ["default", fileName, mimeType]);
         RunTool(tools, tools.UpdateDesktopDatabase, [folder]);
         return path;
@@ -80,7 +80,7 @@ public static class SchemeRegistration
 
     public static string DefaultApplicationsDir()
     {
-        // XDG Base Directory Specification, "Environment variables": unset, empty or relative, $HOME/.local/share.
+        // XDG Base Directory standard, "Environment variables": unset, empty or relative, $HOME/.local/share.
         string? dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
             dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");

@@ -7,7 +7,7 @@ namespace Platform.Desktop;
 /// (<c>org.freedesktop.ScreenSaver</c>): <c>Inhibit</c> returns a cookie that <c>UnInhibit</c> gives
 /// back. The service lives at <c>/org/freedesktop/ScreenSaver</c> on most desktops and at
 /// <c>/ScreenSaver</c> on some; the first that answers is used from then on. The interface is
-/// freedesktop's Idle Inhibition Service (https://specifications.freedesktop.org/idle-inhibit-spec/latest/).
+/// freedesktop's Idle Inhibition Service (freedesktop.org).
 /// <para>
 /// Safe to call from any thread; calls are applied one after another. At most one inhibition is
 /// held: asking twice for the same state does nothing the second time. The service also ends the

@@ -5,7 +5,7 @@ namespace Platform.Desktop;
 /// <summary>Connecting to a session bus and the bus daemon calls the desktop services share.</summary>
 internal static class SessionBus
 {
-    // D-Bus Specification (https://dbus.freedesktop.org/doc/dbus-specification.html), the standard error names.
+    // D-Bus standard (dbus.freedesktop.org), the standard error names.
     internal const string UnknownMethod = "org.freedesktop.DBus.Error.UnknownMethod";
     internal const string UnknownObject = "org.freedesktop.DBus.Error.UnknownObject";
     internal const string UnknownInterface = "org.freedesktop.DBus.Error.UnknownInterface";
@@ -16,7 +16,7 @@ internal static class SessionBus
     /// </summary>
     internal static async Task<DBusConnection?> TryConnectAsync(string? address, TimeSpan timeout)
     {
-        // D-Bus Specification, "Well-known Message Bus Instances": the session bus's address is DBUS_SESSION_BUS_ADDRESS.
+        // D-Bus standard, "Well-known Message Bus Instances": the session bus's address is DBUS_SESSION_BUS_ADDRESS.
         address ??= DBusAddress.Session;
         if (string.IsNullOrWhiteSpace(address))
             return null;
@@ -37,7 +37,7 @@ internal static class SessionBus
         }
     }
 
-    // D-Bus Specification, "Message Bus Messages": org.freedesktop.DBus.NameHasOwner.
+    // D-Bus standard, "Message Bus Messages": org.freedesktop.DBus.NameHasOwner.
     internal static Task<bool> NameHasOwnerAsync(DBusConnection connection, string name)
     {
         return connection.CallMethodAsync(CreateMessage(), static (m, _) => m.GetBodyReader().ReadBool(), null);
@@ -53,7 +53,7 @@ internal static class SessionBus
     }
 
     /// <summary>True when <paramref name="name"/> has an owner now or the bus can start one.</summary>
-    // D-Bus Specification, "Message Bus Messages": ListActivatableNames lists the names the bus can start.
+    // D-Bus standard, "Message Bus Messages": ListActivatableNames lists the names the bus can start.
     internal static async Task<bool> IsAvailableAsync(DBusConnection connection, string name, TimeSpan timeout)
     {
         if (await NameHasOwnerAsync(connection, name).WaitAsync(timeout).ConfigureAwait(false))

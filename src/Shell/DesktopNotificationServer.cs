@@ -40,7 +40,7 @@ internal sealed class DesktopNotificationServer : INotificationServer
     public DesktopNotificationServer(DesktopNotifier notifier)
     {
         _notifier = notifier;
-        // Desktop Notifications Specification, NotificationClosed: reason 1 is "expired".
+        // Desktop Notifications standard, NotificationClosed: reason 1 is "expired".
         notifier.Closed += (id, reason) => Closed?.Invoke(id, reason == DesktopNotifier.ExpiredReason);
         notifier.ActionInvoked += (id, key) => ActionInvoked?.Invoke(id, key);
         notifier.Diagnostic += message => Diagnostic?.Invoke(message);

@@ -19,7 +19,7 @@ internal static class DesktopWiring
     public static string RuntimeBase(EngineOptions options)
     {
         if (!string.IsNullOrEmpty(options.RuntimeDir)) return options.RuntimeDir;
-        // XDG Base Directory Specification, "Environment variables": XDG_RUNTIME_DIR, when set to an absolute path.
+        // XDG Base Directory standard, "Environment variables": XDG_RUNTIME_DIR, when set to an absolute path.
         var xdg = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
         var fallback = Path.Combine(options.ResolveStateDir(), "runtime");

@@ -90,18 +90,18 @@ internal static class PageConsole
                     sb.Append(c);
                     continue;
                 }
-                var spec = format[i + 1];
-                if (spec == '%')
+                var conversion = format[i + 1];
+                if (conversion == '%')
                 {
                     sb.Append('%');
                     i++;
                 }
-                else if ("sdifoOc".Contains(spec) && next < list.Count)
+                else if ("sdifoOc".Contains(conversion) && next < list.Count)
                 {
                     var arg = list[next++];
-                    if (spec is 'd' or 'i' && arg.TryGetProperty("value", out var num) && num.ValueKind == JsonValueKind.Number)
+                    if (conversion is 'd' or 'i' && arg.TryGetProperty("value", out var num) && num.ValueKind == JsonValueKind.Number)
                         Add(Math.Truncate(num.GetDouble()).ToString(CultureInfo.InvariantCulture));
-                    else if (spec != 'c')
+                    else if (conversion != 'c')
                         Add(Describe(arg));
                     i++;
                 }

@@ -125,7 +125,7 @@ public sealed class EngineOptions
     /// <summary>$XDG_STATE_HOME/&lt;app&gt; (logs).</summary>
     public string ResolveStateDir() => StateDir ?? Path.Combine(XdgBase("XDG_STATE_HOME", ".local/state"), AppName);
 
-    // XDG Base Directory Specification (https://specifications.freedesktop.org/basedir-spec/latest/), "Environment variables":
+    // XDG Base Directory standard (freedesktop.org), "Environment variables":
     // an unset, empty or relative value is ignored, and the default under $HOME is used.
     private static string XdgBase(string variable, string fallback)
     {

@@ -6,14 +6,14 @@ namespace Platform.Desktop.Reminders;
 /// <summary>
 /// An XDG autostart entry (<c>$XDG_CONFIG_HOME/autostart/&lt;name&gt;.desktop</c>, or
 /// <c>~/.config/autostart</c>): the desktop runs its command at each login (Desktop Application
-/// Autostart Specification, https://specifications.freedesktop.org/autostart-spec/latest/).
+/// Autostart standard, freedesktop.org).
 /// </summary>
 public static class AutostartEntry
 {
     /// <summary><c>$XDG_CONFIG_HOME/autostart</c>, or <c>~/.config/autostart</c>.</summary>
     public static string DefaultFolder()
     {
-        // XDG Base Directory Specification, "Environment variables": unset, empty or relative, $HOME/.config.
+        // XDG Base Directory standard, "Environment variables": unset, empty or relative, $HOME/.config.
         string? config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
             config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
@@ -29,7 +29,7 @@ public static class AutostartEntry
     /// standard lets the desktop ignore an entry whose TryExec file is missing or not
     /// executable, so an entry left behind by an uninstalled app starts nothing at the next login.
     /// </summary>
-    // Desktop Entry Specification, "Recognized desktop entry keys" (TryExec, NoDisplay); Autostart Specification, "Application Autostart".
+    // Desktop Entry standard, "Recognized desktop entry keys" (TryExec, NoDisplay); Autostart standard, "Application Autostart".
     public static string Content(string name, string comment, string program, IEnumerable<string> arguments) =>
         new StringBuilder()
             .Append("[Desktop Entry]\n")

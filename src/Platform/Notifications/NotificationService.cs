@@ -590,7 +590,7 @@ public sealed class NotificationService : ILocalNotifications
     /// the log writes them, so a title cannot pass itself off as another one; with
     /// <paramref name="keepLines"/> (the body) line breaks stay.
     /// </summary>
-    // D-Bus Specification, "Basic types": a STRING is UTF-8 with no nul byte.
+    // D-Bus standard, "Basic types": a STRING is UTF-8 with no nul byte.
     private static string Clean(string? s, bool keepLines)
     {
         if (string.IsNullOrEmpty(s))
@@ -601,7 +601,7 @@ public sealed class NotificationService : ILocalNotifications
     }
 
     /// <summary>The freedesktop urgency for a channel importance: low and below 0, default and high 1, max 2.</summary>
-    // Desktop Notifications Specification, "Urgency Levels": 0 low, 1 normal, 2 critical.
+    // Desktop Notifications standard, "Urgency Levels": 0 low, 1 normal, 2 critical.
     private static byte Urgency(int importance) => importance switch
     {
         <= NotificationChannel.ImportanceLow => 0,

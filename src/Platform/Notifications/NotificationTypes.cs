@@ -131,7 +131,7 @@ public sealed record NotificationServiceOptions
     /// of categories has no kind for an app's own reminders; the game's notifications are
     /// messages to the player, so "im.received" (a received message) is the nearest.
     /// </summary>
-    // Desktop Notifications Specification, "Categories".
+    // Desktop Notifications standard, "Categories".
     public string Category { get; init; } = "im.received";
 
     /// <summary>

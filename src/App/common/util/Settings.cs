@@ -149,7 +149,7 @@ namespace App.Common.Util
 
         private static string DefaultFilePath()
         {
-            // XDG Base Directory Specification, "Environment variables": unset, empty or relative, $HOME/.config.
+            // XDG Base Directory standard, "Environment variables": unset, empty or relative, $HOME/.config.
             var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
             var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
                 ? xdg
