@@ -376,20 +376,20 @@ internal static class WindowBench
         Process? openbox = null;
         try
         {
-            if (!(await Tool("xprop", "-root", "_NET_SUPPORTING_WM_CHECK")).Contains("window id", StringComparison.Ordinal))
+            if (!(await Windows.ToolAsync("xprop", "-root", "_NET_SUPPORTING_WM_CHECK")).Contains("window id", StringComparison.Ordinal))
             {
                 try { openbox = Process.Start(new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true }); }
                 catch (System.ComponentModel.Win32Exception) { }
                 if (openbox == null) { table.Add(5, what, "not measured: openbox is not installed"); return; }
                 var clock = Stopwatch.StartNew();
-                while (!(await Tool("xprop", "-root", "_NET_SUPPORTING_WM_CHECK")).Contains("window id", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(15))
+                while (!(await Windows.ToolAsync("xprop", "-root", "_NET_SUPPORTING_WM_CHECK")).Contains("window id", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(15))
                     await Task.Delay(100);
                 await Task.Delay(1000);
             }
-            var window = (await Tool("xdotool", "search", "--onlyvisible", "--pid", ProcFs.Self.ToString())).Split('\n').FirstOrDefault(l => l.Length > 0);
+            var window = (await Windows.ToolAsync("xdotool", "search", "--onlyvisible", "--pid", ProcFs.Self.ToString())).Split('\n').FirstOrDefault(l => l.Length > 0);
             if (window == null) { table.Add(5, what, "not measured: the window was not found"); return; }
             var shown = ProcFs.ResidentKb(ProcFs.Self) ?? 0;
-            await Tool("xdotool", "windowminimize", "--sync", window);
+            await Windows.ToolAsync("xdotool", "windowminimize", "--sync", window);
             await Task.Delay(2000);
             var from = Stopwatch.GetTimestamp();
             var framesFrom = view.FramesReceived;
@@ -402,11 +402,11 @@ internal static class WindowBench
             var to = Stopwatch.GetTimestamp();
             var (fps, gap) = s.Rate(from, to);
             var browserFrames = view.FramesReceived - framesFrom;
-            await Tool("wmctrl", "-i", "-a", window);
+            await Windows.ToolAsync("wmctrl", "-i", "-a", window);
             // The window manager is stopped right after: wait until the window is mapped again, or it
             // would stay minimised (and its page paused) for the rows after this one.
             var restoring = Stopwatch.StartNew();
-            while (!(await Tool("xdotool", "search", "--onlyvisible", "--pid", ProcFs.Self.ToString())).Contains(window, StringComparison.Ordinal)
+            while (!(await Windows.ToolAsync("xdotool", "search", "--onlyvisible", "--pid", ProcFs.Self.ToString())).Contains(window, StringComparison.Ordinal)
                    && restoring.Elapsed < TimeSpan.FromSeconds(5))
                 await Task.Delay(50);
             table.Add(5, what,
@@ -424,21 +424,6 @@ internal static class WindowBench
         }
     }
 
-    /// <summary>Runs a desktop tool off the main thread; its standard output.</summary>
-    private static Task<string> Tool(string file, params string[] args) => Task.Run(() =>
-    {
-        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
-            p.WaitForExit(20_000);
-            return output.Result.Trim();
-        }
-        catch (System.ComponentModel.Win32Exception) { return ""; }
-    });
 
     // ---- helpers ---------------------------------------------------------------------------
 

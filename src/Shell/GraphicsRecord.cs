@@ -1,4 +1,5 @@
 using Engine;
+using Engine.IO;
 
 namespace Shell;
 
@@ -15,19 +16,20 @@ internal static class GraphicsRecord
     /// <summary>The renderer string kept, or null.</summary>
     public static string? Read(string stateDir)
     {
-        try
-        {
-            var text = File.ReadAllText(Path.Combine(stateDir, FileName)).Trim();
-            return text.Length is > 0 and <= 256 && !text.Contains('\n') ? text : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        // The state folder's files are read through the guarded road: no link followed, no FIFO waited on, bounded.
+        var bytes = GuardedFile.ReadOrSetAside(Path.Combine(stateDir, FileName), MaxBytes, "The kept GL renderer",
+            "the browser draws on the CPU this time");
+        var text = bytes == null ? "" : System.Text.Encoding.UTF8.GetString(bytes).Trim();
+        return text.Length is > 0 and <= 256 && !text.Contains('\n') ? text : null;
     }
+
+    private const int MaxBytes = 4096;
 
     /// <summary>Keeps the window's renderer for the next run (nothing is written when it is unknown or unchanged).</summary>
     public static void Write(string stateDir, string? renderer)
     {
         if (string.IsNullOrWhiteSpace(renderer) || renderer.Length > 256 || Read(stateDir) == renderer) return;
-        try { File.WriteAllText(Path.Combine(stateDir, FileName), renderer + "\n"); }
+        try { GuardedFile.WriteAtomic(Path.Combine(stateDir, FileName), System.Text.Encoding.UTF8.GetBytes(renderer + "\n")); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Window: the GL renderer could not be kept for the next run: {e.Message}");
